@@ -1,0 +1,28 @@
+using Vornak.Desktop;
+using Vornak.Engine;
+using Vornak.Game.Content;
+
+var commandLine = CommandLine.Parse(args);
+if (commandLine.Errors.Count > 0)
+{
+    foreach (var error in commandLine.Errors) Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (!commandLine.Headless && !Display.IsAvailable())
+{
+    Console.Error.WriteLine(Display.MissingMessage);
+    return 1;
+}
+
+using var engine = new Engine(new EngineOptions { ProfileDirectory = commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory() });
+GameContent.Register(engine);
+if (!engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel))
+{
+    Console.Error.WriteLine($"Unknown level \"{commandLine.Level}\". Known levels: {string.Join(", ", engine.Levels.Names)}");
+    return 2;
+}
+
+if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames);
+else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath);
+return 0;
