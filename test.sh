@@ -3,12 +3,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash tools/ensure-packages.sh
-dotnet build Vornak.sln -c Release -warnaserror
+dotnet build Vornak.slnx -c Release -warnaserror
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Vornak.sln -c Release --no-build "$@" 2>&1 | tee "$log"
+  dotnet test Vornak.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # One closing line for the whole run, summed over the test projects.

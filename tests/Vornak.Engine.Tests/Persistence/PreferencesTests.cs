@@ -1,0 +1,93 @@
+using Vornak.Engine.Persistence;
+
+namespace Vornak.Engine.Tests.Persistence;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vornak-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Typed_values_read_back_with_defaults_for_missing_keys()
+    {
+        using var prefs = Preferences.InMemory();
+        Assert.Equal(0, prefs.GetInt("missing"));
+        Assert.Equal(7, prefs.GetInt("missing", 7));
+        Assert.Equal("", prefs.GetString("missing"));
+
+        prefs.SetInt("zedskilled", -12);
+        prefs.SetFloat("Sensitivity", 12.5f);
+        prefs.SetString("user_name", "Ränd ✓");
+        Assert.Equal(-12, prefs.GetInt("zedskilled"));
+        Assert.Equal(12.5f, prefs.GetFloat("Sensitivity"));
+        Assert.Equal("Ränd ✓", prefs.GetString("user_name"));
+
+        prefs.SetInt("user_name", 3); // a key changes type when written as another type
+        Assert.Equal(3, prefs.GetInt("user_name"));
+        Assert.Equal("", prefs.GetString("user_name"));
+    }
+
+    [Fact]
+    public void Reading_with_the_wrong_type_yields_the_default_and_has_sees_every_type()
+    {
+        using var prefs = Preferences.InMemory();
+        prefs.SetString("QUAL", "4");
+        Assert.Equal(0, prefs.GetInt("QUAL"));
+        Assert.Equal(-1f, prefs.GetFloat("QUAL", -1f));
+        Assert.True(prefs.HasKey("QUAL"));
+        prefs.DeleteKey("QUAL");
+        Assert.False(prefs.HasKey("QUAL"));
+    }
+
+    [Theory]
+    [InlineData("CHARACTER_Bob'); DROP TABLE prefs; --")]
+    [InlineData("NAME_\"quoted\" and 'single'")]
+    [InlineData("a%b_c*")]
+    public void Keys_with_quotes_and_sql_text_are_plain_keys(string key)
+    {
+        using var prefs = Preferences.InMemory();
+        prefs.SetString("other", "kept");
+        prefs.SetString(key, "value");
+        Assert.Equal("value", prefs.GetString(key));
+        prefs.DeleteKey(key);
+        Assert.False(prefs.HasKey(key));
+        Assert.Equal("kept", prefs.GetString("other"));
+        Assert.False(prefs.HasKey("a_b_c*"));
+    }
+
+    [Fact]
+    public void Values_survive_closing_and_reopening_the_profile()
+    {
+        var path = Path.Combine(folder, "preferences.db");
+        using (var prefs = Preferences.Open(path))
+        {
+            prefs.SetInt("FOOD", 80);
+            prefs.SetFloat("SENS", 15f);
+            prefs.SetString("UID", "abc");
+        }
+        using (var reopened = Preferences.Open(path))
+        {
+            Assert.Equal(80, reopened.GetInt("FOOD"));
+            Assert.Equal(15f, reopened.GetFloat("SENS"));
+            Assert.Equal("abc", reopened.GetString("UID"));
+        }
+    }
+
+    [Fact]
+    public void A_damaged_preferences_file_is_set_aside_and_the_game_starts_with_empty_preferences()
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "preferences.db");
+        File.WriteAllText(path, "this is not a database, just some garbage text that is long enough to look like a header");
+        var log = new EngineLog(toConsole: false);
+        using var prefs = Preferences.Open(path, log);
+        prefs.SetInt("x", 1);
+        Assert.Equal(1, prefs.GetInt("x"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be opened", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, "preferences.db.damaged-*"));
+    }
+}
