@@ -45,6 +45,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
 
     internal Engine Engine => engine;
     internal NetManager? GameManager => manager;
+    internal int GameManagerPortForTest() => manager?.LocalPort ?? 0;
     internal EngineLog Log => engine.Log;
     internal double Now => clock.Elapsed.TotalSeconds;
 
