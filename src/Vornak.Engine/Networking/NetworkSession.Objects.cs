@@ -369,4 +369,10 @@ public sealed partial class NetworkSession
             }
         }
     }
+
+    /// <summary>Test hook: sends a creation message as is, without making a local copy.</summary>
+    internal void SendRawCreateForTest(CreateMessage create)
+    {
+        if (serverLink != null) SendCreate(serverLink, create);
+    }
 }
