@@ -366,4 +366,18 @@ public sealed partial class NetworkSession
         var link = FindLink(from);
         if (link != null) OnPacket(link, data);
     }
+
+    /// <summary>Test hook: sends a call to the server without checking or running it here.</summary>
+    internal void SendRawCallForTest(NetworkView view, string name, params object?[] args)
+    {
+        if (serverLink == null) return;
+        var call = new CallMessage
+        {
+            ViewId = view.ViewId, Name = name, Target = RemoteTarget.Server, Sender = LocalPeer, Args = args,
+            Types = args.Select(a => RemoteReceivers.TypeOf(a!.GetType())!.Value).ToArray(),
+        };
+        SendCallTo(serverLink, call);
+    }
+
+    internal long DroppedByFaultsForTest() => faultLayer?.Dropped ?? 0;
 }
