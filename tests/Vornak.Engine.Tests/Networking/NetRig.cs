@@ -136,10 +136,15 @@ public sealed class NetRig : IDisposable
         return client;
     }
 
+    private readonly HashSet<Engine> paused = new();
+
+    /// <summary>The engine is no longer stepped (as if its process hung); it is still disposed at the end.</summary>
+    public void RemoveFromStepping(Engine engine) => paused.Add(engine);
+
     public void Step()
     {
         foreach (var e in engines.ToArray())
-            if (!e.IsQuitting) e.Step(TestEngine.Frame);
+            if (!e.IsQuitting && !paused.Contains(e)) e.Step(TestEngine.Frame);
     }
 
     /// <summary>Steps every peer until the condition holds; fails after the time limit (real seconds).</summary>
