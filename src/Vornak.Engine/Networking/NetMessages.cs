@@ -37,6 +37,8 @@ internal static class NetMessages
     public const int MaxArguments = 64;
     public const int MaxVectorArray = 4096;
 
+    public const int KindBits = 3;
+    public const byte KindMask = 0x07;
     private const byte TargetMask = 0x07;
     private const byte ToPeerFlag = 0x08;
     private const byte SenderFlag = 0x10;
@@ -44,11 +46,11 @@ internal static class NetMessages
     public static string? WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
     {
         w.Reset();
-        w.Byte((byte)MessageKind.Call);
         byte flags = (byte)call.Target;
         if (call.TargetPeer.HasValue) flags |= ToPeerFlag;
         if (withSender) flags |= SenderFlag;
-        w.Byte(flags);
+        // Calls are most of the traffic: their flags share the kind's byte.
+        w.Byte((byte)((byte)MessageKind.Call | flags << KindBits));
         w.ViewId(call.ViewId);
         var defined = link.WriteName(w, call.Name);
         if (call.TargetPeer.HasValue) w.VarInt(call.TargetPeer.Value.Number);
@@ -58,9 +60,8 @@ internal static class NetMessages
         return defined;
     }
 
-    public static CallMessage ReadCall(ref WireReader r, PeerLink link, bool withSender)
+    public static CallMessage ReadCall(ref WireReader r, byte flags, PeerLink link, bool withSender)
     {
-        byte flags = r.Byte();
         var target = (RemoteTarget)(flags & TargetMask);
         if (target > RemoteTarget.AllBuffered || (flags & ~(TargetMask | ToPeerFlag | SenderFlag)) != 0)
             throw new MalformedPacketException("bad call flags");

@@ -148,11 +148,14 @@ public sealed partial class NetworkSession
         try
         {
             var r = new WireReader(data);
-            var kind = (MessageKind)r.Byte();
+            byte head = r.Byte();
+            var kind = (MessageKind)(head & NetMessages.KindMask);
+            byte flags = (byte)(head >> NetMessages.KindBits);
+            if (kind != MessageKind.Call && flags != 0) throw new MalformedPacketException("bad message head");
             switch (kind)
             {
                 case MessageKind.Call:
-                    ReceiveCall(from, NetMessages.ReadCall(ref r, from, withSender: !IsServer));
+                    ReceiveCall(from, NetMessages.ReadCall(ref r, flags, from, withSender: !IsServer));
                     break;
                 case MessageKind.Create:
                     ReceiveCreate(from, NetMessages.ReadCreate(ref r, from));
@@ -191,7 +194,7 @@ public sealed partial class NetworkSession
         if (IsServer) call.Sender = from.Handle;
         if (destroyedIds.Contains(call.ViewId)) return;
         var view = FindView(call.ViewId);
-        if (view == null || held.Any(h => h.ViewId == call.ViewId))
+        if (view == null || (held.Count > 0 && held.Any(h => h.ViewId == call.ViewId)))
         {
             Hold(new HeldMessage(call.ViewId, call, null, from, Now));
             return;
@@ -205,7 +208,8 @@ public sealed partial class NetworkSession
     /// </summary>
     private void Deliver(NetworkView view, CallMessage call, PeerLink from)
     {
-        if (!IsServer)
+        bool onlyHere = call.TargetPeer.HasValue ? call.TargetPeer.Value.IsServer : call.Target == RemoteTarget.Server;
+        if (!IsServer || onlyHere)
         {
             Execute(view, call, run: true, log: true);
             return;
@@ -214,13 +218,11 @@ public sealed partial class NetworkSession
         if (call.TargetPeer.HasValue)
         {
             var target = call.TargetPeer.Value;
-            if (target.IsServer) Execute(view, call, run: true, log: false);
-            else if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
+            if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
             else Log.Write($"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
             return;
         }
         Execute(view, call, run: true, log: false);
-        if (call.Target == RemoteTarget.Server) return;
         if (call.Buffered) Buffer.AddCall(call, view.Group);
         foreach (var link in clients.Values)
             if (link != from) Relay(view, link, call);
@@ -239,8 +241,11 @@ public sealed partial class NetworkSession
     {
         bool any = false, accepted = false;
         var info = new RemoteCallInfo(call.Sender, call.ViewId, Now);
-        foreach (var component in view.GameObject.Components.ToArray())
+        var components = view.GameObject.Components;
+        int count = components.Count;
+        for (int c = 0; c < count && c < components.Count; c++)
         {
+            var component = components[c];
             if (component.IsDestroyed) continue;
             foreach (var receiver in RemoteReceivers.For(component.GetType(), call.Name))
             {
@@ -270,25 +275,13 @@ public sealed partial class NetworkSession
 
     private void Invoke(Component component, RemoteReceiver receiver, CallMessage call, RemoteCallInfo info)
     {
-        object?[] args;
-        if (receiver.WantsInfo)
-        {
-            args = new object?[call.Args.Length + 1];
-            Array.Copy(call.Args, args, call.Args.Length);
-            args[^1] = info;
-        }
-        else
-        {
-            // Receivers may keep what they were given: each gets its own array.
-            args = (object?[])call.Args.Clone();
-        }
         try
         {
-            receiver.Method.Invoke(component, args);
+            receiver.Invoke(component, call.Args, info);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e)
         {
-            engine.Scene.ReportException(component, call.Name, e.InnerException);
+            engine.Scene.ReportException(component, call.Name, e);
         }
     }
 
