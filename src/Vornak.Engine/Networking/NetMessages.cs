@@ -43,7 +43,8 @@ internal static class NetMessages
     private const byte ToPeerFlag = 0x08;
     private const byte SenderFlag = 0x10;
 
-    public static string? WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
+    /// <summary>Writes the call; returns the name and view it newly defined in the link's tables, to take back if it is not sent.</summary>
+    public static (string? Name, NetworkViewId? View) WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
     {
         w.Reset();
         byte flags = (byte)call.Target;
@@ -51,13 +52,13 @@ internal static class NetMessages
         if (withSender) flags |= SenderFlag;
         // Calls are most of the traffic: their flags share the kind's byte.
         w.Byte((byte)((byte)MessageKind.Call | flags << KindBits));
-        w.ViewId(call.ViewId);
+        var view = link.WriteView(w, call.ViewId);
         var defined = link.WriteName(w, call.Name);
         if (call.TargetPeer.HasValue) w.VarInt(call.TargetPeer.Value.Number);
         if (withSender) w.VarInt(call.Sender.Number);
         w.VarUInt((uint)call.Args.Length);
         for (int i = 0; i < call.Args.Length; i++) WriteArgument(w, call.Types[i], call.Args[i]);
-        return defined;
+        return (defined, view);
     }
 
     public static CallMessage ReadCall(ref WireReader r, byte flags, PeerLink link, bool withSender)
@@ -66,7 +67,7 @@ internal static class NetMessages
         if (target > RemoteTarget.AllBuffered || (flags & ~(TargetMask | ToPeerFlag | SenderFlag)) != 0)
             throw new MalformedPacketException("bad call flags");
         if (((flags & SenderFlag) != 0) != withSender) throw new MalformedPacketException("bad sender flag");
-        var call = new CallMessage { Target = target, ViewId = r.ViewId() };
+        var call = new CallMessage { Target = target, ViewId = link.ReadView(ref r) };
         call.Name = link.ReadName(ref r);
         if ((flags & ToPeerFlag) != 0) call.TargetPeer = Peer(r.VarInt());
         if (withSender) call.Sender = Peer(r.VarInt());

@@ -82,7 +82,8 @@ public sealed partial class NetworkSession
         var defined = NetMessages.WriteCall(writer, link, call, withSender);
         if (writer.Length > MaxMessageBytes)
         {
-            link.ForgetName(defined);
+            link.ForgetName(defined.Name);
+            link.ForgetView(defined.View);
             Log.Write($"Remote call \"{call.Name}\" not sent: {writer.Length} bytes is over the {MaxMessageBytes}-byte limit.");
             return;
         }

@@ -56,14 +56,15 @@ public class RobustnessTests
     {
         new byte[] { 0x2A },                                    // unknown kind
         new byte[] { 2 },                                       // call cut short
-        new byte[] { 2, 1, 2, 0, 5, (byte)'h' },                // name longer than the packet
-        new byte[] { 0xFA, 1, 2, 0, 2, (byte)'P', (byte)'i', 0 }, // bad target
+        new byte[] { 2, 0, 1, 2, 0, 5, (byte)'h' },                // name longer than the packet
+        new byte[] { 0xFA, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 0 }, // bad target
         new byte[] { 0x0C, 1, 2 },                              // flags on a destroy
-        new byte[] { 2, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 9, 1 }, // unknown argument type
-        new byte[] { 2, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 7, 0xFF, 0xFF, 0xFF, 0x0F }, // vector array far too long
-        new byte[] { 2, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 3, 7 }, // a bool that is neither
-        new byte[] { 2, 1, 2, 0, 3, 0xC3, 0x28, 0 },           // name that is not UTF-8
-        new byte[] { 2, 1, 2, 5 },                              // unknown name reference
+        new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 9, 1 }, // unknown argument type
+        new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 7, 0xFF, 0xFF, 0xFF, 0x0F }, // vector array far too long
+        new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 3, 7 }, // a bool that is neither
+        new byte[] { 2, 0, 1, 2, 0, 3, 0xC3, 0x28, 0 },           // name that is not UTF-8
+        new byte[] { 2, 0, 1, 2, 5 },                           // unknown name reference
+        new byte[] { 2, 7 },                                    // unknown view reference
         new byte[] { 3, 2, 2, 0, 2, (byte)'B', (byte)'a' },     // creation cut short
         new byte[] { 4, 0, 0 },                                 // destroy without a view
         new byte[] { 1, 4 },                                    // a second welcome
