@@ -10,6 +10,14 @@ public sealed partial class NetworkSession
     private readonly List<HeldMessage> held = new();
     private readonly Queue<(PeerLink From, byte[] Data)> pausedInbox = new();
     private bool messageQueueRunning = true;
+    private long pausedBytes;
+    private double lastHoldOverflowLog = double.NegativeInfinity;
+
+    /// <summary>At most this many calls wait for views; more are dropped (with a log line now and then).</summary>
+    public int MaxHeldCalls { get; set; } = 10_000;
+
+    /// <summary>At most this many bytes wait while the message queue is paused.</summary>
+    public long MaxPausedBytes { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>
     /// While false, incoming calls, creations and destructions wait (in order) and nothing is executed;
@@ -102,7 +110,12 @@ public sealed partial class NetworkSession
         if (!messageQueueRunning || pausedInbox.Count > 0)
         {
             if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
-            else pausedInbox.Enqueue((from, data.ToArray()));
+            else if (pausedBytes + data.Length > MaxPausedBytes) Log.Write($"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
+            else
+            {
+                pausedBytes += data.Length;
+                pausedInbox.Enqueue((from, data.ToArray()));
+            }
             return;
         }
         Process(from, data);
@@ -113,6 +126,7 @@ public sealed partial class NetworkSession
         while (messageQueueRunning && pausedInbox.Count > 0)
         {
             var (from, data) = pausedInbox.Dequeue();
+            pausedBytes -= data.Length;
             Process(from, data);
         }
     }
@@ -276,9 +290,17 @@ public sealed partial class NetworkSession
 
     private void Invoke(Component component, RemoteReceiver receiver, CallMessage call, RemoteCallInfo info)
     {
+        var args = call.Args;
+        if (call.Types.AsSpan().Contains(ArgType.VectorArray))
+        {
+            // An array is the one argument a receiver could change in place; each gets its own copy.
+            args = (object?[])args.Clone();
+            for (int i = 0; i < args.Length; i++)
+                if (args[i] is System.Numerics.Vector3[] vectors) args[i] = vectors.Clone();
+        }
         try
         {
-            receiver.Invoke(component, call.Args, info);
+            receiver.Invoke(component, args, info);
         }
         catch (Exception e)
         {
@@ -288,7 +310,17 @@ public sealed partial class NetworkSession
 
     // ---- held messages -----------------------------------------------------------------------------
 
-    private void Hold(HeldMessage message) => held.Add(message);
+    private void Hold(HeldMessage message)
+    {
+        if (held.Count < MaxHeldCalls)
+        {
+            held.Add(message);
+            return;
+        }
+        if (Now - lastHoldOverflowLog < 1.0) return;
+        lastHoldOverflowLog = Now;
+        Log.Write($"Dropped a message from peer {message.From.Handle} for view {message.ViewId}: {held.Count} messages already wait for their views.");
+    }
 
     private void RetryHeld()
     {
@@ -326,6 +358,12 @@ public sealed partial class NetworkSession
     }
 
     private void ClearHeld() => held.Clear();
+
+    private void ClearPaused()
+    {
+        pausedInbox.Clear();
+        pausedBytes = 0;
+    }
 
     // ---- malformed input ---------------------------------------------------------------------------
 

@@ -253,7 +253,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         serverLink = null;
         Buffer.Clear();
         ClearHeld();
-        pausedInbox.Clear();
+        ClearPaused();
         DropManager();
     }
 

@@ -52,6 +52,35 @@ public class RobustnessTests
         Assert.Equal(0, client.Network.HeldCallCount);
     }
 
+    [Fact]
+    public void Only_a_bounded_number_of_calls_wait_for_views()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var client = rig.Client(server, "client", loadLevel: false);
+        client.Network.MaxHeldCalls = 3;
+        for (int i = 0; i < 6; i++) NetRig.HubView(server).Call("Seq", RemoteTarget.Others, i);
+        rig.Until(() => client.Log.Lines.Any(l => l.Contains("messages already wait for their views", StringComparison.Ordinal)), "the overflow is reported");
+        Assert.Equal(3, client.Network.HeldCallCount);
+        client.Levels.LoadNow(NetRig.Level);
+        rig.Step();
+        Assert.Equal(new[] { "Seq:0", "Seq:1", "Seq:2" }, NetRig.Hub(client).Calls);
+    }
+
+    [Fact]
+    public void A_buffered_vector_array_is_kept_as_it_was_sent()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var directions = new[] { System.Numerics.Vector3.UnitX };
+        NetRig.HubView(server).Call("Everything", RemoteTarget.AllBuffered, 1, 1f, true, "a", System.Numerics.Vector3.Zero,
+            System.Numerics.Quaternion.Identity, directions, NetworkPeer.Server);
+        directions[0] = System.Numerics.Vector3.UnitZ;
+        var late = rig.Client(server, "late");
+        rig.Until(() => NetRig.Hub(late).Calls.Count == 1, "the late joiner gets the call");
+        Assert.Contains($"1:{System.Numerics.Vector3.UnitX}", NetRig.Hub(late).Calls[0]);
+    }
+
     public static TheoryData<byte[]> Garbage => new()
     {
         new byte[] { 0x2A },                                    // unknown kind
