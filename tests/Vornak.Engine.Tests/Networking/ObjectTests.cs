@@ -204,6 +204,41 @@ public class ObjectTests
         Assert.Contains(server.Log.Lines, l => l.Contains("belongs to another peer", StringComparison.Ordinal));
     }
 
+    /// <summary>Notes what its view says during the creation step; its creation step copies a local template.</summary>
+    public sealed class AwakeProbe : Component
+    {
+        public string Seen = "";
+
+        protected override void Awake()
+        {
+            var view = GetComponent<NetworkView>()!;
+            Seen = $"{view.ViewId.IsAssigned} {view.IsMine} {view.Group}";
+            Scene.Instantiate(Engine.Templates.Get("LocalPart")!);
+        }
+    }
+
+    [Fact]
+    public void Copies_know_their_view_during_their_creation_step_and_local_copies_made_there_stay_local()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var client = rig.Client(server, "client");
+        foreach (var peer in new[] { server, client })
+        {
+            var probe = peer.Templates.Define("Probe");
+            probe.AddComponent<NetworkView>();
+            probe.AddComponent<AwakeProbe>();
+            peer.Templates.Define("LocalPart").AddComponent<NetworkView>();
+        }
+        var made = client.Network.Instantiate("Probe", Vector3.Zero, Quaternion.Identity, 4)!;
+        var id = made.GetComponent<NetworkView>()!.ViewId;
+        rig.Until(() => Copy(server, id) != null, "the server gets its copy");
+        Assert.Equal("True True 4", made.GetComponent<AwakeProbe>()!.Seen);
+        Assert.Equal("True False 4", Copy(server, id)!.GetComponent<AwakeProbe>()!.Seen);
+        foreach (var peer in new[] { server, client })
+            Assert.All(peer.Scene.Objects.Where(o => o.Name == "LocalPart"), o => Assert.False(o.GetComponent<NetworkView>()!.ViewId.IsAssigned));
+    }
+
     [Fact]
     public void Network_create_of_an_unknown_template_makes_nothing()
     {
