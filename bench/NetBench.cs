@@ -21,10 +21,17 @@ public sealed class NetBench : IBenchSuite
 
     public void Run(BenchReport report)
     {
-        MeasureRemoteCalls(1_000);
-        MeasureRawMessages(1_000);
-        var (rpcRate, rpcBytes) = MeasureRemoteCalls(Calls);
-        var (rawRate, rawBytes) = MeasureRawMessages(Calls);
+        MeasureRemoteCalls(20_000);
+        MeasureRawMessages(20_000);
+        // Best of three rounds each, interleaved, so both sides get the same machine conditions.
+        double rpcRate = 0, rpcBytes = 0, rawRate = 0, rawBytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            var rpc = MeasureRemoteCalls(Calls);
+            var raw = MeasureRawMessages(Calls);
+            if (rpc.Rate > rpcRate) (rpcRate, rpcBytes) = rpc;
+            if (raw.Rate > rawRate) (rawRate, rawBytes) = raw;
+        }
         report.Figure("rpc_calls_per_s", rpcRate, "calls/s");
         report.Figure("raw_messages_per_s", rawRate, "msgs/s");
         report.Figure("rpc_wire_bytes_per_call", rpcBytes, "B");
