@@ -132,3 +132,23 @@ public class LanDiscoveryTests
         rig.Until(() => client.Network.IsClient, "the client joins the found host");
     }
 }
+
+public class PublicAddressTests
+{
+    [Theory]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("81.2.69.160", true)]
+    [InlineData("172.32.0.1", true)]
+    [InlineData("10.1.2.3", false)]
+    [InlineData("172.16.0.1", false)]
+    [InlineData("172.31.255.255", false)]
+    [InlineData("192.168.1.10", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("169.254.3.4", false)]
+    [InlineData("100.64.0.1", false)]
+    [InlineData("0.0.0.0", false)]
+    [InlineData("255.255.255.255", false)]
+    [InlineData("::1", false)]
+    public void Only_routable_ipv4_addresses_count_as_public(string address, bool expected)
+        => Assert.Equal(expected, PublicAddress.IsPublic(System.Net.IPAddress.Parse(address)));
+}
