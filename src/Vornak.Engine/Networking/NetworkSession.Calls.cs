@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Vornak.Engine.Networking;
 
 public sealed partial class NetworkSession
