@@ -69,7 +69,8 @@ public sealed class NavGrid
         double cells = Math.Ceiling(width / cell) * Math.Ceiling(depth / cell);
         if (cells > settings.MaxCells)
         {
-            cell *= (float)Math.Sqrt(cells / settings.MaxCells) * 1.01f;
+            cell *= (float)Math.Sqrt(cells / Math.Max(settings.MaxCells, 1));
+            while (Math.Ceiling(width / cell) * Math.Ceiling(depth / cell) > Math.Max(settings.MaxCells, 1)) cell *= 1.02f;
             log?.Write($"Navigation grid of {cells:0} cells is over the limit of {settings.MaxCells}: cells widened to {cell:0.###} m.");
         }
         var grid = new NavGrid(area.MinX, area.MinZ, cell, Math.Max(1, (int)MathF.Ceiling(width / cell)),

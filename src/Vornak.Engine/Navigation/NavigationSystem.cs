@@ -34,8 +34,22 @@ public sealed class NavigationSystem : IEngineSystem
 
     public NavigationSettings Settings { get; } = new();
 
-    /// <summary>Where walkability comes from; by default the level's terrains and obstacle boxes.</summary>
-    public Func<Engine, INavigationGeometry> GeometrySource { get; set; } = static e => SceneNavigationGeometry.FromScene(e.Scene);
+    /// <summary>Where walkability comes from; by default <see cref="LevelGeometry"/>.</summary>
+    public Func<Engine, INavigationGeometry> GeometrySource { get; set; } = LevelGeometry;
+
+    /// <summary>
+    /// The level's static colliders (when it has physics), terrains and <see cref="NavObstacle"/> boxes. A level
+    /// with neither a terrain nor a static collider stands on the plane y = 0.
+    /// </summary>
+    public static INavigationGeometry LevelGeometry(Engine engine)
+    {
+        var scene = SceneNavigationGeometry.FromScene(engine.Scene);
+        if (engine.GetSystem<PhysicsWorld>() is not { ColliderCount: > 0 } physics) return scene;
+        var solid = new PhysicsNavigationGeometry(physics, engine.Scene);
+        if (!solid.HasStaticColliders) return scene;
+        scene.GroundPlaneHeight = null;
+        return new CombinedNavigationGeometry(solid, scene);
+    }
 
     /// <summary>Grows with every rebuild; agents search again when it moves.</summary>
     public int Version { get; private set; }

@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Vornak.Engine;
+
+/// <summary>
+/// Walkability from the physics world's static colliders: the ground under a point is the first static
+/// surface a ray straight down meets, and a place is blocked where spheres stacked through the box
+/// overlap a static collider. Bodies, character capsules and triggers move or pass through, so they do
+/// not count; terrain colliders only give ground (their slopes are judged by the grid's step and slope limits).
+/// </summary>
+public sealed class PhysicsNavigationGeometry : INavigationGeometry
+{
+    private readonly PhysicsWorld physics;
+    private readonly List<RaycastHit> hits = new();
+    private readonly List<Collider> overlaps = new();
+    private readonly float top;
+
+    public PhysicsNavigationGeometry(PhysicsWorld physics, Scene scene, int layerMask = PhysicsWorld.AllLayers)
+    {
+        this.physics = physics;
+        LayerMask = layerMask;
+        // Any query brings moved colliders up to date before their bounds are read.
+        physics.OverlapSphere(Vector3.Zero, 0f, overlaps);
+        float highest = float.NegativeInfinity;
+        NavArea? area = null;
+        foreach (var collider in scene.FindObjectsOfType<Collider>())
+        {
+            if (!IsStatic(collider) || !collider.IsActiveAndEnabled) continue;
+            foreach (var shape in collider.Shapes)
+            {
+                var box = shape.WorldBoundingBox;
+                var a = new NavArea(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
+                area = area?.Union(a) ?? a;
+                highest = MathF.Max(highest, box.Max.Y);
+            }
+        }
+        Extent = area;
+        top = float.IsFinite(highest) ? highest + 1f : 1f;
+        HasStaticColliders = area != null;
+    }
+
+    public int LayerMask { get; }
+
+    /// <summary>False when the scene has no static collider the grid could stand on or go around.</summary>
+    public bool HasStaticColliders { get; }
+
+    public NavArea? Extent { get; }
+
+    public bool TryGetGroundHeight(float x, float z, out float height)
+    {
+        height = 0f;
+        physics.RaycastAll(new Vector3(x, top, z), -Vector3.UnitY, hits, top + 10_000f, LayerMask);
+        float nearest = float.PositiveInfinity;
+        foreach (var hit in hits)
+        {
+            if (!IsStatic(hit.Collider) || hit.Distance >= nearest) continue;
+            nearest = hit.Distance;
+            height = hit.Point.Y;
+        }
+        return float.IsFinite(nearest);
+    }
+
+    public bool IsBlocked(Vector3 center, Vector3 halfExtents)
+    {
+        float radius = MathF.Max(MathF.Min(halfExtents.X, halfExtents.Z), 0.01f);
+        float bottom = center.Y - halfExtents.Y + radius;
+        float upper = center.Y + halfExtents.Y - radius;
+        int count = upper > bottom ? (int)MathF.Ceiling((upper - bottom) / radius) + 1 : 1;
+        for (int i = 0; i < count; i++)
+        {
+            float y = count == 1 ? center.Y : bottom + (upper - bottom) * i / (count - 1);
+            physics.OverlapSphere(new Vector3(center.X, y, center.Z), radius, overlaps, LayerMask);
+            foreach (var c in overlaps)
+                if (IsStatic(c) && c is not TerrainCollider) return true;
+        }
+        return false;
+    }
+
+    private static bool IsStatic(Collider c)
+        => EngineObject.Alive(c) && !c.IsTrigger && c.AttachedRigidbody == null && c is not CharacterController;
+}
+
+/// <summary>Several sources read as one: the highest ground any of them has, blocked where any is.</summary>
+public sealed class CombinedNavigationGeometry(params INavigationGeometry[] sources) : INavigationGeometry
+{
+    public IReadOnlyList<INavigationGeometry> Sources => sources;
+
+    public NavArea? Extent
+    {
+        get
+        {
+            NavArea? area = null;
+            foreach (var s in sources)
+                if (s.Extent is { } a) area = area?.Union(a) ?? a;
+            return area;
+        }
+    }
+
+    public bool TryGetGroundHeight(float x, float z, out float height)
+    {
+        bool found = false;
+        height = 0f;
+        foreach (var s in sources)
+        {
+            if (!s.TryGetGroundHeight(x, z, out float h)) continue;
+            height = found ? MathF.Max(height, h) : h;
+            found = true;
+        }
+        return found;
+    }
+
+    public bool IsBlocked(Vector3 center, Vector3 halfExtents)
+    {
+        foreach (var s in sources)
+            if (s.IsBlocked(center, halfExtents)) return true;
+        return false;
+    }
+}
