@@ -86,13 +86,25 @@ public sealed class NavAgent : Behaviour
     public bool SetDestination(Vector3 target)
     {
         var nav = System;
-        // Called every frame by behaviour code: a target within the same cell only moves the end of the path.
-        if (hasDestination && HasPath && pathVersion == nav.Version && CellIndex(nav.Grid, target) == goalCell)
+        // Behaviour code sets the destination every frame. A target within the same cell only moves the end of
+        // the path; one that moved a little and is in clear sight of the last corner does too, without a search.
+        if (hasDestination && HasPath && pathVersion == nav.Version)
         {
-            destination = target;
-            if (PathStatus == NavPathStatus.Complete && nav.Grid.IsWalkable(target))
-                corners[^1] = new Vector3(target.X, corners[^1].Y, target.Z);
-            return true;
+            var grid = nav.Grid;
+            int cell = CellIndex(grid, target);
+            if (cell == goalCell)
+            {
+                destination = target;
+                if (PathStatus == NavPathStatus.Complete && grid.IsWalkable(target)) MoveEnd(grid, target, cell);
+                return true;
+            }
+            if (PathStatus == NavPathStatus.Complete && corners.Count >= 2 && grid.IsWalkable(target)
+                && Flat(target - corners[^1]).Length() <= EndDrift && grid.IsClear(corners[^2], target))
+            {
+                destination = target;
+                MoveEnd(grid, target, cell);
+                return true;
+            }
         }
         destination = target;
         hasDestination = true;
@@ -137,6 +149,16 @@ public sealed class NavAgent : Behaviour
         }
         else RemainingDistance = Remaining(Transform.Position);
         return HasPath;
+    }
+
+    /// <summary>How far a followed target may move before its end of the path is searched again rather than slid along.</summary>
+    private const float EndDrift = 2f;
+
+    private void MoveEnd(NavGrid grid, Vector3 target, int cell)
+    {
+        grid.CellOf(target, out int x, out int z);
+        corners[^1] = new Vector3(target.X, grid.HeightAt(x, z), target.Z);
+        goalCell = cell;
     }
 
     private static int CellIndex(NavGrid grid, Vector3 point)

@@ -20,7 +20,11 @@ public sealed class NavigationSystem : IEngineSystem
     private NavigationSystem(Engine engine)
     {
         this.engine = engine;
-        engine.Levels.LevelLoaded += _ => Rebuild();
+        engine.Levels.LevelLoaded += _ =>
+        {
+            reached = null;
+            Rebuild();
+        };
     }
 
     public static NavigationSystem For(Engine engine)

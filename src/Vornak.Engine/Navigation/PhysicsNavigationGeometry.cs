@@ -13,6 +13,7 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
     private readonly PhysicsWorld physics;
     private readonly List<RaycastHit> hits = new();
     private readonly List<Collider> overlaps = new();
+    private readonly BoundsIndex solids = new();
     private readonly float top;
 
     public PhysicsNavigationGeometry(PhysicsWorld physics, Scene scene, int layerMask = PhysicsWorld.AllLayers)
@@ -32,6 +33,7 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
                 var a = new NavArea(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
                 area = area?.Union(a) ?? a;
                 highest = MathF.Max(highest, box.Max.Y);
+                if (collider is not TerrainCollider) solids.Add(new Vector3(box.Min.X, box.Min.Y, box.Min.Z), new Vector3(box.Max.X, box.Max.Y, box.Max.Z));
             }
         }
         Extent = area;
@@ -49,7 +51,14 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
     public bool TryGetGroundHeight(float x, float z, out float height)
     {
         height = 0f;
-        physics.RaycastAll(new Vector3(x, top, z), -Vector3.UnitY, hits, top + 10_000f, LayerMask);
+        var origin = new Vector3(x, top, z);
+        // The nearest hit is nearly always static ground; only a body or capsule in the way needs every hit.
+        if (physics.Raycast(origin, -Vector3.UnitY, out var first, top + 10_000f, LayerMask) && IsStatic(first.Collider))
+        {
+            height = first.Point.Y;
+            return true;
+        }
+        physics.RaycastAll(origin, -Vector3.UnitY, hits, top + 10_000f, LayerMask);
         float nearest = float.PositiveInfinity;
         foreach (var hit in hits)
         {
@@ -62,6 +71,8 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
 
     public bool IsBlocked(Vector3 center, Vector3 halfExtents)
     {
+        // Most of a level is open ground: ask physics only where some solid's bounds come near.
+        if (!solids.Touches(center - halfExtents, center + halfExtents)) return false;
         float radius = MathF.Max(MathF.Min(halfExtents.X, halfExtents.Z), 0.01f);
         float bottom = center.Y - halfExtents.Y + radius;
         float upper = center.Y + halfExtents.Y - radius;
@@ -78,6 +89,38 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
 
     private static bool IsStatic(Collider c)
         => EngineObject.Alive(c) && !c.IsTrigger && c.AttachedRigidbody == null && c is not CharacterController;
+}
+
+/// <summary>World boxes filed in square buckets of the ground plane, to tell quickly whether any is near a place.</summary>
+internal sealed class BoundsIndex
+{
+    private const float BucketSize = 4f;
+    private readonly Dictionary<(int, int), List<(Vector3 Min, Vector3 Max)>> buckets = new();
+
+    public void Add(Vector3 min, Vector3 max)
+    {
+        for (int x = Bucket(min.X); x <= Bucket(max.X); x++)
+            for (int z = Bucket(min.Z); z <= Bucket(max.Z); z++)
+            {
+                if (!buckets.TryGetValue((x, z), out var list)) buckets[(x, z)] = list = new();
+                list.Add((min, max));
+            }
+    }
+
+    public bool Touches(Vector3 min, Vector3 max)
+    {
+        for (int x = Bucket(min.X); x <= Bucket(max.X); x++)
+            for (int z = Bucket(min.Z); z <= Bucket(max.Z); z++)
+            {
+                if (!buckets.TryGetValue((x, z), out var list)) continue;
+                foreach (var (bmin, bmax) in list)
+                    if (bmax.X >= min.X && bmin.X <= max.X && bmax.Y >= min.Y && bmin.Y <= max.Y && bmax.Z >= min.Z && bmin.Z <= max.Z)
+                        return true;
+            }
+        return false;
+    }
+
+    private static int Bucket(float v) => (int)MathF.Floor(v / BucketSize);
 }
 
 /// <summary>Several sources read as one: the highest ground any of them has, blocked where any is.</summary>
