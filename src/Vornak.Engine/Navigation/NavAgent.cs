@@ -98,8 +98,10 @@ public sealed class NavAgent : Behaviour
                 if (PathStatus == NavPathStatus.Complete && grid.IsWalkable(target)) MoveEnd(grid, target, cell);
                 return true;
             }
+            // On the last leg the object itself must see the new end; before it, the last corner must.
+            var sight = cornerIndex >= corners.Count - 1 ? Transform.Position : corners[^2];
             if (PathStatus == NavPathStatus.Complete && corners.Count >= 2 && grid.IsWalkable(target)
-                && Flat(target - corners[^1]).Length() <= EndDrift && grid.IsClear(corners[^2], target))
+                && Flat(target - corners[^1]).Length() <= EndDrift && grid.IsClear(sight, target))
             {
                 destination = target;
                 MoveEnd(grid, target, cell);

@@ -180,6 +180,36 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_chasing_a_target_that_walks_behind_a_wall_follows_it_around_the_wall()
+    {
+        using var engine = TestEngine.Create();
+        Wall(engine, new Vector3(0f, 1f, 0f), new Vector3(10f, 2f, 0.5f));
+        var agent = Agent(engine, new Vector3(-8f, 0f, -4f));
+        agent.StoppingDistance = 0.5f;
+        var navigation = NavigationSystem.For(engine);
+        int searchesBefore = navigation.SearchCount;
+
+        // The target walks at 2 m/s from in front of the wall, past its end, to behind it; the agent is told every frame.
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            agent.SetDestination(Walker(MathF.Min(i / 60f * 2f, 24f)));
+            engine.Step(TestEngine.Frame);
+            var p = agent.Transform.Position;
+            Assert.False(MathF.Abs(p.X) < 5.3f && MathF.Abs(p.Z) < 0.55f, $"inside the wall at {p}");
+        }
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0f, 0f, 3f)) < 1f);
+        Assert.True(navigation.SearchCount - searchesBefore < 60 * 12 / 2, "most frames slide the path's end instead of searching");
+    }
+
+    /// <summary>Along the front of the wall, round its end, then along its back to the middle.</summary>
+    private static Vector3 Walker(float walked) => walked switch
+    {
+        < 12f => new Vector3(-6f + walked, 0f, -3f),
+        < 18f => new Vector3(6f, 0f, -3f + (walked - 12f)),
+        _ => new Vector3(6f - (walked - 18f), 0f, 3f),
+    };
+
+    [Fact]
     public void An_agent_far_from_any_ground_has_no_path()
     {
         using var engine = TestEngine.Create();
