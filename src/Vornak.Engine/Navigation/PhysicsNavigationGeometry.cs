@@ -14,6 +14,7 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
     private readonly List<RaycastHit> hits = new();
     private readonly List<Collider> overlaps = new();
     private readonly BoundsIndex solids = new();
+    private readonly List<Terrain> terrains = new();
     private readonly float top;
 
     public PhysicsNavigationGeometry(PhysicsWorld physics, Scene scene, int layerMask = PhysicsWorld.AllLayers)
@@ -33,6 +34,7 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
                 var a = new NavArea(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
                 area = area?.Union(a) ?? a;
                 highest = MathF.Max(highest, box.Max.Y);
+                if (collider is TerrainCollider { } tc && tc.GetComponent<Terrain>() is { } t && !terrains.Contains(t)) terrains.Add(t);
                 if (collider is not TerrainCollider) solids.Add(new Vector3(box.Min.X, box.Min.Y, box.Min.Z), new Vector3(box.Max.X, box.Max.Y, box.Max.Z));
             }
         }
@@ -51,6 +53,8 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
     public bool TryGetGroundHeight(float x, float z, out float height)
     {
         height = 0f;
+        // Where no other solid stands, a terrain's own heights are its collider's surface: no ray needed.
+        if (!solids.Covers(x, z) && TerrainHeight(x, z, out height)) return true;
         var origin = new Vector3(x, top, z);
         // The nearest hit is nearly always static ground; only a body or capsule in the way needs every hit.
         if (physics.Raycast(origin, -Vector3.UnitY, out var first, top + 10_000f, LayerMask) && IsStatic(first.Collider))
@@ -67,6 +71,21 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
             height = hit.Point.Y;
         }
         return float.IsFinite(nearest);
+    }
+
+    private bool TerrainHeight(float x, float z, out float height)
+    {
+        bool found = false;
+        height = float.NegativeInfinity;
+        foreach (var t in terrains)
+        {
+            var o = t.Transform.Position;
+            if (x < o.X || z < o.Z || x > o.X + t.Size.X || z > o.Z + t.Size.Z) continue;
+            height = MathF.Max(height, t.SampleHeight(new Vector3(x, 0f, z)));
+            found = true;
+        }
+        if (!found) height = 0f;
+        return found;
     }
 
     public bool IsBlocked(Vector3 center, Vector3 halfExtents)
@@ -117,6 +136,15 @@ internal sealed class BoundsIndex
                     if (bmax.X >= min.X && bmin.X <= max.X && bmax.Y >= min.Y && bmin.Y <= max.Y && bmax.Z >= min.Z && bmin.Z <= max.Z)
                         return true;
             }
+        return false;
+    }
+
+    /// <summary>Whether any box stands over the point of the ground plane, at any height.</summary>
+    public bool Covers(float x, float z)
+    {
+        if (!buckets.TryGetValue((Bucket(x), Bucket(z)), out var list)) return false;
+        foreach (var (min, max) in list)
+            if (x >= min.X && x <= max.X && z >= min.Z && z <= max.Z) return true;
         return false;
     }
 

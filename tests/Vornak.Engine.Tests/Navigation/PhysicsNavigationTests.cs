@@ -79,4 +79,28 @@ public class PhysicsNavigationTests
         Assert.False(geometry.IsBlocked(new Vector3(-5f, 1.1f, -5f), new Vector3(0.65f, 0.7f, 0.65f)));
         Assert.Equal(new NavArea(-10f, -10f, 10f, 10f), geometry.Extent!.Value);
     }
+
+    [Fact]
+    public void A_terrain_collider_gives_its_heights_as_ground_and_solids_standing_on_it_their_tops()
+    {
+        using var engine = TestEngine.Create();
+        var terrainObject = engine.Scene.CreateObject("terrain");
+        var terrain = terrainObject.AddComponent<Terrain>();
+        terrain.Size = new Vector3(32f, 8f, 32f);
+        var heights = new float[33, 33];
+        for (int z = 0; z < 33; z++)
+            for (int x = 0; x < 33; x++)
+                heights[z, x] = x / 64f; // rises 4 m across
+        terrain.SetHeights(heights);
+        terrainObject.AddComponent<TerrainCollider>();
+        Box(engine, "crate", new Vector3(16f, 3f, 16f), new Vector3(2f, 2f, 2f));
+        var geometry = new PhysicsNavigationGeometry(engine.Physics, engine.Scene);
+
+        Assert.True(geometry.TryGetGroundHeight(8.3f, 5f, out float open));
+        Assert.Equal(terrain.SampleHeight(new Vector3(8.3f, 0f, 5f)), open, 3);
+        Assert.True(geometry.TryGetGroundHeight(16f, 16f, out float crateTop));
+        Assert.Equal(4f, crateTop, 3);
+        Assert.True(geometry.IsBlocked(new Vector3(16f, 3f, 17.5f), new Vector3(0.65f, 0.7f, 0.65f)));
+        Assert.False(geometry.IsBlocked(new Vector3(8f, 3f, 8f), new Vector3(0.65f, 0.7f, 0.65f)));
+    }
 }
