@@ -21,8 +21,8 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
     {
         this.physics = physics;
         LayerMask = layerMask;
-        // Any query brings moved colliders up to date before their bounds are read.
-        physics.OverlapSphere(Vector3.Zero, 0f, overlaps);
+        // A level may place objects after giving them colliders: bring every shape to its object first.
+        physics.SyncTransforms(all: true);
         float highest = float.NegativeInfinity;
         NavArea? area = null;
         foreach (var collider in scene.FindObjectsOfType<Collider>())

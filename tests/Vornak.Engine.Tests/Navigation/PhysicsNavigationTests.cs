@@ -18,11 +18,12 @@ public class PhysicsNavigationTests
         }
     }
 
+    /// <summary>Placed after the collider is added, as level code may do.</summary>
     private static void Box(Engine engine, string name, Vector3 center, Vector3 size)
     {
         var go = engine.Scene.CreateObject(name);
-        go.Transform.Position = center;
         go.AddComponent<BoxCollider>().Size = size;
+        go.Transform.Position = center;
     }
 
     [Fact]
