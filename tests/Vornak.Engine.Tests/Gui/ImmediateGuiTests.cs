@@ -185,6 +185,22 @@ public sealed class ImmediateGuiTests
     }
 
     [Fact]
+    public void A_skin_set_by_the_first_component_to_touch_the_gui_holds_in_that_very_frame()
+    {
+        using var engine = TestEngine.Create();
+        var custom = new GuiSkin("custom");
+        custom.Label.FontSize = 22;
+        engine.Scene.CreateObject("gui").AddComponent<GuiProbe>().Draw = g =>
+        {
+            g.Skin = custom;
+            g.Label(new Rect(0, 0, 100, 30), "first frame");
+        };
+        engine.StepFrames(1);
+        var gui = (RecordingGuiBackend)engine.Gui.Backend;
+        Assert.Equal(22, gui.Find("first frame")!.Style.FontSize);
+    }
+
+    [Fact]
     public void Current_skin_returns_to_the_default_each_frame()
     {
         var custom = new GuiSkin("custom");
