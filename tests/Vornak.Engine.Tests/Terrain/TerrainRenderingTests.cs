@@ -101,4 +101,22 @@ public sealed class TerrainRenderingTests
         int perSide = (n - 1) / 64;
         return (perSide - 1) * n * 2 + (perSide - 1) * (perSide - 1);
     }
+
+    [Fact]
+    public void Grass_grows_out_to_the_detail_distance_and_not_at_all_at_density_zero()
+    {
+        var (engine, backend, terrain) = Create(trees: 0);
+        using var _ = engine;
+        int Grass() => backend.LastItems.Count(i => i.Mesh.Name.StartsWith("Grass"));
+        terrain.DetailObjectDistance = 30f;
+        engine.StepFrames(1);
+        int near = Grass();
+        Assert.True(near > 0);
+        terrain.DetailObjectDistance = 90f;
+        engine.StepFrames(1);
+        Assert.True(Grass() > near);
+        terrain.DetailObjectDensity = 0f;
+        engine.StepFrames(1);
+        Assert.Equal(0, Grass());
+    }
 }
