@@ -32,18 +32,32 @@ public sealed class DesktopShell : IDisposable
 
     public bool ShowFrameRate { get; set; }
 
+    internal RaylibGuiBackend Gui => gui;
+
     /// <summary>Before the engine steps: shell keys and the window size.</summary>
     public void BeforeStep()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) engine.Screen.FullScreen = !engine.Screen.FullScreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.F10)) ShowFrameRate = !ShowFrameRate;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) pendingScreenshot = NextScreenshotPath();
+        foreach (var key in ShellKeys)
+            if (Raylib.IsKeyPressed(key)) HandleKey(key);
         if (engine.Screen.FullScreen != fullScreen)
         {
             fullScreen = engine.Screen.FullScreen;
             Raylib.ToggleBorderlessWindowed();
         }
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static readonly KeyboardKey[] ShellKeys = { KeyboardKey.F10, KeyboardKey.F11, KeyboardKey.F12 };
+
+    /// <summary>What the shell's own keys do; the screenshot is taken once the frame is drawn.</summary>
+    internal void HandleKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.F10: ShowFrameRate = !ShowFrameRate; break;
+            case KeyboardKey.F11: engine.Screen.FullScreen = !engine.Screen.FullScreen; break;
+            case KeyboardKey.F12: pendingScreenshot = NextScreenshotPath(); break;
+        }
     }
 
     /// <summary>After the engine has drawn the frame, before it is shown.</summary>
