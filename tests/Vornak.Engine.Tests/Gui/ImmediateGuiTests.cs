@@ -65,6 +65,27 @@ public sealed class ImmediateGuiTests
     }
 
     [Fact]
+    public void Picture_buttons_record_their_picture_and_click_like_text_buttons()
+    {
+        var team = Texture2D.Solid(Colors.Red, 30, 40, "TeamA");
+        int presses = 0;
+        var (engine, gui) = Create(g =>
+        {
+            g.BeginGroup(new Rect(240, 160, 800, 400));
+            if (g.Button(new Rect(50, 0, 300, 400), team)) presses++;
+            g.EndGroup();
+        });
+        using var _ = engine;
+        engine.StepFrames(1);
+        var button = Assert.Single(gui.OfKind(GuiDrawKind.Button));
+        Assert.Same(team, button.Texture);
+        Assert.Equal(new Rect(290, 160, 300, 400), button.Rect);
+        Assert.True(gui.Click(button));
+        engine.StepFrames(1);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
     public void Groups_offset_their_children_and_clip_them()
     {
         bool clicked = false;
@@ -286,6 +307,25 @@ public sealed class ImmediateGuiTests
         engine.StepFrames(1);
         Assert.True(returnSeen);
         Assert.Equal("hi ther", gui.Find("hi ther", GuiDrawKind.TextField)!.Text);
+    }
+
+    [Fact]
+    public void Text_fields_stop_at_their_maximum_length_and_drop_control_characters()
+    {
+        string text = "";
+        var (engine, _) = Create(g =>
+        {
+            g.SetNextControlName("port");
+            text = g.TextField(new Rect(0, 0, 100, 30), text, 5);
+            g.FocusControl("port");
+        });
+        using var __ = engine;
+        var input = new ScriptedInputBackend();
+        engine.Input.Backend = input;
+        engine.StepFrames(1);
+        input.Type("25\t000\n123");
+        engine.StepFrames(1);
+        Assert.Equal("25000", text);
     }
 
     [Fact]

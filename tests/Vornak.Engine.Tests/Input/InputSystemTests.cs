@@ -225,4 +225,21 @@ public sealed class InputSystemTests
         Assert.Equal(new Vector3(100, 700, 0), engine.Input.MousePosition);
         Assert.Equal(new Vector2(100, 20), engine.Input.GuiMousePosition);
     }
+
+    [Fact]
+    public void Touches_and_typed_text_last_for_the_frame_they_came_in()
+    {
+        var (engine, script) = Create();
+        using var _ = engine;
+        script.SetTouches(new Touch(3, new Vector2(100, 600), TouchPhase.Began));
+        script.Type("ab");
+        engine.Step(TestEngine.Frame);
+        Assert.Equal(1, engine.Input.TouchCount);
+        Assert.Equal(3, engine.Input.Touches[0].Id);
+        Assert.Equal("ab", engine.Input.InputString);
+        script.SetTouches();
+        engine.Step(TestEngine.Frame);
+        Assert.Equal(0, engine.Input.TouchCount);
+        Assert.Equal("", engine.Input.InputString);
+    }
 }
