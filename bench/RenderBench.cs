@@ -46,6 +46,10 @@ public sealed class RenderBench : IBenchSuite
             report.Figure("frame_ms_2000_objects", engineMs, "ms");
             report.Figure("draw_calls_2000_objects", backend.LastDrawCalls, "calls");
 
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < Frames; i++) engine.Rendering.BuildFrame();
+            report.Figure("cull_and_list_ms_2000_objects", clock.Elapsed.TotalMilliseconds / Frames, "ms");
+
             double directMs = DrawDirectly(engine, renderers);
             report.Figure("fps_2000_objects_raylib_direct", 1000.0 / directMs, "fps");
             report.Ratio("draw_ratio", engineMs, directMs);
