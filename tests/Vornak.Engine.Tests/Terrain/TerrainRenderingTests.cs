@@ -2,7 +2,7 @@ using System.Numerics;
 using Vornak.Engine.Rendering;
 using TerrainComponent = Vornak.Engine.Terrain;
 
-namespace Vornak.Engine.Tests.Terrain;
+namespace Vornak.Engine.Tests.TerrainDrawing;
 
 public sealed class TerrainRenderingTests
 {
