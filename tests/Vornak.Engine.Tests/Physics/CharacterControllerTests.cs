@@ -147,23 +147,28 @@ public sealed class CharacterControllerTests
         Assert.Equal(0f, p.Y, 1);
     }
 
-    [Fact]
-    public void Rides_a_moving_platform()
+    [Theory]
+    [InlineData(2f, 0f, 0f)]
+    [InlineData(0f, 0f, -1.5f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    public void Rides_a_moving_platform(float vx, float vy, float vz)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        var platform = PhysicsScene.Box(engine, new Vector3(0, 0.75f, 0), new Vector3(4, 0.5f, 4), "platform");
+        var platform = PhysicsScene.Box(engine, new Vector3(0, 3.75f, 0), new Vector3(4, 0.5f, 4), "platform");
         var mover = platform.GameObject.AddComponent<Mover>();
-        var motor = PhysicsScene.Character(engine, new Vector3(0, 1f, 0));
+        var motor = PhysicsScene.Character(engine, new Vector3(0, 4f, 0));
         PhysicsScene.Run(engine, 0.2f);
-        mover.Velocity = new Vector3(2f, 0, 0);
+        mover.Velocity = new Vector3(vx, vy, vz);
 
         PhysicsScene.Run(engine, 2f);
 
         var p = motor.Transform.Position;
-        Assert.Equal(platform.Transform.Position.X, p.X, 0);
-        Assert.InRange(p.X, 3.3f, 4.5f);
-        Assert.Equal(1f, p.Y, 1);
+        var top = platform.Transform.Position + new Vector3(0, 0.25f, 0);
+        Assert.InRange(p.X - top.X, -0.3f, 0.3f);
+        Assert.InRange(p.Z - top.Z, -0.3f, 0.3f);
+        Assert.InRange(p.Y - top.Y, -0.02f, 0.1f);
         Assert.Same(platform.Transform, motor.ActivePlatform);
         Assert.Equal(0, motor.Falls);
     }
