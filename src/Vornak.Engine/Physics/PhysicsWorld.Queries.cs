@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
     private JVector queryOrigin, queryDirection;
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost collectAllHits = null!;
+    private DynamicTree.RayCastFilterPost skipStartInside = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> overlapScratch = new();
@@ -26,6 +27,7 @@ public sealed partial class PhysicsWorld
         rayPre = Accepts;
         sweepPre = Accepts;
         collectAllHits = CollectHit;
+        skipStartInside = static result => result.Normal.LengthSquared() > 0f;
     }
 
     private bool Accepts(IDynamicTreeProxy proxy)
@@ -49,7 +51,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>. Triggers are skipped unless asked for.
-    /// A ray that starts inside a collider hits it at distance 0 with a zero normal.
+    /// Colliders that contain the ray's origin are not hit (a shot from inside the shooter's own capsule goes out).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
@@ -72,8 +74,8 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(o, d, rayPre, null, out var proxy, out var normal, out float lambda)
-            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
+            ? World.DynamicTree.RayCast(o, d, rayPre, skipStartInside, out var proxy, out var normal, out float lambda)
+            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, skipStartInside, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Owner);
         return true;
@@ -81,7 +83,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every collider along a ray within <paramref name="maxDistance"/>, each once (a mesh or terrain by its nearest
-    /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters.
+    /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters. As with
+    /// <see cref="Raycast"/>, colliders containing the origin are left out.
     /// </summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
@@ -120,7 +123,7 @@ public sealed partial class PhysicsWorld
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
         if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null) return false;
-        if (!(result.Lambda < queryMaxDistance) || !EngineObject.Alive(owner) || owner.IsDestroyed) return false;
+        if (!(result.Lambda < queryMaxDistance) || result.Normal.LengthSquared() == 0f || !EngineObject.Alive(owner)) return false;
         var point = (queryOrigin + queryDirection * result.Lambda).ToNumerics();
         var hit = new RaycastHit(point, result.Normal.ToNumerics(), result.Lambda, owner);
         if (owner.HasManyShapes)
