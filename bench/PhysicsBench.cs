@@ -75,7 +75,8 @@ public sealed class PhysicsBench : IBenchSuite
         report.Figure("rays_per_s", ours, "rays/s");
         report.Figure("raw_jitter_rays_per_s", rawRate, "rays/s");
         report.Ratio("ray_ratio", ours, rawRate);
-        report.Figure("ray_hits_agree", hitsOurs == hitsRaw ? 1 : (double)hitsOurs / Math.Max(1, hitsRaw), "");
+        report.Figure("ray_hit_fraction", (double)hitsOurs / count, "");
+        report.Figure("raw_ray_hit_fraction", (double)hitsRaw / count, "");
     }
 
     private static bool RawRay(World world, Vector3 origin, Vector3 direction)

@@ -174,6 +174,29 @@ public sealed class CharacterControllerTests
     }
 
     [Fact]
+    public void Walking_into_a_corner_stops_there_without_passing_either_wall()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, 1.5f, 3f), new Vector3(40, 3, 1), "north wall");
+        PhysicsScene.Box(engine, new Vector3(3f, 1.5f, 0), new Vector3(1, 3, 40), "east wall");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Vector3.Normalize(new Vector3(1, 0, 1.3f));
+
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScene.Run(engine, PhysicsScene.Step);
+            var p = motor.Transform.Position;
+            Assert.True(p.X <= 2.0f && p.Z <= 2.0f, $"inside a wall at {p}");
+        }
+
+        var end = motor.Transform.Position;
+        Assert.InRange(end.X, 1.9f, 2.0f);
+        Assert.InRange(end.Z, 1.9f, 2.0f);
+        Assert.Equal(0f, end.Y, 1);
+    }
+
+    [Fact]
     public void Walking_off_a_ledge_falls_once_and_lands_once()
     {
         using var engine = TestEngine.Create();
