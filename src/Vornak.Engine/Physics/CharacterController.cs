@@ -19,7 +19,8 @@ public enum CollisionFlags
 /// <see cref="StepOffset"/>, will not climb ground steeper than <see cref="SlopeLimit"/>, and reports each contact to
 /// <see cref="IControllerColliderHitHandler"/> components on its object before Move returns. It is a collider too:
 /// rays and triggers see it, and bodies bounce off it without moving it. Setting the object's position teleports it.
-/// The capsule ignores the object's rotation and scale.
+/// The capsule ignores the object's rotation and scale, and moves through colliders of its own hierarchy
+/// (a character's hit boxes on its limbs).
 /// </summary>
 public sealed class CharacterController : Collider
 {

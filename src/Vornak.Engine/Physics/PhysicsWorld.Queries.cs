@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private bool queryTriggers;
     private RigidBodyShape? queryIgnoreShape;
     private Rigidbody? queryIgnoreBody;
+    private Transform? queryIgnoreHierarchy;
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld
         if (queryLayers != AllLayers && (queryLayers & (1 << owner.GameObject.Layer)) == 0) return false;
         if (queryIgnoreShape != null && ReferenceEquals(proxy, queryIgnoreShape)) return false;
         if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
+        if (queryIgnoreHierarchy != null && owner.CachedTransform != null && owner.CachedTransform.IsChildOf(queryIgnoreHierarchy)) return false;
         return true;
     }
 
@@ -47,6 +49,7 @@ public sealed partial class PhysicsWorld
         queryTriggers = triggers == TriggerQuery.Include;
         queryIgnoreShape = ignoreShape;
         queryIgnoreBody = ignoreBody;
+        queryIgnoreHierarchy = null;
     }
 
     /// <summary>
@@ -250,12 +253,14 @@ public sealed partial class PhysicsWorld
         return hit && normal.LengthSquared() > 0.5f;
     }
 
+    /// <summary>Capsule queries: solid colliders only, none of the capsule's own hierarchy (its hit boxes).</summary>
     private void BeginQueryNoSync(RigidBodyShape? ignore)
     {
         queryLayers = AllLayers;
         queryTriggers = false;
         queryIgnoreShape = ignore;
         queryIgnoreBody = null;
+        queryIgnoreHierarchy = (ignore as IColliderShape)?.Owner.CachedTransform;
     }
 
     private static bool Normalise(ref Vector3 direction)

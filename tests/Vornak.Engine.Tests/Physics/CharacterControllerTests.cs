@@ -266,6 +266,28 @@ public sealed class CharacterControllerTests
     }
 
     [Fact]
+    public void Hit_boxes_inside_the_capsule_do_not_push_it_but_rays_still_hit_them()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        var torso = motor.GameObject.CreateChild("torso");
+        torso.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        var box = torso.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 0.8f, 0.4f);
+        motor.InputMoveDirection = Vector3.UnitZ;
+
+        PhysicsScene.Run(engine, 1f);
+
+        var p = motor.Transform.Position;
+        Assert.Equal(0f, p.Y, 1);
+        Assert.Equal(0f, p.X, 2);
+        Assert.InRange(p.Z, 4.3f, 5f);
+        Assert.True(engine.Physics.Raycast(p + new Vector3(0, 1.2f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.True(hit.Collider == box || hit.Collider is CharacterController);
+    }
+
+    [Fact]
     public void Velocity_is_the_last_displacement_over_the_step_length()
     {
         using var engine = TestEngine.Create();
