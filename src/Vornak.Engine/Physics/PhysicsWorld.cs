@@ -64,6 +64,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (rb != null) AttachToBody(c, rb);
         else c.BuildOwnBodies(this);
         c.SyncedVersion = c.CachedTransform.Version;
+        c.BuiltScale = c.CachedTransform.LossyScale;
         colliders.Add(c);
         c.Mobile = c.OwnBodyMotion != MotionType.Static || c.Attached != null;
         if (c.Mobile && c.OwnBodies.Count > 0) mobileColliders.Add(c);
@@ -283,6 +284,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 c.Mobile = true;
                 mobileColliders.Add(c);
+            }
+            if (t.LossyScale != c.BuiltScale && c is not (TerrainCollider or CharacterController))
+            {
+                // Sizes are baked into the shapes: a rescaled object gets new ones.
+                // It leaves both lists at index i and comes back at their ends, already in sync.
+                RebuildCollider(c);
+                c.Mobile = true;
+                if (!mobileColliders.Contains(c)) mobileColliders.Add(c);
+                i--;
+                continue;
             }
             c.PlaceOwnBodies(t);
         }

@@ -179,4 +179,17 @@ public sealed class QueryTests
         Assert.Single(all);
         Assert.Contains(capsule, engine.Physics.OverlapSphere(Vector3.Zero, 0.1f));
     }
+
+    [Fact]
+    public void Rescaling_an_object_resizes_its_collider()
+    {
+        using var engine = TestEngine.Create();
+        var box = PhysicsScene.Box(engine, Vector3.Zero, Vector3.One);
+
+        box.Transform.LocalScale = new Vector3(1, 4, 1);
+        engine.Physics.SyncTransforms();
+
+        Assert.True(engine.Physics.Raycast(new Vector3(0, 10, 0), Down, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
 }
