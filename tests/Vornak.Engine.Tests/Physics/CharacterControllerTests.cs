@@ -24,15 +24,18 @@ public sealed class CharacterControllerTests
         Assert.InRange(motor.Transform.Position.Z, 4.3f, 5f);
     }
 
-    [Fact]
-    public void Walks_up_a_30_degree_ramp_onto_its_top()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.744f)]
+    public void Walks_up_a_30_degree_ramp_onto_its_top(float speedScale)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        var ramp = PhysicsScene.Ramp(engine, 2f, 30f, 8f);
+        PhysicsScene.Ramp(engine, 2f, 30f, 8f);
         float top = 8f * MathF.Tan(MathF.PI / 6f);
-        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 20f), new Vector3(20, 2, 20), "plateau");
+        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 60f), new Vector3(20, 2, 100), "plateau");
         var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.MaxSpeed *= speedScale;
         motor.InputMoveDirection = Forward;
 
         PhysicsScene.Run(engine, 5f);
@@ -78,14 +81,20 @@ public sealed class CharacterControllerTests
     }
 
     [Theory]
-    [InlineData(0.3f, true)]
-    [InlineData(0.6f, false)]
-    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs)
+    [InlineData(0.3f, true, 1f)]
+    [InlineData(0.6f, false, 1f)]
+    [InlineData(0.15f, true, 1f)]
+    [InlineData(0.38f, true, 1f)]
+    [InlineData(0.45f, false, 1f)]
+    [InlineData(0.3f, true, 2.5f)]
+    [InlineData(0.6f, false, 2.5f)]
+    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs, float speedScale)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        PhysicsScene.Box(engine, new Vector3(0, stepHeight / 2f, 7f), new Vector3(20, stepHeight, 10), "step");
+        PhysicsScene.Box(engine, new Vector3(0, stepHeight / 2f, 22f), new Vector3(20, stepHeight, 40), "step");
         var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.MaxSpeed *= speedScale;
         motor.InputMoveDirection = Forward;
 
         PhysicsScene.Run(engine, 2f);
