@@ -113,6 +113,26 @@ public sealed class CharacterControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(0.3f, 0)]
+    [InlineData(0.8f, 1)]
+    public void Stepping_down_stays_on_the_ground_within_the_push_down(float drop, int falls)
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, drop / 2f, -8f), new Vector3(20, drop, 20), "upper floor");
+        var motor = PhysicsScene.Character(engine, new Vector3(0, drop, 0));
+        PhysicsScene.Run(engine, 0.2f);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 1.5f);
+
+        Assert.Equal(falls, motor.Falls);
+        Assert.Equal(falls, motor.Lands);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+        Assert.True(motor.Grounded);
+    }
+
     [Fact]
     public void A_jump_under_a_low_ceiling_hits_it_and_comes_back_down()
     {
