@@ -16,19 +16,18 @@ public sealed partial class PhysicsWorld
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
-    private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost collectAllHits = null!;
-    private DynamicTree.RayCastFilterPost skipStartInside = null!;
+    private DynamicTree.RayCastFilterPost acceptHit = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> overlapScratch = new();
 
     private void InitialiseQueries()
     {
-        rayPre = Accepts;
         sweepPre = Accepts;
         collectAllHits = CollectHit;
-        skipStartInside = static result => result.Normal.LengthSquared() > 0f;
+        // Filtering hits rather than candidates: far fewer calls, since most boxes a ray passes are missed anyway.
+        acceptHit = result => result.Normal.LengthSquared() > 0f && result.Entity != null && Accepts(result.Entity);
     }
 
     private bool Accepts(IDynamicTreeProxy proxy)
@@ -77,8 +76,8 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(o, d, rayPre, skipStartInside, out var proxy, out var normal, out float lambda)
-            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, skipStartInside, out proxy, out normal, out lambda);
+            ? World.DynamicTree.RayCast(o, d, null, acceptHit, out var proxy, out var normal, out float lambda)
+            : World.DynamicTree.RayCast(o, d, maxDistance, null, acceptHit, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Owner);
         return true;
@@ -112,9 +111,9 @@ public sealed partial class PhysicsWorld
         {
             // Rejecting every result in the post filter makes the tree visit and report all of them.
             if (float.IsPositiveInfinity(maxDistance))
-                World.DynamicTree.RayCast(queryOrigin, queryDirection, rayPre, collectAllHits, out _, out _, out _);
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, null, collectAllHits, out _, out _, out _);
             else
-                World.DynamicTree.RayCast(queryOrigin, queryDirection, maxDistance, rayPre, collectAllHits, out _, out _, out _);
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, maxDistance, null, collectAllHits, out _, out _, out _);
         }
         finally
         {
@@ -125,7 +124,7 @@ public sealed partial class PhysicsWorld
 
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
-        if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null) return false;
+        if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null || !Accepts(result.Entity!)) return false;
         if (!(result.Lambda < queryMaxDistance) || result.Normal.LengthSquared() == 0f || !EngineObject.Alive(owner)) return false;
         var point = (queryOrigin + queryDirection * result.Lambda).ToNumerics();
         var hit = new RaycastHit(point, result.Normal.ToNumerics(), result.Lambda, owner);
