@@ -27,8 +27,12 @@ public class MasterServerTests
         var alpha = Host(rig, master, "alpha");
         var beta = Host(rig, master, "beta");
         rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 2; }, "both hosts are registered");
-        rig.Until(() => { master.Poll(); return NetRig.Events(beta).Events.Contains("Master RegistrationSucceeded"); }, "the host hears it");
-        Assert.True(alpha.Network.MasterServer.IsRegistered);
+        // Each host hears back on its own link, in no fixed order.
+        rig.Until(() =>
+        {
+            master.Poll();
+            return alpha.Network.MasterServer.IsRegistered && NetRig.Events(beta).Events.Contains("Master RegistrationSucceeded");
+        }, "both hosts hear it");
 
         var client = rig.Peer("client");
         client.Network.MasterServer.Port = master.Port;
