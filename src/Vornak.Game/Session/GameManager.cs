@@ -1,0 +1,279 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Vornak.Engine;
+
+namespace Vornak.Game.Session;
+
+/// <summary>
+/// The session object: who the player is, whether the session is offline, hosted or joined, where to
+/// connect, and which level is played. It lives from the menu level through the session and starts,
+/// hosts, joins and ends games. The connection handshake and network events are in the other half of
+/// this class.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const string DefaultGameType = "VK_coop";
+
+    public string UserName = "";
+    public string UserID = "";
+    public string ServerName = DefaultGameType;
+    public int Port = 25000;
+    public string IPServer = "127.0.0.1";
+    public HostRecord[]? gameList;
+    public bool OfflineMode;
+    public bool LanOnly = true;
+    public bool IsConnected;
+    public string? PlayingLevel;
+    public string? CurrentLevel;
+    public HostRecord? ServerSelected;
+    public bool IsRefreshing;
+    public bool IsPlaying;
+    public PlayerManager? PlayerManage;
+    public Component? ScoreManage;
+    public Component? sceneSave;
+    private Component? logManager;
+    private int lastLevelPrefix;
+    private Component? popup;
+    public string ID = "";
+    public string Team = "";
+    public bool isConnecting;
+    private float timeConnecting;
+    public float ConnectionTimeOut = 10f;
+
+    /// <summary>Finds the optional collaborators by role; each may be missing and every use is guarded.</summary>
+    public static Func<Scene, string, Component?> FindCollaborator { get; set; } = (_, _) => null;
+
+    private Engine.Persistence.Preferences Prefs => Engine.Preferences;
+
+    protected override void Awake()
+    {
+        UserName = "";
+        Scene.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt("onlinegame", 0);
+        Prefs.SetString("landingpage", Engine.Levels.LoadedLevelName);
+        UserName = Prefs.GetString("user_name");
+        if (string.IsNullOrEmpty(UserName)) UserName = "New Player";
+        logManager = FindCollaborator(Scene, "ChatLog");
+        PlayerManage = Scene.FindObjectOfType<PlayerManager>();
+        ScoreManage = FindCollaborator(Scene, "ScoreManager");
+        sceneSave = FindCollaborator(Scene, "SceneSave");
+        popup = FindCollaborator(Scene, "Popup");
+        if (View is { } view) view.Group = 1;
+        CurrentLevel = Engine.Levels.LoadedLevelName;
+        gameList = null;
+        IPServer = GetLocalIPAddress();
+    }
+
+    private NetworkView? View => GetComponent<NetworkView>();
+
+    protected override void Update()
+    {
+        if (IsRefreshing)
+        {
+            var hosts = Engine.PollHostList();
+            if (hosts.Length > 0)
+            {
+                IsRefreshing = false;
+                gameList = hosts;
+                Engine.Log.Write("Get data from master server " + hosts.Length);
+            }
+        }
+        if (Engine.IsServer())
+        {
+            CurrentLevel = Engine.Levels.LoadedLevelName;
+            IsConnected = true;
+        }
+        if (PlayerManage != null)
+        {
+            PlayerManage.OnPlaying(IsPlaying);
+            PlayerManage.ID = ID;
+        }
+        if (!Engine.IsServer() && !Engine.IsClient())
+        {
+            IsConnected = false;
+            if (!OfflineMode) IsPlaying = false;
+        }
+        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) isConnecting = false;
+    }
+
+    public void SinglePlay(string startlevel)
+    {
+        PlayingLevel = startlevel;
+        StartLoadLevel(startlevel);
+        IsPlaying = true;
+        Prefs.SetInt("onlinegame", 0);
+        Prefs.SetString("user_name", UserName);
+        ID = "0";
+        if (ScoreManage != null)
+        {
+            Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+            Engine.Messages.Call(ScoreManage, "AddPlayer", "0");
+            Engine.Messages.Call(ScoreManage, "UpdatePlayerLocal", new ScoreRow("0", 0, 0, UserName, Team, true));
+        }
+    }
+
+    public void CreateGame(string startlevel)
+    {
+        PlayingLevel = startlevel;
+        IsPlaying = false;
+        Prefs.SetInt("onlinegame", 1);
+        bool useNat = !LanOnly && !Engine.HasPublicAddress();
+        Engine.StartServer(32, Port, useNat);
+        if (!LanOnly) Engine.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
+        if (ScoreManage != null)
+        {
+            Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+            Engine.Messages.Call(ScoreManage, "AddPlayer", "0");
+        }
+        PlayerManage?.Reset();
+        ID = "0";
+    }
+
+    public void JoinServer()
+    {
+        Prefs.SetInt("onlinegame", 1);
+        if (Engine.IsServer() || OfflineMode)
+        {
+            if (PlayingLevel != null) StartLoadLevel(PlayingLevel);
+            IsPlaying = true;
+        }
+        else
+        {
+            if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+            if (LanOnly)
+            {
+                Engine.Connect(IPServer, Port);
+                isConnecting = true;
+                timeConnecting = Time.Now;
+                Engine.Log.Write("Local Connecting.." + IPServer);
+            }
+            else if (ServerSelected != null)
+            {
+                Engine.Connect(ServerSelected);
+                isConnecting = true;
+                timeConnecting = Time.Now;
+                Engine.Log.Write("Online Connecting.." + ServerSelected.GameName);
+            }
+        }
+        Prefs.SetString("user_name", UserName);
+    }
+
+    public void Refresh()
+    {
+        Engine.RequestHostList(ServerName);
+        Engine.Log.Write("Refresh (" + Engine.PollHostList().Length);
+        gameList = null;
+        IsRefreshing = true;
+    }
+
+    public void GameSelected(HostRecord game) => ServerSelected = game;
+
+    public void KillGame()
+    {
+        if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+        Prefs.SetInt("onlinegame", 0);
+        if (Engine.IsClient() || Engine.IsServer())
+        {
+            Engine.UnregisterHost();
+            Engine.Disconnect();
+        }
+        else
+        {
+            ClearChat();
+            ReturnToLandingPage();
+        }
+        ClearNetworkGameObject();
+        isConnecting = false;
+        Engine.Log.Write("Kill game");
+    }
+
+    private void ClearChat()
+    {
+        if (logManager != null) Engine.Messages.Call(logManager, "ClearLog");
+    }
+
+    /// <summary>Back to the menu level, which brings a fresh session object.</summary>
+    private void ReturnToLandingPage()
+    {
+        var landing = Prefs.GetString("landingpage");
+        if (Engine.Levels.LoadedLevelName == landing) return;
+        Engine.Levels.Load(landing);
+        Scene.Destroy(GameObject);
+    }
+
+    public void ClearNetworkGameObject()
+    {
+        foreach (var view in Scene.FindObjectsOfType<NetworkView>(includeInactive: true))
+            if (view.GameObject != GameObject) Scene.Destroy(view.GameObject);
+        PlayerManage?.Reset();
+    }
+
+    public void StartLoadLevel(string level)
+    {
+        Engine.Log.Write("Loading : " + level);
+        Engine.Levels.Load(level);
+    }
+
+    [RemoteCall]
+    public void SceneLoadLevel(string level, int levelPrefix) => StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
+
+    private IEnumerator LoadLevelUnderPrefix(string level, int levelPrefix)
+    {
+        Engine.RemoveBufferedCallsInGroup(0);
+        Engine.RemoveBufferedCallsInGroup(1);
+        Engine.Log.Write("Network : Loading " + level);
+        lastLevelPrefix = levelPrefix;
+        bool networked = Engine.IsServer() || Engine.IsClient();
+        if (networked)
+        {
+            Engine.SetSendingEnabled(0, false);
+            Engine.SetMessageQueueRunning(false);
+            Engine.SetLevelPrefix(levelPrefix);
+        }
+        Engine.Levels.Load(level);
+        yield return null;
+        yield return null;
+        if (networked) Engine.SetMessageQueueRunning(true);
+    }
+
+    protected override void OnLevelLoaded(string levelName)
+    {
+        Engine.Log.Write(levelName + " was loaded");
+        if (!IsPlaying || levelName != PlayingLevel) return;
+        Prefs.SetString("StartScene", PlayingLevel);
+        if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
+        if (sceneSave != null) Engine.Messages.Call(sceneSave, "LevelLoaded");
+    }
+
+    /// <summary>The last IPv4 address of this host's address list, or empty text.</summary>
+    public static string GetLocalIPAddress()
+    {
+        string found = "";
+        try
+        {
+            foreach (var address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
+                if (address.AddressFamily == AddressFamily.InterNetwork) found = address.ToString();
+        }
+        catch (SocketException)
+        {
+            // No resolvable host name: no address to offer.
+        }
+        return found;
+    }
+
+    public static string DeviceName => Environment.MachineName;
+    public static string DeviceType => OperatingSystem.IsLinux() ? "Linux desktop" : OperatingSystem.IsWindows() ? "Windows desktop" : "Desktop";
+
+    protected override void OnGUI()
+    {
+        // Drawn with the engine GUI once the presentation layer lands.
+    }
+}
+
+/// <summary>One scoreboard row as the session hands it to the score manager.</summary>
+public readonly record struct ScoreRow(string ID, int Score, int Dead, string Name, string Team, bool IsConnected);
