@@ -1,0 +1,242 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Vornak.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // Query state lives in fields so the filters are allocated once; queries never run inside one another.
+    private int queryLayers;
+    private bool queryTriggers;
+    private RigidBodyShape? queryIgnoreShape;
+    private Rigidbody? queryIgnoreBody;
+    private float queryMaxDistance;
+    private List<RaycastHit>? queryHits;
+    private JVector queryOrigin, queryDirection;
+    private DynamicTree.RayCastFilterPre rayPre = null!;
+    private DynamicTree.RayCastFilterPost collectAllHits = null!;
+    private DynamicTree.SweepCastFilterPre sweepPre = null!;
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Collider> overlapScratch = new();
+
+    private void InitialiseQueries()
+    {
+        rayPre = Accepts;
+        sweepPre = Accepts;
+        collectAllHits = CollectHit;
+    }
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape { Owner: var owner }) return false;
+        if (owner.IsTrigger && !queryTriggers) return false;
+        if (queryLayers != AllLayers && (queryLayers & (1 << owner.GameObject.Layer)) == 0) return false;
+        if (queryIgnoreShape != null && ReferenceEquals(proxy, queryIgnoreShape)) return false;
+        if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
+        return true;
+    }
+
+    private void BeginQuery(int layers, TriggerQuery triggers, RigidBodyShape? ignoreShape = null, Rigidbody? ignoreBody = null)
+    {
+        SyncTransforms(all: false);
+        queryLayers = layers;
+        queryTriggers = triggers == TriggerQuery.Include;
+        queryIgnoreShape = ignoreShape;
+        queryIgnoreBody = ignoreBody;
+    }
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/>. Triggers are skipped unless asked for.
+    /// A ray that starts inside a collider hits it at distance 0 with a zero normal.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        BeginQuery(layerMask, triggers);
+        return RaycastCore(origin, direction, maxDistance, out hit);
+    }
+
+    /// <summary>A nearest-hit ray that ignores every collider of one body (wheels looking for the ground).</summary>
+    internal bool RaycastIgnoring(Rigidbody? body, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        BeginQuery(AllLayers, TriggerQuery.Ignore, ignoreBody: body);
+        return RaycastCore(origin, direction, maxDistance, out hit);
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (disposed || !(maxDistance > 0f) || !Normalise(ref direction)) return false;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? World.DynamicTree.RayCast(o, d, rayPre, null, out var proxy, out var normal, out float lambda)
+            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape) return false;
+        hit = new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Owner);
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider along a ray within <paramref name="maxDistance"/>, each once (a mesh or terrain by its nearest
+    /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters.
+    /// </summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        var results = new List<RaycastHit>();
+        RaycastAll(origin, direction, results, maxDistance, layerMask, triggers);
+        return results.ToArray();
+    }
+
+    /// <summary><see cref="RaycastAll(Vector3, Vector3, float, int, TriggerQuery)"/> into a caller's list (cleared first); returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        results.Clear();
+        if (disposed || !(maxDistance > 0f) || !Normalise(ref direction)) return 0;
+        BeginQuery(layerMask, triggers);
+        queryHits = results;
+        queryOrigin = origin.ToJ();
+        queryDirection = direction.ToJ();
+        queryMaxDistance = maxDistance;
+        try
+        {
+            // Rejecting every result in the post filter makes the tree visit and report all of them.
+            if (float.IsPositiveInfinity(maxDistance))
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, rayPre, collectAllHits, out _, out _, out _);
+            else
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, maxDistance, rayPre, collectAllHits, out _, out _, out _);
+        }
+        finally
+        {
+            queryHits = null;
+        }
+        return results.Count;
+    }
+
+    private bool CollectHit(DynamicTree.RayCastResult result)
+    {
+        if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null) return false;
+        if (!(result.Lambda < queryMaxDistance) || !EngineObject.Alive(owner) || owner.IsDestroyed) return false;
+        var point = (queryOrigin + queryDirection * result.Lambda).ToNumerics();
+        var hit = new RaycastHit(point, result.Normal.ToNumerics(), result.Lambda, owner);
+        if (owner.HasManyShapes)
+        {
+            for (int i = 0; i < queryHits.Count; i++)
+            {
+                if (!ReferenceEquals(queryHits[i].Collider, owner)) continue;
+                if (result.Lambda < queryHits[i].Distance) queryHits[i] = hit;
+                return false;
+            }
+        }
+        queryHits.Add(hit);
+        return false;
+    }
+
+    /// <summary>
+    /// Every collider whose volume meets a sphere, in no particular order. An object with several colliders in
+    /// range yields one entry per collider; a mesh or terrain counts once.
+    /// </summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        var results = new List<Collider>();
+        OverlapSphere(center, radius, results, layerMask, triggers);
+        return results.ToArray();
+    }
+
+    /// <summary><see cref="OverlapSphere(Vector3, float, int, TriggerQuery)"/> into a caller's list (cleared first); returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
+    {
+        results.Clear();
+        if (disposed || !(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        BeginQuery(layerMask, triggers);
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        candidates.Clear();
+        World.DynamicTree.Query(candidates, box);
+        var sphere = SupportPrimitives.CreateSphere(Math.Max(radius, 1e-5f));
+        var identity = JQuaternion.Identity;
+        foreach (var proxy in candidates)
+        {
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            var owner = ((IColliderShape)proxy).Owner;
+            if (owner.HasManyShapes && results.Contains(owner)) continue;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c, position)) results.Add(owner);
+        }
+        candidates.Clear();
+        return results.Count;
+    }
+
+    /// <summary>Sweeps an upright capsule (centre, radius, half length of its straight part) and reports the first solid hit.</summary>
+    internal bool SweepCapsule(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, Vector3 motion,
+        out RigidBodyShape? hitShape, out Vector3 point, out Vector3 surfaceNormal, out float fraction)
+    {
+        BeginQueryNoSync(ignore);
+        var identity = JQuaternion.Identity;
+        var p = center.ToJ();
+        var m = motion.ToJ();
+        bool found = World.DynamicTree.SweepCastCapsule(radius, halfLength, identity, p, m, 1f, sweepPre, null,
+            out var proxy, out _, out var pointB, out var normal, out fraction);
+        hitShape = proxy as RigidBodyShape;
+        point = pointB.ToNumerics();
+        // Jitter's sweep normal points from the moving capsule toward the obstacle.
+        surfaceNormal = -normal.ToNumerics();
+        return found && hitShape is IColliderShape;
+    }
+
+    /// <summary>The deepest solid overlap of an upright capsule: the direction and depth that push it out.</summary>
+    internal bool DeepestCapsuleOverlap(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, out Vector3 pushDirection, out float depth)
+    {
+        BeginQueryNoSync(ignore);
+        pushDirection = Vector3.Zero;
+        depth = 0f;
+        var c = center.ToJ();
+        var extent = new JVector(radius, radius + halfLength, radius);
+        candidates.Clear();
+        World.DynamicTree.Query(candidates, new JBoundingBox(c - extent, c + extent));
+        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        var identity = JQuaternion.Identity;
+        foreach (var proxy in candidates)
+        {
+            if (!Accepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, c, position, out _, out _, out var normal, out float penetration)) continue;
+            if (penetration <= depth) continue;
+            depth = penetration;
+            // The normal points from the capsule into the obstacle.
+            pushDirection = -normal.ToNumerics();
+        }
+        candidates.Clear();
+        return depth > 0f && pushDirection.LengthSquared() > 0.5f;
+    }
+
+    /// <summary>Re-casts a short ray against one collider to read the face normal under a contact.</summary>
+    internal static bool RaycastShape(RigidBodyShape shape, Vector3 origin, Vector3 direction, out Vector3 normal, out float distance)
+    {
+        bool hit = shape.RayCast(origin.ToJ(), direction.ToJ(), out var n, out distance);
+        normal = n.ToNumerics();
+        return hit && normal.LengthSquared() > 0.5f;
+    }
+
+    private void BeginQueryNoSync(RigidBodyShape? ignore)
+    {
+        queryLayers = AllLayers;
+        queryTriggers = false;
+        queryIgnoreShape = ignore;
+        queryIgnoreBody = null;
+    }
+
+    private static bool Normalise(ref Vector3 direction)
+    {
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
+        direction /= length;
+        return true;
+    }
+}

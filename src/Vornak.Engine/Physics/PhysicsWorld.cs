@@ -1,0 +1,373 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vornak.Engine;
+
+/// <summary>
+/// The physics of one engine: a Jitter world holding every enabled collider and body, stepped in the engine's
+/// fixed step. Each step it brings moved objects' colliders up to date, applies wheel forces, steps the world,
+/// writes dynamic bodies back to their objects, then reports collisions and trigger overlaps.
+/// Created on first use through <see cref="Engine.Physics"/>.
+/// </summary>
+public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
+{
+    public const int AllLayers = ~0;
+
+    private readonly Engine engine;
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> mobileColliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> triggers = new();
+    private readonly List<WheelCollider> wheels = new();
+    private readonly Dictionary<ulong, Collider> colliderByShapeId = new();
+    private readonly List<PendingCollision> pendingCollisions = new();
+    private bool disposed;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        World = new World { AllowDeactivation = true, BroadPhaseFilter = new SolidPairFilter() };
+        InitialiseQueries();
+    }
+
+    internal World World { get; }
+
+    /// <summary>Runs after the other systems' physics-step work (input and network come first).</summary>
+    public int Order => 100;
+
+    public Vector3 Gravity
+    {
+        get => World.Gravity.ToNumerics();
+        set => World.Gravity = value.ToJ();
+    }
+
+    /// <summary>Length of the physics step forces are spread over.</summary>
+    internal float StepLength => engine.Time.FixedDeltaTime;
+
+    public int ColliderCount => colliders.Count;
+
+    public int BodyCount => bodies.Count;
+
+    // ---- registration --------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.World != null || disposed) return;
+        c.World = this;
+        c.CachedTransform = c.Transform;
+        var rb = c.CanAttachToBody ? FindBody(c) : null;
+        if (rb != null) AttachToBody(c, rb);
+        else c.BuildOwnBodies(this);
+        c.SyncedVersion = c.CachedTransform.Version;
+        colliders.Add(c);
+        c.Mobile = c.OwnBodyMotion != MotionType.Static || c.Attached != null;
+        if (c.Mobile && c.OwnBodies.Count > 0) mobileColliders.Add(c);
+        if (c.IsTrigger) triggers.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.Attached != null)
+        {
+            var rb = c.Attached;
+            if (!disposed)
+                foreach (var shape in c.Shapes)
+                    if (rb.Body != null && shape.RigidBody == rb.Body) rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            rb.Colliders.Remove(c);
+            if (!disposed) UpdateMass(rb);
+        }
+        if (!disposed)
+            foreach (var own in c.OwnBodies) World.Remove(own.Body);
+        foreach (var shape in c.Shapes) colliderByShapeId.Remove(shape.ShapeId);
+        c.Shapes.Clear();
+        c.OwnBodies.Clear();
+        colliders.Remove(c);
+        mobileColliders.Remove(c);
+        if (c.IsTrigger || triggers.Contains(c)) { triggers.Remove(c); triggerStates.Remove(c); }
+        c.World = null;
+        c.Attached = null;
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.World != this) return;
+        RemoveCollider(c);
+        AddCollider(c);
+    }
+
+    /// <summary>Creates a body for one collider alone, posed from the collider's object.</summary>
+    internal RigidBody AddOwnBody(Collider c, IReadOnlyList<RigidBodyShape> shapes, Vector3 localPosition, Quaternion localRotation, int group = 0)
+    {
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = c.OwnBodyMotion;
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        var t = c.Transform;
+        body.Orientation = (t.Rotation * localRotation).ToJ();
+        body.Position = (t.Position + Vector3.Transform(localPosition, t.Rotation)).ToJ();
+        c.OwnBodies.Add(new OwnBody(body, localPosition, localRotation, group));
+        foreach (var shape in shapes)
+        {
+            c.Shapes.Add(shape);
+            colliderByShapeId[shape.ShapeId] = c;
+        }
+        return body;
+    }
+
+    internal void RemoveOwnBodies(Collider c, int group)
+    {
+        for (int i = c.OwnBodies.Count - 1; i >= 0; i--)
+        {
+            var own = c.OwnBodies[i];
+            if (own.Group != group) continue;
+            foreach (var shape in own.Body.Shapes)
+            {
+                colliderByShapeId.Remove(shape.ShapeId);
+                c.Shapes.Remove(shape);
+            }
+            World.Remove(own.Body);
+            c.OwnBodies.RemoveAt(i);
+        }
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.World != null || disposed) return;
+        rb.World = this;
+        var body = World.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        PlaceBody(rb);
+        body.BeginCollide += arbiter => OnBeginCollide(body, arbiter);
+        bodies.Add(rb);
+
+        // Colliders already in the world as static obstacles now belong to this body.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.World == this && c.CanAttachToBody && FindBody(c) == rb) RebuildCollider(c);
+        UpdateMass(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.Velocity.ToJ();
+            body.AngularVelocity = rb.AngularVelocity.ToJ();
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body == null) return;
+        var attached = rb.Colliders.ToArray();
+        var body = rb.Body;
+        foreach (var c in attached) RemoveCollider(c);
+        if (!disposed) World.Remove(body);
+        bodies.Remove(rb);
+        rb.Body = null;
+        rb.World = null;
+        // Its colliders stay in the world as static obstacles (or join a body further up).
+        foreach (var c in attached)
+            if (c.IsActiveAndEnabled) AddCollider(c);
+    }
+
+    /// <summary>Rebuilds a body and its colliders after its centre of mass moved.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body == null) return;
+        var velocity = rb.Body.Velocity;
+        var angular = rb.Body.AngularVelocity;
+        PlaceBody(rb);
+        foreach (var c in rb.Colliders.ToArray()) RebuildCollider(c);
+        if (rb.Body.MotionType == MotionType.Dynamic)
+        {
+            rb.Body.Velocity = velocity;
+            rb.Body.AngularVelocity = angular;
+        }
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        if (rb.Body == null) return;
+        try
+        {
+            rb.Body.SetMassInertia(rb.Mass);
+        }
+        catch (ArgumentException)
+        {
+            // Degenerate shapes give no usable inertia: a unit tensor keeps the body simulated.
+            rb.Body.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass);
+        }
+    }
+
+    private void PlaceBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        rb.Body!.Orientation = t.Rotation.ToJ();
+        rb.Body.Position = rb.WorldCenterOfMass.ToJ();
+        rb.SyncedVersion = t.Version;
+    }
+
+    private Rigidbody? FindBody(Collider c)
+    {
+        var rb = c.GetComponentInParent<Rigidbody>();
+        return rb != null && rb.World == this && rb.Body != null ? rb : null;
+    }
+
+    private void AttachToBody(Collider c, Rigidbody rb)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var shape = c.CreateShape(scale);
+        if (shape == null) return;
+        var bodyRotation = rb.Body!.Orientation.ToNumerics();
+        var bodyPosition = rb.Body.Position.ToNumerics();
+        var inverse = Quaternion.Inverse(bodyRotation);
+        var worldCenter = ct.Position + Vector3.Transform(c.Center * scale, ct.Rotation);
+        var localPosition = Vector3.Transform(worldCenter - bodyPosition, inverse);
+        var localRotation = Quaternion.Normalize(inverse * ct.Rotation);
+        RigidBodyShape placed = shape;
+        bool rotated = Math.Abs(Math.Abs(localRotation.W) - 1f) > 1e-6f;
+        if (localPosition.LengthSquared() > 1e-12f || rotated)
+            placed = new ColliderOffsetShape(c, shape, localPosition.ToJ(), JMatrix.CreateFromQuaternion(localRotation.ToJ()));
+        rb.Body.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        c.Shapes.Add(placed);
+        colliderByShapeId[placed.ShapeId] = c;
+        c.Attached = rb;
+        rb.Colliders.Add(c);
+        UpdateMass(rb);
+    }
+
+    internal void AddWheel(WheelCollider wheel)
+    {
+        if (!wheels.Contains(wheel)) wheels.Add(wheel);
+    }
+
+    internal void RemoveWheel(WheelCollider wheel) => wheels.Remove(wheel);
+
+    // ---- keeping bodies and objects together ---------------------------------------------------------
+
+    /// <summary>Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step.</summary>
+    internal void SyncTransforms(bool all)
+    {
+        var list = all ? colliders : mobileColliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is TerrainCollider terrain && terrain.IsStale)
+            {
+                if (!terrain.TryRebuildTrunksOnly(this)) { RebuildCollider(c); i--; }
+                continue;
+            }
+            if (c.OwnBodies.Count == 0) continue;
+            var t = c.CachedTransform!;
+            if (t.Version == c.SyncedVersion) continue;
+            c.SyncedVersion = t.Version;
+            if (!c.Mobile)
+            {
+                c.Mobile = true;
+                mobileColliders.Add(c);
+            }
+            c.PlaceOwnBodies(t);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Transform.Version == rb.SyncedVersion) continue;
+            PlaceBody(rb);
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic || !body.IsActive) continue;
+            var t = rb.Transform;
+            var rotation = body.Orientation.ToNumerics();
+            t.Rotation = rotation;
+            t.Position = body.Position.ToNumerics() - Vector3.Transform(rb.CenterOfMass, rotation);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    // ---- the physics step ------------------------------------------------------------------------------
+
+    void IEngineSystem.FixedStep() => Step(engine.Time.FixedDeltaTime);
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (disposed || dt <= 0f) return;
+        SyncTransforms(all: true);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].ApplyForces(this, dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.DampingStep == dt) continue;
+            rb.DampingStep = dt;
+            rb.Body!.Damping = rb.DampingFor(dt);
+        }
+        // Single-threaded: Jitter's worker pool is process-wide, and several engines step side by side in tests.
+        World.Step(dt, multiThread: false);
+        WriteBack();
+        DispatchCollisions();
+        UpdateTriggers();
+    }
+
+    private void OnBeginCollide(RigidBody raisedOn, Arbiter arbiter)
+    {
+        // Both bodies of a pair raise the event; keep the one raised on Body1, or on Body2 when Body1 is not ours.
+        if (raisedOn != arbiter.Body1 && arbiter.Body1.Tag is Rigidbody) return;
+        ref var data = ref arbiter.Handle.Data;
+        if (!colliderByShapeId.TryGetValue(data.Key.Key1, out var a) || !colliderByShapeId.TryGetValue(data.Key.Key2, out var b)) return;
+        // Key order is by shape id; put the collider on Body1 first so the contact data reads the right way.
+        bool aOnBody1 = arbiter.Body1.Tag is Rigidbody rb1 ? a.Attached == rb1 : ReferenceEquals(arbiter.Body1.Tag, a);
+        if (!aOnBody1) (a, b) = (b, a);
+        var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+        var point = (arbiter.Body1.Position + data.Contact0.RelativePosition1).ToNumerics();
+        var normal = data.Contact0.Normal.ToNumerics();
+        pendingCollisions.Add(new PendingCollision(a, b, relative, point, normal));
+    }
+
+    private void DispatchCollisions()
+    {
+        if (pendingCollisions.Count == 0) return;
+        var batch = pendingCollisions.ToArray();
+        pendingCollisions.Clear();
+        foreach (var p in batch)
+        {
+            if (!EngineObject.Alive(p.A) || !EngineObject.Alive(p.B)) continue;
+            // The normal points from Body1 (A) to Body2 (B).
+            PhysicsDispatch.Send<ICollisionEnterHandler, Collision>(p.A.EventTarget, new Collision(p.B, p.RelativeVelocity, p.Point, -p.Normal),
+                static (h, c) => h.OnCollisionEnter(c));
+            if (!EngineObject.Alive(p.A) || !EngineObject.Alive(p.B)) continue;
+            PhysicsDispatch.Send<ICollisionEnterHandler, Collision>(p.B.EventTarget, new Collision(p.A, -p.RelativeVelocity, p.Point, p.Normal),
+                static (h, c) => h.OnCollisionEnter(c));
+        }
+    }
+
+    void IEngineSystem.Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.Dispose();
+    }
+
+    private readonly record struct PendingCollision(Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
+
+    /// <summary>Keeps triggers out of contact generation; their overlaps are found by the trigger pass.</summary>
+    private sealed class SolidPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true });
+    }
+}
