@@ -28,35 +28,6 @@ public static class PendingNetwork
         => engine.Scene.Instantiate(template, position, rotation);
 }
 
-[Flags]
-public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
-
-public readonly record struct ControllerHit(Vector3 Point, Vector3 Normal, Vector3 MoveDirection, GameObject Object);
-
-public sealed class CharacterController : Component
-{
-    public float Height = 2f, Radius = 0.5f, SlopeLimit = 45f, StepOffset = 0.4f;
-    public Vector3 Center = new(0, 1, 0);
-    public Vector3 Velocity;
-    public event Action<ControllerHit>? ContactHit;
-    public CollisionFlags Move(Vector3 offset)
-    {
-        Transform.Position += offset;
-        Velocity = offset / Engine.Time.DeltaTime;
-        ContactHit?.Invoke(default);
-        return CollisionFlags.None;
-    }
-}
-
-public sealed class Rigidbody : Component
-{
-    public Vector3 Velocity;
-    public bool IsKinematic, FreezeRotation;
-    public void AddImpulse(Vector3 impulse) => Velocity += impulse;
-}
-
-public abstract class Collider : Component { }
-
 public sealed class Camera : Component
 {
     public float FieldOfView = 60f;
@@ -117,27 +88,4 @@ public static class PendingSession
     public static void SetLevelPrefix(this Engine engine, int prefix) { }
     public static void NetworkDestroy(this Engine engine, int viewId) { }
     public static void RPC(this NetworkView view, string name, PeerHandle target, params object?[] args) { }
-}
-
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider Collider;
-}
-
-public static class PendingPhysics
-{
-    public static bool Raycast(this Engine engine, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        return false;
-    }
-}
-
-public static class PendingPhysicsQueries
-{
-    public static RaycastHit[] RaycastAll(this Engine engine, Vector3 origin, Vector3 direction, float maxDistance) => Array.Empty<RaycastHit>();
-    public static Collider[] OverlapSphere(this Engine engine, Vector3 center, float radius) => Array.Empty<Collider>();
 }

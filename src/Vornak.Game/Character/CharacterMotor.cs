@@ -9,7 +9,7 @@ namespace Vornak.Game.Character;
 /// fall cap, buffered and held jumps, moving platforms and ladders. Only the owning peer (or an offline
 /// game) steps it; other peers get the position from replication.
 /// </summary>
-public sealed class CharacterMotor : Behaviour
+public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
 {
     public bool OnUpdate = true;
     public bool canControl = true;
@@ -44,12 +44,6 @@ public sealed class CharacterMotor : Behaviour
     {
         controller = GetComponent<CharacterController>();
         tr = Transform;
-        if (controller != null) controller.ContactHit += OnControllerColliderHit;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (controller != null) controller.ContactHit -= OnControllerColliderHit;
     }
 
     private float DeltaTime => Time.DeltaTime;
@@ -206,14 +200,14 @@ public sealed class CharacterMotor : Behaviour
     }
 
     /// <summary>Contacts during the capsule's move: the highest upward normal met while moving down is the ground.</summary>
-    private void OnControllerColliderHit(ControllerHit hit)
+    public void OnControllerColliderHit(ControllerColliderHit hit)
     {
         if (!(hit.Normal.Y > 0f && hit.Normal.Y > groundNormal.Y && hit.MoveDirection.Y < 0f)) return;
         if ((double)Vector3.DistanceSquared(hit.Point, movement.lastHitPoint) > 0.001 || lastGroundNormal == Vector3.Zero)
             groundNormal = hit.Normal;
         else
             groundNormal = lastGroundNormal;
-        movingPlatform.hitPlatform = hit.Object == null ? null : hit.Object.Transform;
+        movingPlatform.hitPlatform = hit.Transform;
         movement.hitPoint = hit.Point;
         movement.frameVelocity = Vector3.Zero;
         ongroundtest = true;

@@ -121,7 +121,7 @@ public class DamageManager : Behaviour
     {
         dst.Transform.Position = src.Position;
         dst.Transform.Rotation = src.Rotation;
-        dst.GetComponent<Rigidbody>()?.AddImpulse(directionHit);
+        dst.GetComponent<Rigidbody>()?.AddForce(directionHit, ForceMode.Impulse);
         foreach (var child in dst.Transform.Children.ToArray())
         {
             var match = src.Find(child.GameObject.Name);

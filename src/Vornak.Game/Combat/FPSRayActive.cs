@@ -48,7 +48,7 @@ public sealed class FPSRayActive : Behaviour
         bool result = false;
         foreach (var d in direction)
         {
-            var hits = Engine.RaycastAll(origin, d, size);
+            var hits = Engine.Physics.RaycastAll(origin, d, size);
             var candidates = new List<casthit>();
             for (int i = 0; i < hits.Length; i++)
             {
@@ -118,7 +118,7 @@ public sealed class FPSRayActive : Behaviour
 
     private IEnumerable<Collider> OverlapCandidates(Vector3 origin, float size)
     {
-        foreach (var collider in Engine.OverlapSphere(origin, size))
+        foreach (var collider in Engine.Physics.OverlapSphere(origin, size))
         {
             if (collider == null || collider.GameObject == GameObject || collider.Transform.Root.GameObject == GameObject) continue;
             yield return collider;
@@ -127,7 +127,7 @@ public sealed class FPSRayActive : Behaviour
 
     public void ShootRayOnce(Vector3 origin, Vector3 direction, string id, string team)
     {
-        if (!Engine.Raycast(origin, direction, 100f, out var hit) || hit.Collider == null) return;
+        if (!Engine.Physics.Raycast(origin, direction, out var hit, 100f) || hit.Collider == null) return;
         var target = hit.Collider.GameObject;
         Engine.Log.Write(target.Name);
         if (target == GameObject) return;
@@ -137,7 +137,7 @@ public sealed class FPSRayActive : Behaviour
     /// <summary>Marks everything usable within 3 units along the ray, even behind a wall.</summary>
     public void CheckingRay(Vector3 origin, Vector3 direction)
     {
-        foreach (var hit in Engine.RaycastAll(origin, direction, 3f))
+        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
         {
             if (hit.Collider == null) continue;
             foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.MarkShowInfo();
@@ -147,7 +147,7 @@ public sealed class FPSRayActive : Behaviour
     /// <summary>Uses everything usable within 3 units along the ray.</summary>
     public void ActiveRay(Vector3 origin, Vector3 direction)
     {
-        foreach (var hit in Engine.RaycastAll(origin, direction, 3f))
+        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
         {
             if (hit.Collider == null) continue;
             foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.Pickup(this);

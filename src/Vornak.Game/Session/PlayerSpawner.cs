@@ -30,7 +30,7 @@ public sealed class PlayerSpawner : Behaviour
     }
 
     public Vector3 DetectGround(Vector3 position)
-        => Engine.Raycast(position, -Vector3.UnitY, 1000f, out var hit) ? hit.Point + Offset : position;
+        => Engine.Physics.Raycast(position, -Vector3.UnitY, out var hit, 1000f) ? hit.Point + Offset : position;
 }
 
 /// <summary>The level's spectator camera: on while the player has no living character, following the dead body.</summary>
