@@ -107,6 +107,7 @@ public sealed partial class Engine : IDisposable
         Scene.RunUpdate();
         Routines.ResumeFrame();
         Timers.Tick();
+        foreach (var s in orderedSystems) s.BeforeLateUpdate();
         Scene.RunLateUpdate();
         Scene.ProcessDelayedDestroys();
         foreach (var s in orderedSystems) s.AfterUpdate();

@@ -14,6 +14,12 @@ public interface IEngineSystem
     /// <summary>Once per physics step, after the components' FixedUpdate.</summary>
     void FixedStep() { }
 
+    /// <summary>
+    /// After Update, frame routines and timers, before LateUpdate: animation writes bone poses here, so what
+    /// Update code set on an animated bone is overwritten and what LateUpdate code sets sticks.
+    /// </summary>
+    void BeforeLateUpdate() { }
+
     /// <summary>After Update and LateUpdate, before drawing.</summary>
     void AfterUpdate() { }
 

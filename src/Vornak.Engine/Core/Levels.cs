@@ -36,6 +36,9 @@ public sealed class LevelManager
     /// <summary>True from a load request until the new level's objects exist.</summary>
     public bool IsLoading { get; private set; }
 
+    /// <summary>Name of the level being built while its objects are created and awoken; null otherwise.</summary>
+    public string? BuildingLevelName { get; private set; }
+
     public IEnumerable<string> Names => levels.Keys;
 
     public void Register(Level level) => levels[level.Name] = level;
@@ -72,6 +75,7 @@ public sealed class LevelManager
         pending = null;
 
         engine.Scene.UnloadLevelObjects();
+        BuildingLevelName = level.Name;
         engine.Scene.BeginAwakeBatch();
         try
         {
@@ -84,6 +88,7 @@ public sealed class LevelManager
         finally
         {
             engine.Scene.EndAwakeBatch();
+            BuildingLevelName = null;
         }
         LoadedLevelName = level.Name;
         IsLoading = false;

@@ -172,7 +172,7 @@ public sealed class CharacterController : Collider
         blocked = false;
         normal = Vector3.Zero;
         var shape = Shapes[0];
-        for (int attempt = 0; attempt < 2; attempt++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
             if (!world.SweepCapsule(shape, center, radius, HalfLength, direction * distance, out var hitShape, out var point, out var n, out float fraction))
             {
@@ -181,8 +181,8 @@ public sealed class CharacterController : Collider
             }
             if (n.LengthSquared() < 0.5f)
             {
-                // Started inside something: push out and try once more.
-                if (attempt == 0 && Depenetrate(world, ref center)) continue;
+                // Started touching or inside it: step out to the skin distance and sweep again.
+                if (attempt < 2 && SeparateFrom(hitShape!, ref center)) continue;
                 blocked = true;
                 normal = -direction;
                 break;
@@ -214,7 +214,7 @@ public sealed class CharacterController : Collider
             }
             if (n.LengthSquared() < 0.5f)
             {
-                if (!Depenetrate(world, ref center)) break;
+                if (!SeparateFrom(hitShape!, ref center)) break;
                 continue;
             }
             center += direction * (fraction * length) + n * SkinWidth;
@@ -276,6 +276,16 @@ public sealed class CharacterController : Collider
             moved = true;
         }
         return moved;
+    }
+
+    /// <summary>Pushes the capsule out of (or off) one shape until the skin width lies between them.</summary>
+    private bool SeparateFrom(RigidBodyShape shape, ref Vector3 center)
+    {
+        if (!PhysicsWorld.CapsuleContact(shape, center, radius, HalfLength, out var normal, out _, out float depth)) return false;
+        float push = depth + SkinWidth;
+        if (push <= 1e-6f) return false;
+        center += normal * push;
+        return true;
     }
 
     private void Record(RigidBodyShape shape, Vector3 point, Vector3 normal)

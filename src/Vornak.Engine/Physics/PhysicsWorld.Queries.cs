@@ -216,6 +216,27 @@ public sealed partial class PhysicsWorld
         return depth > 0f && pushDirection.LengthSquared() > 0.5f;
     }
 
+    /// <summary>
+    /// Contact between an upright capsule and one shape it touches or overlaps: the obstacle's surface normal at the
+    /// contact and the signed depth (positive when overlapping).
+    /// </summary>
+    internal static bool CapsuleContact(RigidBodyShape shape, Vector3 center, float radius, float halfLength, out Vector3 surfaceNormal, out Vector3 point, out float depth)
+    {
+        surfaceNormal = Vector3.Zero;
+        point = center;
+        depth = 0f;
+        if (shape.RigidBody is not { } body) return false;
+        var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+        var identity = JQuaternion.Identity;
+        var c = center.ToJ();
+        var orientation = body.Orientation;
+        var position = body.Position;
+        if (!NarrowPhase.Collision(capsule, shape, identity, orientation, c, position, out _, out var pointB, out var normal, out depth)) return false;
+        surfaceNormal = -normal.ToNumerics();
+        point = pointB.ToNumerics();
+        return surfaceNormal.LengthSquared() > 0.5f;
+    }
+
     /// <summary>Re-casts a short ray against one collider to read the face normal under a contact.</summary>
     internal static bool RaycastShape(RigidBodyShape shape, Vector3 origin, Vector3 direction, out Vector3 normal, out float distance)
     {

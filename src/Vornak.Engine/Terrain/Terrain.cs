@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornak.Engine.Rendering;
 
 namespace Vornak.Engine;
 
@@ -32,6 +33,10 @@ public sealed class TreePrototype
     public float CrownHeight = 4f;
     public Vector4 TrunkColor = new(0.40f, 0.28f, 0.18f, 1f);
     public Vector4 CrownColor = new(0.20f, 0.42f, 0.18f, 1f);
+
+    /// <summary>Meshes to draw instead of the ones made from the sizes above (origin at the foot of the trunk).</summary>
+    public Mesh? TrunkMesh;
+    public Mesh? CrownMesh;
 }
 
 /// <summary>
@@ -47,8 +52,24 @@ public sealed class Terrain : Component
     public Vector3 Size = new(256f, 40f, 256f);
     public List<TreePrototype> TreePrototypes = new();
 
+    // Draw distances, in metres from the camera. Detail objects are the small plants scattered over the ground;
+    // trees beyond the billboard distance are drawn with their cheap far look, beyond the tree distance not at all.
+    public float DetailObjectDensity = 1f;
+    public float DetailObjectDistance = 80f;
+    public float TreeBillboardDistance = 50f;
+    public float TreeDistance = 2000f;
+    public bool DrawTreesAndFoliage = true;
+
+    // Ground colours: grass on the flat, rock on slopes, a lighter tint low down.
+    public Vector4 GrassColor = new(0.33f, 0.50f, 0.22f, 1f);
+    public Vector4 RockColor = new(0.45f, 0.42f, 0.38f, 1f);
+    public Vector4 LowlandColor = new(0.55f, 0.52f, 0.34f, 1f);
+
     /// <summary>Grows with every change of heights or trees; colliders and meshes rebuild when it moves.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Grows only when the heights change, so the ground mesh is not rebuilt for a felled tree.</summary>
+    public int HeightsVersion { get; private set; }
 
     public event Action<Terrain>? Changed;
 
@@ -62,6 +83,7 @@ public sealed class Terrain : Component
         if (samples.GetLength(0) < 2 || samples.GetLength(0) != samples.GetLength(1))
             throw new ArgumentException("Height grid must be square with at least 2 samples per side.", nameof(samples));
         heights = (float[,])samples.Clone();
+        HeightsVersion++;
         RaiseChanged();
     }
 
@@ -118,6 +140,9 @@ public sealed class Terrain : Component
         Version++;
         Changed?.Invoke(this);
     }
+
+    protected override void OnEnable() => Engine.Rendering.Register(this);
+    protected override void OnDisable() => Engine.Rendering.Unregister(this);
 
     protected override void OnCloned()
     {

@@ -1,0 +1,76 @@
+using System.Numerics;
+using System.Text;
+using Vornak.Engine.Rendering;
+
+namespace Vornak.Engine.Gui;
+
+/// <summary>A stretch of text in one colour.</summary>
+public readonly record struct TextSpan(string Text, Vector4 Color);
+
+/// <summary>
+/// Colour markup in GUI texts: "&lt;color=NAME&gt;" or "&lt;color=#RRGGBB(AA)&gt;" up to "&lt;/color&gt;", nestable.
+/// "&lt;b&gt;", "&lt;i&gt;" and their closing tags are accepted and dropped. Anything else, including an unknown colour
+/// or a closing tag without an opening one, stays as literal text, so a typed "&lt;" is never lost.
+/// </summary>
+public static class RichText
+{
+    public static List<TextSpan> Parse(string text, Vector4 baseColor)
+    {
+        var spans = new List<TextSpan>();
+        var stack = new Stack<Vector4>();
+        var color = baseColor;
+        var run = new StringBuilder();
+
+        void Flush()
+        {
+            if (run.Length == 0) return;
+            spans.Add(new TextSpan(run.ToString(), color));
+            run.Clear();
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Colors.TryParse(tag[6..].ToString(), out var c))
+                    {
+                        Flush();
+                        stack.Push(color);
+                        color = new Vector4(c.X, c.Y, c.Z, c.W * baseColor.W);
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && stack.Count > 0)
+                    {
+                        Flush();
+                        color = stack.Pop();
+                        i = close + 1;
+                        continue;
+                    }
+                    if (tag is "b" or "/b" or "i" or "/i")
+                    {
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            run.Append(text[i]);
+            i++;
+        }
+        Flush();
+        return spans;
+    }
+
+    /// <summary>The text without its markup.</summary>
+    public static string Strip(string text)
+    {
+        var sb = new StringBuilder();
+        foreach (var span in Parse(text, Colors.White)) sb.Append(span.Text);
+        return sb.ToString();
+    }
+}

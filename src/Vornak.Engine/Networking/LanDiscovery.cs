@@ -1,0 +1,120 @@
+using System.Net;
+using LiteNetLib;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// Finding hosts on the local network: a client broadcasts a request to a port, every server listening
+/// there answers with its game name, and the answers collect in <see cref="Hosts"/> next to the master
+/// server's list. The broadcast address is a setting (tests use the loopback broadcast 127.255.255.255).
+/// </summary>
+public sealed class LanDiscovery
+{
+    private static readonly byte[] Magic = "VKLAN"u8.ToArray();
+    private const byte Request = 1;
+    private const byte Answer = 2;
+
+    private readonly NetworkSession session;
+    private readonly List<HostRecord> hosts = new();
+    private NetManager? probe;
+
+    internal LanDiscovery(NetworkSession session) => this.session = session;
+
+    public string BroadcastAddress { get; set; } = "255.255.255.255";
+
+    /// <summary>The name this peer's server answers with.</summary>
+    public string GameName { get; set; } = "Vornak game";
+
+    /// <summary>Whether this peer's server answers discovery requests.</summary>
+    public bool Answering { get; set; } = true;
+
+    public IReadOnlyList<HostRecord> Hosts => hosts;
+
+    /// <summary>Sends a discovery request to servers on <paramref name="port"/>; answers arrive over the next frames.</summary>
+    public bool Search(int port)
+    {
+        if (!IPAddress.TryParse(BroadcastAddress, out var address))
+        {
+            session.Log.Write($"LAN search: bad broadcast address \"{BroadcastAddress}\".");
+            return false;
+        }
+        if (probe == null)
+        {
+            var listener = new EventBasedNetListener();
+            listener.NetworkReceiveUnconnectedEvent += (endpoint, reader, _) =>
+            {
+                try
+                {
+                    OnUnconnected(null, endpoint, reader.GetRemainingBytesSpan());
+                }
+                finally
+                {
+                    reader.Recycle();
+                }
+            };
+            probe = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+            if (!probe.Start())
+            {
+                probe = null;
+                return false;
+            }
+        }
+        var message = new byte[Magic.Length + 1];
+        Magic.CopyTo(message, 0);
+        message[^1] = Request;
+        return probe.SendUnconnectedMessage(message, new IPEndPoint(address, port));
+    }
+
+    public void Clear() => hosts.Clear();
+
+    /// <summary>An unconnected datagram: a request reaching our server, or an answer reaching our probe.</summary>
+    internal void OnUnconnected(NetManager? server, IPEndPoint from, ReadOnlySpan<byte> data)
+    {
+        if (data.Length <= Magic.Length || !data[..Magic.Length].SequenceEqual(Magic)) return;
+        byte kind = data[Magic.Length];
+        var body = data[(Magic.Length + 1)..];
+        if (kind == Request && server != null && body.IsEmpty)
+        {
+            if (!session.IsServer || !Answering) return;
+            var w = new WireWriter();
+            foreach (var b in Magic) w.Byte(b);
+            w.Byte(Answer);
+            w.Text(GameName);
+            w.VarInt(session.ListenPort);
+            w.VarInt(session.Connections.Count);
+            w.VarInt(session.MaxConnections);
+            server.SendUnconnectedMessage(w.ToArray(), from);
+        }
+        else if (kind == Answer && server == null)
+        {
+            try
+            {
+                var r = new WireReader(body);
+                var name = r.Text() ?? "";
+                int port = r.VarInt();
+                int players = r.VarInt();
+                int limit = r.VarInt();
+                if (!r.AtEnd || port is <= 0 or > 65535 || name.Length > MasterProtocol.MaxTextLength) return;
+                var address = from.Address.ToString();
+                hosts.RemoveAll(h => h.Port == port && h.Addresses.Count > 0 && h.Addresses[0] == address);
+                hosts.Add(new HostRecord
+                {
+                    GameName = name, Addresses = new[] { address }, Port = port,
+                    ConnectedPlayers = players, PlayerLimit = limit, FoundOnLan = true,
+                });
+            }
+            catch (MalformedPacketException) { }
+        }
+    }
+
+    internal void Poll() => probe?.PollEvents();
+
+    internal void Flush() => probe?.TriggerUpdate();
+
+    internal void Stop()
+    {
+        var old = probe;
+        probe = null;
+        old?.Stop();
+    }
+}

@@ -1,0 +1,270 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// This engine's connection to the master server: registering the running server under a game type,
+/// keeping the registration alive with heartbeats, fetching host lists, and NAT introduction. The address
+/// is a setting, read from the preferences "MasterServerAddress" and "MasterServerPort" when stored.
+/// </summary>
+public sealed class MasterServerLink
+{
+    private readonly NetworkSession session;
+    private readonly Queue<byte[]> outbox = new();
+    private NetManager? link;
+    private NetPeer? peer;
+    private MasterRegistration? registration;
+    private HostRecord[] hostList = Array.Empty<HostRecord>();
+    private double lastHeartbeat;
+    private string? joinToken;
+    private NetManager? joinManager;
+    private double joinStarted;
+    private double lastJoinRequest;
+
+    internal MasterServerLink(NetworkSession session)
+    {
+        this.session = session;
+        var prefs = session.Engine.Preferences;
+        if (prefs.HasKey("MasterServerAddress")) Address = prefs.GetString("MasterServerAddress", Address);
+        if (prefs.HasKey("MasterServerPort")) Port = prefs.GetInt("MasterServerPort", Port);
+        NatListener = new NatEvents(this);
+    }
+
+    public string Address { get; set; } = "127.0.0.1";
+    public int Port { get; set; } = MasterProtocol.DefaultPort;
+
+    /// <summary>Seconds between heartbeats while registered; the master server drops hosts that go quiet.</summary>
+    public float HeartbeatInterval { get; set; } = 10f;
+
+    /// <summary>How long a NAT introduction may take before the connection attempt fails.</summary>
+    public float IntroductionTimeout { get; set; } = 10f;
+
+    public bool IsRegistered => HostId != null;
+
+    /// <summary>The master server's key for our registration, once it has confirmed it.</summary>
+    public string? HostId { get; private set; }
+
+    internal INatPunchListener NatListener { get; }
+
+    /// <summary>Registers the running server; "registration succeeded" arrives as a master-server event.</summary>
+    public void RegisterHost(string gameType, string gameName, string comment = "")
+    {
+        if (!session.IsServer)
+        {
+            session.Log.Write("Cannot register with the master server: no server is running.");
+            return;
+        }
+        var addresses = new List<string>();
+        try
+        {
+            addresses.AddRange(NetUtils.GetLocalIpList(LocalAddrType.IPv4));
+        }
+        catch (SocketException) { }
+        registration = new MasterRegistration(gameType, gameName, comment, session.ListenPort, session.UsesNat,
+            session.MaxConnections, session.Connections.Count, addresses);
+        HostId = null;
+        Send(MasterProtocol.Register(registration));
+    }
+
+    public void UnregisterHost()
+    {
+        if (registration == null) return;
+        registration = null;
+        HostId = null;
+        if (peer != null) peer.Send(MasterProtocol.Unregister(), DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Asks for the hosts of a game type; the answer replaces <see cref="PollHostList"/>'s list.</summary>
+    public void RequestHostList(string gameType) => Send(MasterProtocol.ListRequest(gameType));
+
+    /// <summary>The host list last received.</summary>
+    public HostRecord[] PollHostList() => hostList;
+
+    public void ClearHostList() => hostList = Array.Empty<HostRecord>();
+
+    private IPEndPoint? Endpoint()
+    {
+        if (IPAddress.TryParse(Address, out var ip)) return new IPEndPoint(ip, Port);
+        try
+        {
+            var found = Dns.GetHostAddresses(Address).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return found == null ? null : new IPEndPoint(found, Port);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private void Send(byte[] message)
+    {
+        if (peer is { ConnectionState: ConnectionState.Connected })
+        {
+            peer.Send(message, DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        outbox.Enqueue(message);
+        if (link != null) return;
+        var endpoint = Endpoint();
+        if (endpoint == null)
+        {
+            Fail(NetworkError.UnknownHost);
+            return;
+        }
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += OnConnected;
+        listener.PeerDisconnectedEvent += OnDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+        link = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = session.DisconnectTimeoutMs };
+        if (!link.Start() || link.Connect(endpoint, MasterProtocol.ConnectionKey) == null)
+        {
+            Fail(NetworkError.SocketFailure);
+        }
+    }
+
+    private void OnConnected(NetPeer connected)
+    {
+        peer = connected;
+        while (outbox.Count > 0) peer.Send(outbox.Dequeue(), DeliveryMethod.ReliableOrdered);
+    }
+
+    private void OnDisconnected(NetPeer gone, DisconnectInfo info)
+    {
+        bool wasConnected = peer != null;
+        peer = null;
+        var error = info.Reason switch
+        {
+            DisconnectReason.Timeout => NetworkError.Timeout,
+            DisconnectReason.HostUnreachable => NetworkError.HostUnreachable,
+            DisconnectReason.NetworkUnreachable => NetworkError.NetworkUnreachable,
+            DisconnectReason.ConnectionRejected => NetworkError.ConnectionRejected,
+            _ => NetworkError.ConnectionFailed,
+        };
+        if (!wasConnected || outbox.Count > 0) Fail(error);
+        else
+        {
+            HostId = null;
+            StopLink();
+        }
+    }
+
+    private void Fail(NetworkError error)
+    {
+        outbox.Clear();
+        HostId = null;
+        session.Log.Write($"Master server {Address}:{Port} unreachable: {error}");
+        session.Raise(h => h.OnFailedToConnectToMasterServer(error));
+        StopLink();
+    }
+
+    private void OnReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var message = MasterProtocol.Decode(reader.GetRemainingBytesSpan());
+        if (message == null)
+        {
+            session.Log.Write("Dropped a malformed message from the master server.");
+            return;
+        }
+        switch (message.Kind)
+        {
+            case MasterMessageKind.Registered when registration != null:
+                HostId = message.HostId;
+                lastHeartbeat = session.Now;
+                RequestHostPunch();
+                session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationSucceeded));
+                break;
+            case MasterMessageKind.RegisterFailed:
+                session.Log.Write($"Master server refused the registration: {message.Reason}");
+                registration = null;
+                session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationFailed));
+                break;
+            case MasterMessageKind.HostList:
+                hostList = message.Hosts.ToArray();
+                session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.HostListReceived));
+                break;
+        }
+    }
+
+    /// <summary>Tells the master server where our game socket is seen from, so it can introduce clients to it.</summary>
+    private void RequestHostPunch()
+    {
+        if (!session.UsesNat || HostId == null) return;
+        var endpoint = Endpoint();
+        var game = session.GameManager;
+        if (endpoint != null && game != null) game.NatPunchModule.SendNatIntroduceRequest(endpoint, MasterProtocol.HostToken + HostId);
+    }
+
+    internal void RequestIntroduction(NetManager gameManager, string hostId)
+    {
+        joinManager = gameManager;
+        joinToken = MasterProtocol.JoinToken + hostId;
+        joinStarted = session.Now;
+        lastJoinRequest = double.NegativeInfinity;
+        SendJoinRequest();
+    }
+
+    private void SendJoinRequest()
+    {
+        var endpoint = Endpoint();
+        if (endpoint == null || joinManager == null || joinToken == null) return;
+        joinManager.NatPunchModule.SendNatIntroduceRequest(endpoint, joinToken);
+        lastJoinRequest = session.Now;
+    }
+
+    internal void Poll()
+    {
+        link?.PollEvents();
+        double now = session.Now;
+        if (HostId != null && registration != null && peer != null && now - lastHeartbeat >= HeartbeatInterval)
+        {
+            lastHeartbeat = now;
+            peer.Send(MasterProtocol.Heartbeat(session.Connections.Count), DeliveryMethod.ReliableOrdered);
+            RequestHostPunch();
+        }
+        if (joinToken != null)
+        {
+            if (!session.IsConnecting || session.GameManager != joinManager) joinToken = null;
+            else if (now - joinStarted > IntroductionTimeout)
+            {
+                joinToken = null;
+                session.FailConnecting(NetworkError.NatIntroductionFailed);
+            }
+            else if (now - lastJoinRequest >= 1.0) SendJoinRequest();
+        }
+    }
+
+    internal void Flush() => link?.TriggerUpdate();
+
+    internal void Stop()
+    {
+        registration = null;
+        HostId = null;
+        joinToken = null;
+        outbox.Clear();
+        StopLink();
+    }
+
+    private void StopLink()
+    {
+        var old = link;
+        link = null;
+        peer = null;
+        old?.Stop(sendDisconnectMessages: true);
+    }
+
+    private sealed class NatEvents(MasterServerLink owner) : INatPunchListener
+    {
+        public void OnNatIntroductionRequest(IPEndPoint localEndPoint, IPEndPoint remoteEndPoint, string token) { }
+
+        public void OnNatIntroductionSuccess(IPEndPoint targetEndPoint, NatAddressType type, string token)
+        {
+            if (owner.joinToken != null && token == owner.joinToken)
+            {
+                owner.joinToken = null;
+                owner.session.ConnectIntroduced(targetEndPoint);
+            }
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Vornak.Engine.Networking;
+
+internal enum MessageKind : byte
+{
+    Welcome = 1,
+    Call = 2,
+    Create = 3,
+    Destroy = 4,
+    RemoveBuffered = 5,
+}
+
+/// <summary>A decoded remote call, as sent, relayed, buffered or held.</summary>
+internal sealed class CallMessage
+{
+    public NetworkViewId ViewId;
+    public string Name = "";
+    public RemoteTarget Target;
+    public NetworkPeer? TargetPeer;
+    public NetworkPeer Sender;
+    public object?[] Args = Array.Empty<object?>();
+    public ArgType[] Types = Array.Empty<ArgType>();
+
+    public bool Buffered => Target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered;
+}
+
+/// <summary>A network-created object: what every peer needs to make its own copy.</summary>
+internal sealed record CreateMessage(NetworkViewId BaseId, string Template, Vector3 Position, Quaternion Rotation, int Group)
+{
+    public NetworkPeer Owner => BaseId.Creator;
+}
+
+/// <summary>Encoding and decoding of the messages; names go through the link's name table.</summary>
+internal static class NetMessages
+{
+    public const int MaxArguments = 64;
+    public const int MaxVectorArray = 4096;
+
+    private const byte TargetMask = 0x07;
+    private const byte ToPeerFlag = 0x08;
+    private const byte SenderFlag = 0x10;
+
+    public static string? WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
+    {
+        w.Reset();
+        w.Byte((byte)MessageKind.Call);
+        byte flags = (byte)call.Target;
+        if (call.TargetPeer.HasValue) flags |= ToPeerFlag;
+        if (withSender) flags |= SenderFlag;
+        w.Byte(flags);
+        w.ViewId(call.ViewId);
+        var defined = link.WriteName(w, call.Name);
+        if (call.TargetPeer.HasValue) w.VarInt(call.TargetPeer.Value.Number);
+        if (withSender) w.VarInt(call.Sender.Number);
+        w.VarUInt((uint)call.Args.Length);
+        for (int i = 0; i < call.Args.Length; i++) WriteArgument(w, call.Types[i], call.Args[i]);
+        return defined;
+    }
+
+    public static CallMessage ReadCall(ref WireReader r, PeerLink link, bool withSender)
+    {
+        byte flags = r.Byte();
+        var target = (RemoteTarget)(flags & TargetMask);
+        if (target > RemoteTarget.AllBuffered || (flags & ~(TargetMask | ToPeerFlag | SenderFlag)) != 0)
+            throw new MalformedPacketException("bad call flags");
+        if (((flags & SenderFlag) != 0) != withSender) throw new MalformedPacketException("bad sender flag");
+        var call = new CallMessage { Target = target, ViewId = r.ViewId() };
+        call.Name = link.ReadName(ref r);
+        if ((flags & ToPeerFlag) != 0) call.TargetPeer = Peer(r.VarInt());
+        if (withSender) call.Sender = Peer(r.VarInt());
+        int count = r.Count(1, MaxArguments);
+        call.Args = new object?[count];
+        call.Types = new ArgType[count];
+        for (int i = 0; i < count; i++)
+        {
+            var type = (ArgType)r.Byte();
+            call.Types[i] = type;
+            call.Args[i] = ReadArgument(ref r, type);
+        }
+        if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
+        return call;
+    }
+
+    private static NetworkPeer Peer(int number)
+    {
+        if (number < -1) throw new MalformedPacketException("bad peer");
+        return new NetworkPeer(number);
+    }
+
+    public static void WriteArgument(WireWriter w, ArgType type, object? value)
+    {
+        w.Byte((byte)type);
+        switch (type)
+        {
+            case ArgType.Int: w.VarInt((int)value!); break;
+            case ArgType.Float: w.Float((float)value!); break;
+            case ArgType.Bool: w.Bool((bool)value!); break;
+            case ArgType.Text: w.Text((string?)value); break;
+            case ArgType.Vector: w.Vector((Vector3)value!); break;
+            case ArgType.Rotation: w.Rotation((Quaternion)value!); break;
+            case ArgType.Peer: w.VarInt(((NetworkPeer)value!).Number); break;
+            case ArgType.VectorArray:
+                var array = (Vector3[]?)value ?? Array.Empty<Vector3>();
+                w.VarUInt((uint)array.Length);
+                foreach (var v in array) w.Vector(v);
+                break;
+        }
+    }
+
+    private static object? ReadArgument(ref WireReader r, ArgType type) => type switch
+    {
+        ArgType.Int => r.VarInt(),
+        ArgType.Float => r.Float(),
+        ArgType.Bool => r.Bool(),
+        ArgType.Text => r.Text(),
+        ArgType.Vector => r.Vector(),
+        ArgType.Rotation => r.Rotation(),
+        ArgType.Peer => Peer(r.VarInt()),
+        ArgType.VectorArray => ReadVectors(ref r),
+        _ => throw new MalformedPacketException("unknown argument type"),
+    };
+
+    private static Vector3[] ReadVectors(ref WireReader r)
+    {
+        int count = r.Count(12, MaxVectorArray);
+        var array = new Vector3[count];
+        for (int i = 0; i < count; i++) array[i] = r.Vector();
+        return array;
+    }
+
+    public static string? WriteCreate(WireWriter w, PeerLink link, CreateMessage create)
+    {
+        w.Reset();
+        w.Byte((byte)MessageKind.Create);
+        w.ViewId(create.BaseId);
+        var defined = link.WriteName(w, create.Template);
+        w.Vector(create.Position);
+        w.Rotation(create.Rotation);
+        w.VarInt(create.Group);
+        return defined;
+    }
+
+    public static CreateMessage ReadCreate(ref WireReader r, PeerLink link)
+    {
+        var id = r.ViewId();
+        if (id.IsSceneView) throw new MalformedPacketException("created view with a scene id");
+        var template = link.ReadName(ref r);
+        var message = new CreateMessage(id, template, r.Vector(), r.Rotation(), r.VarInt());
+        if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
+        return message;
+    }
+
+    public static void WriteDestroy(WireWriter w, NetworkViewId id)
+    {
+        w.Reset();
+        w.Byte((byte)MessageKind.Destroy);
+        w.ViewId(id);
+    }
+
+    public static void WriteWelcome(WireWriter w, NetworkPeer peer)
+    {
+        w.Reset();
+        w.Byte((byte)MessageKind.Welcome);
+        w.VarInt(peer.Number);
+    }
+
+    public const byte RemoveByView = 1;
+    public const byte RemoveByPeer = 2;
+
+    public static void WriteRemoveBuffered(WireWriter w, NetworkViewId? view, NetworkPeer? peer)
+    {
+        w.Reset();
+        w.Byte((byte)MessageKind.RemoveBuffered);
+        if (view.HasValue)
+        {
+            w.Byte(RemoveByView);
+            w.ViewId(view.Value);
+        }
+        else
+        {
+            w.Byte(RemoveByPeer);
+            w.VarInt(peer!.Value.Number);
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using System.Reflection;
+
+namespace Vornak.Engine.Networking;
+
+public sealed partial class NetworkSession
+{
+    /// <summary>A call or destruction waiting for its view to exist.</summary>
+    private sealed record HeldMessage(NetworkViewId ViewId, CallMessage? Call, NetworkViewId? DestroyId, PeerLink From, double Since);
+
+    private readonly List<HeldMessage> held = new();
+    private readonly Queue<(PeerLink From, byte[] Data)> pausedInbox = new();
+    private bool messageQueueRunning = true;
+
+    /// <summary>
+    /// While false, incoming calls, creations and destructions wait (in order) and nothing is executed;
+    /// connection events still arrive. Level loads turn it off for a few frames.
+    /// </summary>
+    public bool IsMessageQueueRunning
+    {
+        get => messageQueueRunning;
+        set => messageQueueRunning = value;
+    }
+
+    /// <summary>Calls waiting for their view.</summary>
+    public int HeldCallCount => held.Count;
+
+    // ---- sending -----------------------------------------------------------------------------------
+
+    internal void SendCall(NetworkView view, string name, RemoteTarget target, NetworkPeer? toPeer, object?[]? args)
+    {
+        args ??= new object?[] { null };
+        if (!view.ViewId.IsAssigned)
+        {
+            Log.Write($"Remote call \"{name}\" on {view.GameObject.Name}: the view has no network ID.");
+            return;
+        }
+        var types = new ArgType[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            var type = args[i] == null ? ArgType.Text : RemoteReceivers.TypeOf(args[i]!.GetType());
+            if (type == null)
+            {
+                Log.Write($"Remote call \"{name}\": argument {i + 1} of type {args[i]!.GetType().Name} cannot be sent.");
+                return;
+            }
+            types[i] = type.Value;
+        }
+        var call = new CallMessage
+        {
+            ViewId = view.ViewId, Name = name, Target = target, TargetPeer = toPeer,
+            Sender = LocalPeer, Args = args, Types = types,
+        };
+
+        bool runHere = toPeer.HasValue
+            ? toPeer.Value == LocalPeer
+            : target is RemoteTarget.All or RemoteTarget.AllBuffered || (target == RemoteTarget.Server && !IsClient);
+        if (runHere) Execute(view, call, run: true, log: true);
+
+        if (!IsActive || !IsSendingEnabled(view.Group)) return;
+        if (toPeer.HasValue && toPeer.Value == LocalPeer) return;
+        if (IsServer)
+        {
+            if (toPeer.HasValue)
+            {
+                if (clients.TryGetValue(toPeer.Value.Number, out var link)) SendCallTo(link, call);
+                else Log.Write($"Remote call \"{name}\": no peer {toPeer.Value}.");
+                return;
+            }
+            if (target == RemoteTarget.Server) return;
+            if (call.Buffered) Buffer.AddCall(call, view.Group);
+            foreach (var link in clients.Values) SendCallTo(link, call);
+        }
+        else if (serverLink != null)
+        {
+            SendCallTo(serverLink, call);
+        }
+    }
+
+    private void SendCallTo(PeerLink link, CallMessage call)
+    {
+        bool withSender = IsServer;
+        var defined = NetMessages.WriteCall(writer, link, call, withSender);
+        if (writer.Length > MaxMessageBytes)
+        {
+            link.ForgetName(defined);
+            Log.Write($"Remote call \"{call.Name}\" not sent: {writer.Length} bytes is over the {MaxMessageBytes}-byte limit.");
+            return;
+        }
+        SendTo(link, writer);
+    }
+
+    // ---- receiving ---------------------------------------------------------------------------------
+
+    private void OnPacket(PeerLink from, ReadOnlySpan<byte> data)
+    {
+        if (!IsServer && !from.Welcomed)
+        {
+            ReceiveWelcome(from, data);
+            return;
+        }
+        if (!messageQueueRunning || pausedInbox.Count > 0)
+        {
+            if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
+            else pausedInbox.Enqueue((from, data.ToArray()));
+            return;
+        }
+        Process(from, data);
+    }
+
+    private void DrainPausedInbox()
+    {
+        while (messageQueueRunning && pausedInbox.Count > 0)
+        {
+            var (from, data) = pausedInbox.Dequeue();
+            Process(from, data);
+        }
+    }
+
+    private void ReceiveWelcome(PeerLink from, ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            var r = new WireReader(data);
+            if ((MessageKind)r.Byte() != MessageKind.Welcome) throw new MalformedPacketException("expected welcome");
+            int number = r.VarInt();
+            if (number <= 0 || !r.AtEnd) throw new MalformedPacketException("bad peer number");
+            from.Welcomed = true;
+            connecting = false;
+            Role = NetworkRole.Client;
+            LocalPeer = new NetworkPeer(number);
+            Log.Write($"Connected to the server as peer {LocalPeer}.");
+            Raise(h => h.OnConnectedToServer());
+        }
+        catch (MalformedPacketException e)
+        {
+            Malformed(from, e.Message);
+        }
+    }
+
+    /// <summary>Decodes and handles one message; nothing a peer sends can throw out of here.</summary>
+    private void Process(PeerLink from, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > MaxMessageBytes)
+        {
+            Malformed(from, "oversized message");
+            return;
+        }
+        try
+        {
+            var r = new WireReader(data);
+            var kind = (MessageKind)r.Byte();
+            switch (kind)
+            {
+                case MessageKind.Call:
+                    ReceiveCall(from, NetMessages.ReadCall(ref r, from, withSender: !IsServer));
+                    break;
+                case MessageKind.Create:
+                    ReceiveCreate(from, NetMessages.ReadCreate(ref r, from));
+                    break;
+                case MessageKind.Destroy:
+                {
+                    var id = r.ViewId();
+                    if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
+                    ReceiveDestroy(from, id);
+                    break;
+                }
+                case MessageKind.RemoveBuffered:
+                {
+                    byte what = r.Byte();
+                    if (what == NetMessages.RemoveByView) ReceiveRemoveBuffered(from, r.ViewId(), null);
+                    else if (what == NetMessages.RemoveByPeer) ReceiveRemoveBuffered(from, null, new NetworkPeer(r.VarInt()));
+                    else throw new MalformedPacketException("bad removal");
+                    break;
+                }
+                default:
+                    throw new MalformedPacketException($"unknown message kind {(byte)kind}");
+            }
+        }
+        catch (MalformedPacketException e)
+        {
+            Malformed(from, e.Message);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"Error handling a message from peer {from.Handle}: {e}");
+        }
+    }
+
+    private void ReceiveCall(PeerLink from, CallMessage call)
+    {
+        if (IsServer) call.Sender = from.Handle;
+        if (destroyedIds.Contains(call.ViewId)) return;
+        var view = FindView(call.ViewId);
+        if (view == null || held.Any(h => h.ViewId == call.ViewId))
+        {
+            Hold(new HeldMessage(call.ViewId, call, null, from, Now));
+            return;
+        }
+        Deliver(view, call, from);
+    }
+
+    /// <summary>
+    /// A call whose view exists. The server checks the receivers' sender rules before it runs or relays the
+    /// call, so a call that breaks them goes nowhere; clients check again with the sender the server names.
+    /// </summary>
+    private void Deliver(NetworkView view, CallMessage call, PeerLink from)
+    {
+        if (!IsServer)
+        {
+            Execute(view, call, run: true, log: true);
+            return;
+        }
+        if (!Execute(view, call, run: false, log: true)) return;
+        if (call.TargetPeer.HasValue)
+        {
+            var target = call.TargetPeer.Value;
+            if (target.IsServer) Execute(view, call, run: true, log: false);
+            else if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
+            else Log.Write($"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
+            return;
+        }
+        Execute(view, call, run: true, log: false);
+        if (call.Target == RemoteTarget.Server) return;
+        if (call.Buffered) Buffer.AddCall(call, view.Group);
+        foreach (var link in clients.Values)
+            if (link != from) Relay(view, link, call);
+    }
+
+    private void Relay(NetworkView view, PeerLink link, CallMessage call)
+    {
+        if (IsSendingEnabled(view.Group)) SendCallTo(link, call);
+    }
+
+    /// <summary>
+    /// Runs the call (when <paramref name="run"/>) on every component of the view's object with a matching
+    /// receiver whose sender rule the sender meets, and tells whether at least one receiver accepts it.
+    /// </summary>
+    private bool Execute(NetworkView view, CallMessage call, bool run, bool log)
+    {
+        bool any = false, accepted = false;
+        var info = new RemoteCallInfo(call.Sender, call.ViewId, Now);
+        foreach (var component in view.GameObject.Components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            foreach (var receiver in RemoteReceivers.For(component.GetType(), call.Name))
+            {
+                if (!receiver.Matches(call.Types)) continue;
+                any = true;
+                if (!Allows(receiver.Rule, view, call.Sender))
+                {
+                    if (log)
+                        Log.Write($"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
+                    continue;
+                }
+                accepted = true;
+                if (run) Invoke(component, receiver, call, info);
+            }
+        }
+        if (!any && log)
+            Log.Write($"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
+        return accepted;
+    }
+
+    private static bool Allows(SenderRule rule, NetworkView view, NetworkPeer sender) => rule switch
+    {
+        SenderRule.OwnerOnly => sender == view.Owner,
+        SenderRule.ServerOnly => sender.IsServer,
+        _ => true,
+    };
+
+    private void Invoke(Component component, RemoteReceiver receiver, CallMessage call, RemoteCallInfo info)
+    {
+        object?[] args;
+        if (receiver.WantsInfo)
+        {
+            args = new object?[call.Args.Length + 1];
+            Array.Copy(call.Args, args, call.Args.Length);
+            args[^1] = info;
+        }
+        else
+        {
+            // Receivers may keep what they were given: each gets its own array.
+            args = (object?[])call.Args.Clone();
+        }
+        try
+        {
+            receiver.Method.Invoke(component, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            engine.Scene.ReportException(component, call.Name, e.InnerException);
+        }
+    }
+
+    // ---- held messages -----------------------------------------------------------------------------
+
+    private void Hold(HeldMessage message) => held.Add(message);
+
+    private void RetryHeld()
+    {
+        if (held.Count == 0) return;
+        double now = Now;
+        var waiting = held.ToArray();
+        held.Clear();
+        var stillMissing = new HashSet<NetworkViewId>();
+        foreach (var message in waiting)
+        {
+            var view = stillMissing.Contains(message.ViewId) ? null : FindView(message.ViewId);
+            if (view == null && message.DestroyId == null && destroyedIds.Contains(message.ViewId)) continue;
+            if (view == null)
+            {
+                stillMissing.Add(message.ViewId);
+                if (now - message.Since > HeldCallTimeout)
+                {
+                    Log.Write(message.Call != null
+                        ? $"Dropped remote call \"{message.Call.Name}\" from peer {message.Call.Sender}: view {message.ViewId} does not exist."
+                        : $"Dropped network destroy of view {message.ViewId}: it does not exist.");
+                    continue;
+                }
+                held.Add(message);
+                continue;
+            }
+            if (message.Call != null) Deliver(view, message.Call, message.From);
+            else if (message.DestroyId.HasValue && !destroyedIds.Contains(message.DestroyId.Value))
+                DestroyAndRelay(message.DestroyId.Value, IsServer ? message.From : serverLink);
+        }
+    }
+
+    private void DropHeld(List<NetworkViewId> ids)
+    {
+        if (held.Count > 0) held.RemoveAll(h => ids.Contains(h.ViewId) && h.DestroyId == null);
+    }
+
+    private void ClearHeld() => held.Clear();
+
+    // ---- malformed input ---------------------------------------------------------------------------
+
+    /// <summary>Logs at most one line per peer a second, and disconnects a peer that keeps at it.</summary>
+    private void Malformed(PeerLink from, string reason)
+    {
+        from.MalformedCount++;
+        from.MalformedSinceLog++;
+        double now = Now;
+        if (now - from.LastMalformedLog >= 1.0)
+        {
+            Log.Write($"Dropped malformed packet from peer {from.Handle} ({reason}); {from.MalformedSinceLog} since the last report.");
+            from.LastMalformedLog = now;
+            from.MalformedSinceLog = 0;
+        }
+        if (from.MalformedCount < MalformedPacketLimit) return;
+        Log.Write($"Disconnecting peer {from.Handle}: too many malformed packets.");
+        if (IsServer)
+        {
+            from.Peer.Disconnect();
+        }
+        else
+        {
+            EndSession();
+            Raise(h => h.OnDisconnectedFromServer(NetworkDisconnection.Disconnected));
+        }
+    }
+
+    /// <summary>Test hook: hands raw bytes to the receive path as if this link had sent them.</summary>
+    internal void InjectPacketForTest(NetworkPeer from, byte[] data)
+    {
+        var link = FindLink(from);
+        if (link != null) OnPacket(link, data);
+    }
+}

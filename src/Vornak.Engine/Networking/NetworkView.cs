@@ -1,0 +1,54 @@
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// Makes its object addressable across peers: remote calls go through it, and it tells who owns this
+/// object. Views placed in a level get the same ID on every peer that loads that level; views of
+/// network-created objects get the ID their creator allocated; other views stay unassigned and local.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    /// <summary>Network group: sending can be switched off and buffered calls removed per group.</summary>
+    public int Group;
+
+    private NetworkViewId viewId;
+    private NetworkPeer owner = NetworkPeer.None;
+
+    public NetworkViewId ViewId => viewId;
+
+    /// <summary>The peer that owns this object: its creator, or the server for views placed in a level.</summary>
+    public NetworkPeer Owner => viewId.IsAssigned ? owner : Engine.Network.LocalPeer;
+
+    /// <summary>This peer owns this copy.</summary>
+    public bool IsMine => Owner == Engine.Network.LocalPeer;
+
+    /// <summary>Set once the view was numbered, or found to be local, so a later level load leaves it alone.</summary>
+    internal bool Settled { get; set; }
+
+    /// <summary>Sends a remote call by name to the target peers' copies of this object.</summary>
+    public void Call(string name, RemoteTarget target, params object?[] args)
+        => Engine.Network.SendCall(this, name, target, null, args);
+
+    /// <summary>Sends a remote call by name to one peer's copy of this object.</summary>
+    public void Call(string name, NetworkPeer peer, params object?[] args)
+        => Engine.Network.SendCall(this, name, RemoteTarget.Server, peer, args);
+
+    internal void Assign(NetworkViewId id, NetworkPeer ownerPeer)
+    {
+        viewId = id;
+        owner = ownerPeer;
+        Settled = true;
+    }
+
+    protected override void Awake() => Engine.Network.OnViewAwake(this);
+
+    protected override void OnDestroy() => Engine.Network.OnViewDestroyed(this);
+
+    protected override void OnCloned()
+    {
+        viewId = NetworkViewId.None;
+        owner = NetworkPeer.None;
+        Settled = false;
+    }
+
+    public override string ToString() => $"{Name} (NetworkView {viewId})";
+}

@@ -1,0 +1,61 @@
+using LiteNetLib;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// One connection (server: to a client; client: to the server) with the name tables that let a call or
+/// template name travel in full once and as a small number afterwards, and its malformed-packet tally.
+/// </summary>
+internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
+{
+    public const int MaxNames = 4096;
+    public const int MaxNameLength = 256;
+
+    private readonly Dictionary<string, int> outgoing = new(StringComparer.Ordinal);
+    private readonly List<string> incoming = new();
+
+    public NetPeer Peer { get; } = peer;
+    public NetworkPeer Handle { get; set; } = handle;
+    public string Address { get; } = peer.Address.ToString();
+    public int Port { get; } = peer.Port;
+
+    /// <summary>Client side: the server has told us our peer number.</summary>
+    public bool Welcomed { get; set; }
+
+    public int MalformedCount { get; set; }
+    public double LastMalformedLog { get; set; } = double.NegativeInfinity;
+    public int MalformedSinceLog { get; set; }
+
+    /// <summary>Writes a name reference; returns the name it defined, if any, so a message that is not sent can take it back.</summary>
+    public string? WriteName(WireWriter writer, string name)
+    {
+        if (outgoing.TryGetValue(name, out int index))
+        {
+            writer.VarUInt((uint)index + 1);
+            return null;
+        }
+        writer.VarUInt(0);
+        writer.Text(name);
+        if (outgoing.Count < MaxNames) outgoing[name] = outgoing.Count;
+        return name;
+    }
+
+    public void ForgetName(string? defined)
+    {
+        if (defined != null) outgoing.Remove(defined);
+    }
+
+    public string ReadName(ref WireReader reader)
+    {
+        uint reference = reader.VarUInt();
+        if (reference == 0)
+        {
+            var name = reader.Text();
+            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) throw new MalformedPacketException("bad name");
+            if (incoming.Count < MaxNames) incoming.Add(name);
+            return name;
+        }
+        if (reference > incoming.Count) throw new MalformedPacketException("unknown name reference");
+        return incoming[(int)reference - 1];
+    }
+}

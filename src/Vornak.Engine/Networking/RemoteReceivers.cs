@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
+internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule)
+{
+    public MethodInfo Method { get; } = method;
+    public ArgType[] Signature { get; } = signature;
+    public bool WantsInfo { get; } = wantsInfo;
+    public SenderRule Rule { get; } = rule;
+
+    public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
+
+    public string Describe() => $"{Method.DeclaringType?.Name}.{Method.Name}({string.Join(", ", Signature)})";
+}
+
+/// <summary>The remote-call receivers of each component type, found by reflection once per type.</summary>
+internal static class RemoteReceivers
+{
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, RemoteReceiver[]>> cache = new();
+
+    public static RemoteReceiver[] For(Type type, string name)
+        => cache.GetOrAdd(type, Scan).TryGetValue(name, out var found) ? found : Array.Empty<RemoteReceiver>();
+
+    public static ArgType? TypeOf(Type type)
+    {
+        if (type == typeof(int)) return ArgType.Int;
+        if (type == typeof(float)) return ArgType.Float;
+        if (type == typeof(bool)) return ArgType.Bool;
+        if (type == typeof(string)) return ArgType.Text;
+        if (type == typeof(Vector3)) return ArgType.Vector;
+        if (type == typeof(Quaternion)) return ArgType.Rotation;
+        if (type == typeof(Vector3[])) return ArgType.VectorArray;
+        if (type == typeof(NetworkPeer)) return ArgType.Peer;
+        return null;
+    }
+
+    private static Dictionary<string, RemoteReceiver[]> Scan(Type type)
+    {
+        var byName = new Dictionary<string, List<RemoteReceiver>>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var mark = method.GetCustomAttribute<RemoteCallAttribute>(inherit: true);
+                if (mark == null || method.IsGenericMethodDefinition) continue;
+                var receiver = Describe(method, mark.Rule);
+                if (receiver == null) continue;
+                if (!byName.TryGetValue(method.Name, out var list)) byName[method.Name] = list = new List<RemoteReceiver>();
+                // An override seen first (most derived type) hides the base method with the same signature.
+                if (list.Any(r => r.Matches(receiver.Signature))) continue;
+                list.Add(receiver);
+            }
+        }
+        return byName.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+    }
+
+    private static RemoteReceiver? Describe(MethodInfo method, SenderRule rule)
+    {
+        var parameters = method.GetParameters();
+        bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(RemoteCallInfo);
+        int count = wantsInfo ? parameters.Length - 1 : parameters.Length;
+        var signature = new ArgType[count];
+        for (int i = 0; i < count; i++)
+        {
+            var argType = TypeOf(parameters[i].ParameterType);
+            if (argType == null) return null;
+            signature[i] = argType.Value;
+        }
+        return new RemoteReceiver(method, signature, wantsInfo, rule);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>A packet that does not decode: bad length, unknown tag, value out of range.</summary>
+internal sealed class MalformedPacketException(string reason) : Exception(reason);
+
+/// <summary>Argument type tags on the wire; a receiver matches on exactly these.</summary>
+internal enum ArgType : byte
+{
+    Int = 1,
+    Float = 2,
+    Bool = 3,
+    Text = 4,
+    Vector = 5,
+    Rotation = 6,
+    VectorArray = 7,
+    Peer = 8,
+}
+
+/// <summary>Growable little-endian writer; one per session, reused for every message.</summary>
+internal sealed class WireWriter
+{
+    private byte[] buffer = new byte[256];
+
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
+
+    public byte[] Buffer => buffer;
+
+    public void Reset() => Length = 0;
+
+    public byte[] ToArray() => Span.ToArray();
+
+    private Span<byte> Take(int count)
+    {
+        if (Length + count > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, Length + count));
+        var span = buffer.AsSpan(Length, count);
+        Length += count;
+        return span;
+    }
+
+    public void Byte(byte value) => Take(1)[0] = value;
+
+    public void Bool(bool value) => Byte(value ? (byte)1 : (byte)0);
+
+    public void VarUInt(uint value)
+    {
+        while (value >= 0x80)
+        {
+            Byte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        Byte((byte)value);
+    }
+
+    public void VarInt(int value) => VarUInt((uint)((value << 1) ^ (value >> 31)));
+
+    public void Float(float value) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), value);
+
+    public void Vector(Vector3 v)
+    {
+        var span = Take(12);
+        BinaryPrimitives.WriteSingleLittleEndian(span, v.X);
+        BinaryPrimitives.WriteSingleLittleEndian(span[4..], v.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(span[8..], v.Z);
+    }
+
+    public void Rotation(Quaternion q)
+    {
+        var span = Take(16);
+        BinaryPrimitives.WriteSingleLittleEndian(span, q.X);
+        BinaryPrimitives.WriteSingleLittleEndian(span[4..], q.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(span[8..], q.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(span[12..], q.W);
+    }
+
+    /// <summary>Length + 1 first, so that 0 can stand for a missing text.</summary>
+    public void Text(string? value)
+    {
+        if (value == null)
+        {
+            VarUInt(0);
+            return;
+        }
+        int count = Encoding.UTF8.GetByteCount(value);
+        VarUInt((uint)count + 1);
+        Encoding.UTF8.GetBytes(value, Take(count));
+    }
+
+    public void ViewId(NetworkViewId id)
+    {
+        VarInt(id.Scope);
+        VarInt(id.Number);
+    }
+}
+
+/// <summary>Bounds-checked reader: anything that does not fit throws <see cref="MalformedPacketException"/>.</summary>
+internal ref struct WireReader(ReadOnlySpan<byte> data)
+{
+    private readonly ReadOnlySpan<byte> data = data;
+    private int position;
+
+    public readonly int Remaining => data.Length - position;
+
+    public readonly bool AtEnd => position == data.Length;
+
+    private ReadOnlySpan<byte> Take(int count)
+    {
+        if (count < 0 || count > data.Length - position) throw new MalformedPacketException("truncated");
+        var span = data.Slice(position, count);
+        position += count;
+        return span;
+    }
+
+    public byte Byte() => Take(1)[0];
+
+    public bool Bool()
+    {
+        byte b = Byte();
+        if (b > 1) throw new MalformedPacketException("bad bool");
+        return b == 1;
+    }
+
+    public uint VarUInt()
+    {
+        uint result = 0;
+        for (int shift = 0; shift < 35; shift += 7)
+        {
+            byte b = Byte();
+            if (shift == 28 && b > 0x0F) throw new MalformedPacketException("varint overflow");
+            result |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return result;
+        }
+        throw new MalformedPacketException("varint too long");
+    }
+
+    public int VarInt()
+    {
+        uint raw = VarUInt();
+        return (int)(raw >> 1) ^ -(int)(raw & 1);
+    }
+
+    /// <summary>A count that must be small enough for the bytes left (each element at least <paramref name="minBytesEach"/>).</summary>
+    public int Count(int minBytesEach, int limit)
+    {
+        uint count = VarUInt();
+        if (count > limit || (long)count * minBytesEach > Remaining) throw new MalformedPacketException("bad count");
+        return (int)count;
+    }
+
+    public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+
+    public Vector3 Vector()
+    {
+        var s = Take(12);
+        return new Vector3(
+            BinaryPrimitives.ReadSingleLittleEndian(s),
+            BinaryPrimitives.ReadSingleLittleEndian(s[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(s[8..]));
+    }
+
+    public Quaternion Rotation()
+    {
+        var s = Take(16);
+        return new Quaternion(
+            BinaryPrimitives.ReadSingleLittleEndian(s),
+            BinaryPrimitives.ReadSingleLittleEndian(s[4..]),
+            BinaryPrimitives.ReadSingleLittleEndian(s[8..]),
+            BinaryPrimitives.ReadSingleLittleEndian(s[12..]));
+    }
+
+    public string? Text()
+    {
+        uint lengthPlusOne = VarUInt();
+        if (lengthPlusOne == 0) return null;
+        var bytes = Take(checked((int)Math.Min(lengthPlusOne - 1, int.MaxValue)));
+        try
+        {
+            return new UTF8Encoding(false, true).GetString(bytes);
+        }
+        catch (ArgumentException)
+        {
+            throw new MalformedPacketException("bad UTF-8");
+        }
+    }
+
+    public NetworkViewId ViewId()
+    {
+        var id = new NetworkViewId(VarInt(), VarInt());
+        if (!id.IsAssigned) throw new MalformedPacketException("missing view id");
+        return id;
+    }
+}

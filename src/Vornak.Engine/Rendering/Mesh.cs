@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Vornak.Engine.Rendering;
+
+/// <summary>
+/// Triangles made in code. Front faces wind clockwise seen from the front, the usual order in a left-handed
+/// frame; normals point out of the front. Vertex colours are optional and multiply the material colour.
+/// Backends cache their copy per mesh and re-upload when <see cref="Version"/> moves.
+/// </summary>
+public sealed class Mesh
+{
+    /// <summary>What one raylib mesh can address with 16-bit indices.</summary>
+    public const int MaxVerticesPerDrawMesh = 65_535;
+
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Vector4[]? colors;
+    private int[] indices = Array.Empty<int>();
+
+    public Mesh(string name = "") => Name = name;
+
+    public string Name { get; set; }
+    public int Version { get; private set; }
+    public Bounds Bounds { get; private set; }
+
+    public int VertexCount => vertices.Length;
+    public int TriangleCount => indices.Length / 3;
+
+    public ReadOnlySpan<Vector3> Vertices => vertices;
+    public ReadOnlySpan<Vector3> Normals => normals;
+    public ReadOnlySpan<Vector2> UVs => uvs;
+    public ReadOnlySpan<Vector4> Colors => colors;
+    public bool HasColors => colors != null;
+    public ReadOnlySpan<int> Indices => indices;
+
+    /// <summary>Replaces the geometry; missing normals are computed from the triangles, missing uvs are zero.</summary>
+    public void Set(Vector3[] positions, int[] triangles, Vector3[]? vertexNormals = null, Vector2[]? texCoords = null, Vector4[]? vertexColors = null)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"Index {i} is outside the {positions.Length} vertices.", nameof(triangles));
+        CheckLength(vertexNormals, positions.Length, nameof(vertexNormals));
+        CheckLength(texCoords, positions.Length, nameof(texCoords));
+        CheckLength(vertexColors, positions.Length, nameof(vertexColors));
+        vertices = positions;
+        indices = triangles;
+        uvs = texCoords ?? new Vector2[positions.Length];
+        colors = vertexColors;
+        normals = vertexNormals ?? ComputeNormals(positions, triangles);
+        Bounds = Bounds.FromPoints(positions);
+        Version++;
+    }
+
+    private static void CheckLength<T>(T[]? array, int count, string name)
+    {
+        if (array != null && array.Length != count) throw new ArgumentException($"Expected {count} entries, got {array.Length}.", name);
+    }
+
+    /// <summary>Smooth normals: each vertex gets the area-weighted sum of the normals of its triangles.</summary>
+    public static Vector3[] ComputeNormals(Vector3[] positions, int[] triangles)
+    {
+        var result = new Vector3[positions.Length];
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            result[a] += n;
+            result[b] += n;
+            result[c] += n;
+        }
+        for (int i = 0; i < result.Length; i++)
+            result[i] = result[i].LengthSquared() > 1e-12f ? Vector3.Normalize(result[i]) : Vector3.UnitY;
+        return result;
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Vornak.Engine.Tests.Physics;
+
+public sealed class CharacterControllerTests
+{
+    private static readonly Vector3 Forward = Vector3.UnitZ;
+
+    [Fact]
+    public void Walks_on_flat_ground_at_full_speed_and_stays_grounded()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 1f);
+
+        Assert.Equal(5f, motor.Velocity.Z, 2);
+        Assert.Equal(5f, motor.ObjectVelocity.Z, 1);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+        Assert.True(motor.Grounded);
+        Assert.Equal(0, motor.Falls);
+        Assert.InRange(motor.Transform.Position.Z, 4.3f, 5f);
+    }
+
+    [Fact]
+    public void Walks_up_a_30_degree_ramp_onto_its_top()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var ramp = PhysicsScene.Ramp(engine, 2f, 30f, 8f);
+        float top = 8f * MathF.Tan(MathF.PI / 6f);
+        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 20f), new Vector3(20, 2, 20), "plateau");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 5f);
+
+        Assert.Equal(top, motor.Transform.Position.Y, 1);
+        Assert.True(motor.Transform.Position.Z > 10.5f, $"z = {motor.Transform.Position.Z}");
+        Assert.Equal(0, motor.Falls);
+        Assert.True(motor.Grounded);
+    }
+
+    [Fact]
+    public void Walks_down_a_30_degree_ramp_without_leaving_the_ground()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Ramp(engine, 2f, 30f, 8f);
+        float top = 8f * MathF.Tan(MathF.PI / 6f);
+        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 20f), new Vector3(20, 2, 20), "plateau");
+        var motor = PhysicsScene.Character(engine, new Vector3(0, top, 14f));
+        PhysicsScene.Run(engine, 0.2f);
+        motor.InputMoveDirection = -Forward;
+
+        PhysicsScene.Run(engine, 4f);
+
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+        Assert.True(motor.Transform.Position.Z < 1f, $"z = {motor.Transform.Position.Z}");
+        Assert.Equal(0, motor.Falls);
+    }
+
+    [Fact]
+    public void Is_stopped_by_a_60_degree_ramp()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Ramp(engine, 2f, 60f, 6f);
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 3f);
+
+        Assert.True(motor.Transform.Position.Y < 0.5f, $"y = {motor.Transform.Position.Y}");
+        Assert.True(motor.Transform.Position.Z < 2.6f, $"z = {motor.Transform.Position.Z}");
+    }
+
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(0.6f, false)]
+    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs)
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, stepHeight / 2f, 7f), new Vector3(20, stepHeight, 10), "step");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 2f);
+
+        var p = motor.Transform.Position;
+        if (climbs)
+        {
+            Assert.Equal(stepHeight, p.Y, 1);
+            Assert.True(p.Z > 4f, $"z = {p.Z}");
+            Assert.True(motor.Grounded);
+        }
+        else
+        {
+            Assert.Equal(0f, p.Y, 1);
+            Assert.InRange(p.Z, 1.3f, 1.51f);
+        }
+    }
+
+    [Fact]
+    public void A_jump_under_a_low_ceiling_hits_it_and_comes_back_down()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, 3.1f, 0), new Vector3(20, 1, 20), "ceiling");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        PhysicsScene.Run(engine, 0.1f);
+        motor.InputJump = true;
+
+        PhysicsScene.Run(engine, 1.5f);
+
+        Assert.Equal(1, motor.Jumps);
+        Assert.True(motor.CeilingHits >= 1);
+        Assert.True(motor.MaxTopY <= 2.6f + 1e-3f, $"top reached {motor.MaxTopY}");
+        Assert.False(motor.HoldingJumpButton);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Slides_along_a_wall_when_walking_into_it_at_an_angle()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, 1.5f, 3f), new Vector3(40, 3, 1), "wall");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Vector3.Normalize(new Vector3(1, 0, 1));
+        var controller = motor.GetComponent<CharacterController>()!;
+        bool sides = false;
+
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScene.Run(engine, PhysicsScene.Step);
+            sides |= (controller.CollisionFlags & CollisionFlags.Sides) != 0;
+        }
+
+        var p = motor.Transform.Position;
+        Assert.True(sides);
+        Assert.InRange(p.Z, 1.95f, 2.0f);
+        Assert.True(p.X > 3f, $"x = {p.X}");
+        Assert.Equal(0f, p.Y, 1);
+    }
+
+    [Fact]
+    public void Rides_a_moving_platform()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var platform = PhysicsScene.Box(engine, new Vector3(0, 0.75f, 0), new Vector3(4, 0.5f, 4), "platform");
+        var mover = platform.GameObject.AddComponent<Mover>();
+        var motor = PhysicsScene.Character(engine, new Vector3(0, 1f, 0));
+        PhysicsScene.Run(engine, 0.2f);
+        mover.Velocity = new Vector3(2f, 0, 0);
+
+        PhysicsScene.Run(engine, 2f);
+
+        var p = motor.Transform.Position;
+        Assert.Equal(platform.Transform.Position.X, p.X, 0);
+        Assert.InRange(p.X, 3.3f, 4.5f);
+        Assert.Equal(1f, p.Y, 1);
+        Assert.Same(platform.Transform, motor.ActivePlatform);
+        Assert.Equal(0, motor.Falls);
+    }
+
+    [Fact]
+    public void Walking_off_a_ledge_falls_once_and_lands_once()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, 1f, -7f), new Vector3(20, 2, 20), "ledge");
+        var motor = PhysicsScene.Character(engine, new Vector3(0, 2f, 0));
+        PhysicsScene.Run(engine, 0.2f);
+        motor.InputMoveDirection = Forward;
+        float lowest = float.PositiveInfinity;
+
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScene.Run(engine, PhysicsScene.Step);
+            lowest = Math.Min(lowest, motor.Transform.Position.Y);
+        }
+
+        Assert.Equal(1, motor.Falls);
+        Assert.Equal(1, motor.Lands);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+        Assert.True(lowest > -0.05f);
+        Assert.True(motor.Grounded);
+    }
+
+    [Fact]
+    public void Reports_contacts_synchronously_with_point_normal_direction_and_object()
+    {
+        using var engine = TestEngine.Create();
+        var floor = PhysicsScene.Floor(engine);
+        var go = engine.Scene.CreateObject("capsule");
+        go.Transform.Position = new Vector3(0, 0.5f, 0);
+        var controller = go.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0, 1, 0);
+        var recorder = go.AddComponent<HitRecorder>();
+
+        var flags = controller.Move(new Vector3(0, -1f, 0));
+
+        Assert.Equal(CollisionFlags.Below, flags);
+        Assert.True(controller.IsGrounded);
+        var hit = Assert.Single(recorder.Hits);
+        Assert.Same(floor, hit.Collider);
+        Assert.Same(floor.GameObject, hit.GameObject);
+        Assert.Equal(0f, hit.Point.Y, 2);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+        Assert.Equal(-1f, hit.MoveDirection.Y, 3);
+        Assert.Equal(0f, go.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Setting_the_position_teleports_and_a_disabled_capsule_neither_moves_nor_blocks()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var go = engine.Scene.CreateObject("capsule");
+        var controller = go.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0, 1, 0);
+
+        go.Transform.Position = new Vector3(10, 0, 10);
+        Assert.True(engine.Physics.Raycast(new Vector3(10, 5, 10), -Vector3.UnitY, out var hit));
+        Assert.Same(controller, hit.Collider);
+        Assert.Equal(2f, hit.Point.Y, 2);
+
+        controller.Enabled = false;
+        Assert.Equal(CollisionFlags.None, controller.Move(new Vector3(1, 0, 0)));
+        Assert.Equal(new Vector3(10, 0, 10), go.Transform.Position);
+        Assert.True(engine.Physics.Raycast(new Vector3(10, 5, 10), -Vector3.UnitY, out hit));
+        Assert.IsType<BoxCollider>(hit.Collider);
+    }
+
+    [Fact]
+    public void Velocity_is_the_last_displacement_over_the_step_length()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var go = engine.Scene.CreateObject("capsule");
+        var controller = go.AddComponent<CharacterController>();
+        controller.Center = new Vector3(0, 1.01f, 0);
+        var mover = go.AddComponent<MoveEachStep>();
+        mover.Offset = new Vector3(0.1f, 0, 0);
+
+        PhysicsScene.Run(engine, 0.1f);
+
+        Assert.Equal(5f, controller.Velocity.X, 2);
+        Assert.Equal(0f, controller.Velocity.Y, 2);
+    }
+
+    private sealed class HitRecorder : Component, IControllerColliderHitHandler
+    {
+        public readonly List<ControllerColliderHit> Hits = new();
+        public void OnControllerColliderHit(ControllerColliderHit hit) => Hits.Add(hit);
+    }
+
+    private sealed class MoveEachStep : Component
+    {
+        public Vector3 Offset;
+        protected override void FixedUpdate() => GetComponent<CharacterController>()!.Move(Offset);
+    }
+}
