@@ -17,18 +17,18 @@ public sealed class CharacterAnimation : Behaviour
     {
         if (animator == null || upperSpine == null) return;
         var view = GetComponent<NetworkView>();
-        bool networked = Engine.IsNetworkActive();
+        bool networked = Engine.Network.IsActive;
         if (!networked || view is { IsMine: true })
         {
             var spine = upperSpine.LocalEulerAngles;
             float headPitch = headCamera == null ? 0f : headCamera.EulerAngles.X;
             CameraRotation = Rotations.Euler(spine.X, spine.Y, -headPitch);
-            if (networked) view!.RPC("UpdateHeadRotation", RpcTarget.Others, CameraRotation);
+            if (networked) view!.Call("UpdateHeadRotation", RemoteTarget.Others, CameraRotation);
         }
         upperSpine.LocalRotation = CameraRotation;
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void UpdateHeadRotation(Quaternion rotation) => CameraRotation = rotation;
 }
 

@@ -82,7 +82,7 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
     {
         get
         {
-            if (!Engine.IsNetworkActive()) return false;
+            if (!Engine.Network.IsActive) return false;
             var view = GetComponent<NetworkView>();
             return view == null || !view.IsMine;
         }

@@ -45,7 +45,7 @@ public class CharacterSystem : DamageManager
     /// <summary>The character's current speed factor.</summary>
     public float Speed => Sprint ? MoveSpeedMax : MoveSpeed;
 
-    protected bool NetworkActive => Engine.IsNetworkActive();
+    protected bool NetworkActive => Engine.Network.IsActive;
 
     protected bool IsOwner => View is { IsMine: true };
 
@@ -92,14 +92,14 @@ public class CharacterSystem : DamageManager
         if (Motor != null) Motor.inputMoveDirection = directionVector;
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void MoveTo(Vector3 dir)
     {
         Move(dir * Speed * spdMovAtkMult);
         MoveAnimation();
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void MoveToPosition(Vector3 position)
     {
         var d = MathX.ClampMagnitude(position - Transform.Position, 1f);
@@ -119,11 +119,11 @@ public class CharacterSystem : DamageManager
     public void UpdatePosition()
     {
         if (!NetworkActive || !IsOwner) return;
-        View!.RPC("UpdateTransform", RpcTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
+        View!.Call("UpdateTransform", RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
     }
 
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity)
     {
         if (Transform.Parent == null) Transform.Position = Vector3.Lerp(Transform.Position, position, 0.5f);
@@ -142,28 +142,28 @@ public class CharacterSystem : DamageManager
 
     public void AttackAnimation()
     {
-        if (NetworkActive && View != null) View.RPC("attackAnimation", RpcTarget.All, AttackType);
+        if (NetworkActive && View != null) View.Call("attackAnimation", RemoteTarget.All, AttackType);
         else PlayAttackAnimation(true, AttackType);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void attackAnimation(int attacktype) => PlayAttackAnimation(true, attacktype);
 
     public void AttackTo(Vector3 direction, int attacktype)
     {
-        if (NetworkActive && View != null) View.RPC("attackTo", RpcTarget.All, direction, attacktype);
+        if (NetworkActive && View != null) View.Call("attackTo", RemoteTarget.All, direction, attacktype);
         else PlayAttackAnimation(true, attacktype);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void attackTo(Vector3 direction, int attacktype) => PlayAttackAnimation(true, attacktype);
 
     public void UpdateAnimationState()
     {
-        if (NetworkActive && View != null) View.RPC("updateAnimation", RpcTarget.Others, AttackType);
+        if (NetworkActive && View != null) View.Call("updateAnimation", RemoteTarget.Others, AttackType);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void updateAnimation(int attacktype) => PlayAttackAnimation(false, attacktype);
 
     // ---- attacks and interaction -------------------------------------------------------------------
@@ -172,14 +172,14 @@ public class CharacterSystem : DamageManager
     {
         if (NetworkActive && View != null)
         {
-            View.RPC("doDamage", RpcTarget.All, origin, direction, damage, distance, penetrate, id, team);
+            View.Call("doDamage", RemoteTarget.All, origin, direction, damage, distance, penetrate, id, team);
             if (rayActive != null && rayActive.ShootRayTest(origin, direction, distance, penetrate)) PlayDamageSound();
             return;
         }
         doDamage(origin, direction, damage, distance, penetrate, id, team);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
     {
         if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id, team)) PlayDamageSound();
@@ -192,7 +192,7 @@ public class CharacterSystem : DamageManager
         var origin = Transform.Position + DamageOffset;
         var direction = new[] { Transform.Forward };
         if (NetworkActive && View != null)
-            View.RPC("doDamage", RpcTarget.All, origin, direction, Damage, DamageLength, Penetrate, ID, Team);
+            View.Call("doDamage", RemoteTarget.All, origin, direction, Damage, DamageLength, Penetrate, ID, Team);
         else
             doDamage(origin, direction, Damage, DamageLength, Penetrate, ID, Team);
     }
@@ -201,14 +201,14 @@ public class CharacterSystem : DamageManager
     {
         if (NetworkActive && View != null)
         {
-            View.RPC("doOverlapDamage", RpcTarget.All, origin, direction, damage, distance, dot, id, team);
+            View.Call("doOverlapDamage", RemoteTarget.All, origin, direction, damage, distance, dot, id, team);
             if (rayActive != null && rayActive.OverlapTest(origin, direction, distance, dot)) PlayDamageSound();
             return;
         }
         doOverlapDamage(origin, direction, damage, distance, dot, id, team);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void doOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team)
     {
         if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, id, team)) PlayDamageSound();
@@ -222,11 +222,11 @@ public class CharacterSystem : DamageManager
 
     public void Interactive(Vector3 origin, Vector3 direction)
     {
-        if (NetworkActive && View != null) View.RPC("interactive", RpcTarget.All, origin, direction);
+        if (NetworkActive && View != null) View.Call("interactive", RemoteTarget.All, origin, direction);
         else interactive(origin, direction);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void interactive(Vector3 origin, Vector3 direction) => rayActive?.ActiveRay(origin, direction);
 
     public void Checking(Vector3 origin, Vector3 direction) => rayActive?.CheckingRay(origin, direction);
@@ -248,11 +248,11 @@ public class CharacterSystem : DamageManager
 
     public void OnVehicle(string vehicleID, string seatID, bool isSit)
     {
-        if (NetworkActive && View != null) View.RPC("onVehicle", RpcTarget.Others, vehicleID, seatID, isSit);
+        if (NetworkActive && View != null) View.Call("onVehicle", RemoteTarget.Others, vehicleID, seatID, isSit);
     }
 
     /// <summary>Vehicles find the seat by their own IDs; a vehicle or seat that matches none does nothing.</summary>
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void onVehicle(string vehicleID, string seatID, bool isSit)
     {
         foreach (var vehicle in Scene.FindObjectsOfType<IVehicle>())
@@ -288,7 +288,7 @@ public class CharacterSystem : DamageManager
     public void Eating(int num)
     {
         Hungry += num;
-        if (NetworkActive && !IsOwner && View != null) View.RPC("eatUpdate", RpcTarget.Others, Hungry);
+        if (NetworkActive && !IsOwner && View != null) View.Call("eatUpdate", RemoteTarget.Others, Hungry);
     }
 
     [RemoteCall]
@@ -297,7 +297,7 @@ public class CharacterSystem : DamageManager
     public void Drinking(int num)
     {
         Water += num;
-        if (NetworkActive && !IsOwner && View != null) View.RPC("drinkUpdate", RpcTarget.Others, Water);
+        if (NetworkActive && !IsOwner && View != null) View.Call("drinkUpdate", RemoteTarget.Others, Water);
     }
 
     [RemoteCall]

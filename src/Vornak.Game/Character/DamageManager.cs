@@ -31,7 +31,7 @@ public class DamageManager : Behaviour
     protected NetworkView? View => GetComponent<NetworkView>();
 
     /// <summary>True on the peer whose copy decides (the owner), or offline.</summary>
-    protected bool IsOwnerOrOffline => !Engine.IsNetworkActive() || (View is { } v && v.IsMine);
+    protected bool IsOwnerOrOffline => !Engine.Network.IsActive || (View is { } v && v.IsMine);
 
     protected override void Start()
     {
@@ -49,8 +49,8 @@ public class DamageManager : Behaviour
         if (Team != team || string.IsNullOrEmpty(team))
         {
             HP -= damage;
-            if (Engine.IsNetworkActive() && View is { IsMine: true } view)
-                view.RPC("HPUpdate", RpcTarget.Others, HP, Armor);
+            if (Engine.Network.IsActive && View is { IsMine: true } view)
+                view.Call("HPUpdate", RemoteTarget.Others, HP, Armor);
         }
         PlayRandom(SoundPain);
     }
@@ -58,7 +58,7 @@ public class DamageManager : Behaviour
     /// <summary>Receiver of the message "DirectDamage".</summary>
     public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void HPUpdate(int hp, int armor)
     {
         HP = hp;
@@ -74,7 +74,7 @@ public class DamageManager : Behaviour
         if (HP > 0) return;
 
         isAlive = false;
-        if (Engine.IsNetworkActive())
+        if (Engine.Network.IsActive)
         {
             if (View is { IsMine: true }) OnDead();
             return;
@@ -84,11 +84,11 @@ public class DamageManager : Behaviour
     }
 
     /// <summary>Owner-side death: the object goes on every peer, with its buffered calls.</summary>
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void OnDead()
     {
-        if (View is { } view) Engine.RemoveBufferedCalls(view);
-        Engine.NetworkDestroy(GameObject);
+        if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
+        Engine.Network.Destroy(GameObject);
         AfterDead();
     }
 
@@ -108,7 +108,7 @@ public class DamageManager : Behaviour
     protected override void OnDestroy()
     {
         if (isQuitting || Engine.IsQuitting || Engine.IsLoadingLevel || DeadReplacement == null) return;
-        if (View is { } view) Engine.RemoveBufferedCalls(view);
+        if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
         var replacement = Scene.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
         if (spectreThis) LookAfterDead(replacement);
         CopyTransformsRecurse(Transform, replacement);

@@ -64,10 +64,10 @@ public sealed class FPSController : Behaviour
         if (length > 0f) directionVector = directionVector / length * MathF.Pow(MathF.Min(1f, length), 2f);
         var yaw = Rotations.Euler(0f, (FPSViewPart ?? Transform).EulerAngles.Y, 0f);
         var worldDir = yaw.Rotate(directionVector);
-        if (Engine.IsNetworkActive())
+        if (Engine.Network.IsActive)
         {
             var view = character.GetComponent<NetworkView>();
-            if (view != null && view.IsMine) view.RPC("MoveTo", RpcTarget.All, worldDir);
+            if (view != null && view.IsMine) view.Call("MoveTo", RemoteTarget.All, worldDir);
         }
         else
         {
@@ -78,7 +78,7 @@ public sealed class FPSController : Behaviour
     protected override void Update()
     {
         if (!MouseLock.IsLocked(Engine)) return;
-        if (Engine.IsNetworkActive() && GetComponent<NetworkView>() is not { IsMine: true }) return;
+        if (Engine.Network.IsActive && GetComponent<NetworkView>() is not { IsMine: true }) return;
 
         float s = 1f;
         if (zooming) s = fovTarget / fovTemp;

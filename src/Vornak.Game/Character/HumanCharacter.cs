@@ -44,12 +44,12 @@ public class HumanCharacter : CharacterSystem
         animator.SetInteger("Shoot_Type", attacktype);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.OwnerOnly)]
     public void toggleFlash(bool active) => ToggleFlashlight = active;
 
     public void ToggleFlash()
     {
-        if (NetworkActive && IsOwner) View!.RPC("toggleFlash", RpcTarget.Others, ToggleFlashlight);
+        if (NetworkActive && IsOwner) View!.Call("toggleFlash", RemoteTarget.Others, ToggleFlashlight);
     }
 }
 

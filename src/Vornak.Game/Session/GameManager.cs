@@ -20,7 +20,7 @@ public sealed partial class GameManager : Behaviour
     public string ServerName = DefaultGameType;
     public int Port = 25000;
     public string IPServer = "127.0.0.1";
-    public HostRecord[]? gameList;
+    public IReadOnlyList<HostRecord>? gameList;
     public bool OfflineMode;
     public bool LanOnly = true;
     public bool IsConnected;
@@ -75,7 +75,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (IsRefreshing)
         {
-            var hosts = Engine.PollHostList();
+            var hosts = Engine.Network.MasterServer.PollHostList();
             if (hosts.Length > 0)
             {
                 IsRefreshing = false;
@@ -83,7 +83,7 @@ public sealed partial class GameManager : Behaviour
                 Engine.Log.Write("Get data from master server " + hosts.Length);
             }
         }
-        if (Engine.IsServer())
+        if (Engine.Network.IsServer)
         {
             CurrentLevel = Engine.Levels.LoadedLevelName;
             IsConnected = true;
@@ -93,7 +93,7 @@ public sealed partial class GameManager : Behaviour
             PlayerManage.OnPlaying(IsPlaying);
             PlayerManage.ID = ID;
         }
-        if (!Engine.IsServer() && !Engine.IsClient())
+        if (!Engine.Network.IsServer && !Engine.Network.IsClient)
         {
             IsConnected = false;
             if (!OfflineMode) IsPlaying = false;
@@ -122,9 +122,9 @@ public sealed partial class GameManager : Behaviour
         PlayingLevel = startlevel;
         IsPlaying = false;
         Prefs.SetInt("onlinegame", 1);
-        bool useNat = !LanOnly && !Engine.HasPublicAddress();
-        Engine.StartServer(32, Port, useNat);
-        if (!LanOnly) Engine.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
+        bool useNat = !LanOnly && !HasPublicAddress();
+        Engine.Network.StartServer(32, Port, useNat);
+        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
         if (ScoreManage != null)
         {
             Engine.Messages.Call(ScoreManage, "ClearPlayerList");
@@ -137,7 +137,7 @@ public sealed partial class GameManager : Behaviour
     public void JoinServer()
     {
         Prefs.SetInt("onlinegame", 1);
-        if (Engine.IsServer() || OfflineMode)
+        if (Engine.Network.IsServer || OfflineMode)
         {
             if (PlayingLevel != null) StartLoadLevel(PlayingLevel);
             IsPlaying = true;
@@ -147,14 +147,14 @@ public sealed partial class GameManager : Behaviour
             if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
             if (LanOnly)
             {
-                Engine.Connect(IPServer, Port);
+                Engine.Network.Connect(IPServer, Port);
                 isConnecting = true;
                 timeConnecting = Time.Now;
                 Engine.Log.Write("Local Connecting.." + IPServer);
             }
             else if (ServerSelected != null)
             {
-                Engine.Connect(ServerSelected);
+                Engine.Network.Connect(ServerSelected);
                 isConnecting = true;
                 timeConnecting = Time.Now;
                 Engine.Log.Write("Online Connecting.." + ServerSelected.GameName);
@@ -165,8 +165,8 @@ public sealed partial class GameManager : Behaviour
 
     public void Refresh()
     {
-        Engine.RequestHostList(ServerName);
-        Engine.Log.Write("Refresh (" + Engine.PollHostList().Length);
+        Engine.Network.MasterServer.RequestHostList(ServerName);
+        Engine.Log.Write("Refresh (" + Engine.Network.MasterServer.PollHostList().Length);
         gameList = null;
         IsRefreshing = true;
     }
@@ -177,10 +177,10 @@ public sealed partial class GameManager : Behaviour
     {
         if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
         Prefs.SetInt("onlinegame", 0);
-        if (Engine.IsClient() || Engine.IsServer())
+        if (Engine.Network.IsClient || Engine.Network.IsServer)
         {
-            Engine.UnregisterHost();
-            Engine.Disconnect();
+            Engine.Network.MasterServer.UnregisterHost();
+            Engine.Network.Disconnect();
         }
         else
         {
@@ -219,26 +219,26 @@ public sealed partial class GameManager : Behaviour
         Engine.Levels.Load(level);
     }
 
-    [RemoteCall]
+    [RemoteCall(SenderRule.ServerOnly)]
     public void SceneLoadLevel(string level, int levelPrefix) => StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
 
     private IEnumerator LoadLevelUnderPrefix(string level, int levelPrefix)
     {
-        Engine.RemoveBufferedCallsInGroup(0);
-        Engine.RemoveBufferedCallsInGroup(1);
+        Engine.Network.RemoveBufferedCallsInGroup(0);
+        Engine.Network.RemoveBufferedCallsInGroup(1);
         Engine.Log.Write("Network : Loading " + level);
         lastLevelPrefix = levelPrefix;
-        bool networked = Engine.IsServer() || Engine.IsClient();
+        bool networked = Engine.Network.IsServer || Engine.Network.IsClient;
         if (networked)
         {
-            Engine.SetSendingEnabled(0, false);
-            Engine.SetMessageQueueRunning(false);
-            Engine.SetLevelPrefix(levelPrefix);
+            Engine.Network.SetSendingEnabled(0, false);
+            Engine.Network.IsMessageQueueRunning = false;
+            Engine.Network.LevelPrefix = levelPrefix;
         }
         Engine.Levels.Load(level);
         yield return null;
         yield return null;
-        if (networked) Engine.SetMessageQueueRunning(true);
+        if (networked) Engine.Network.IsMessageQueueRunning = true;
     }
 
     protected override void OnLevelLoaded(string levelName)
@@ -264,6 +264,26 @@ public sealed partial class GameManager : Behaviour
             // No resolvable host name: no address to offer.
         }
         return found;
+    }
+
+    /// <summary>True when one of this host's IPv4 addresses is reachable from the internet (not private or loopback).</summary>
+    public static bool HasPublicAddress()
+    {
+        try
+        {
+            foreach (var address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
+            {
+                if (address.AddressFamily != AddressFamily.InterNetwork || IPAddress.IsLoopback(address)) continue;
+                var b = address.GetAddressBytes();
+                bool isPrivate = b[0] == 10 || (b[0] == 172 && b[1] >= 16 && b[1] <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
+                if (!isPrivate) return true;
+            }
+        }
+        catch (SocketException)
+        {
+            // Unresolvable host name: treat as behind a router.
+        }
+        return false;
     }
 
     public static string DeviceName => Environment.MachineName;

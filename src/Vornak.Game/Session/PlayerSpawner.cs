@@ -24,9 +24,9 @@ public sealed class PlayerSpawner : Behaviour
     {
         var point = SpawnPoint();
         Engine.Log.Write("Spawn " + player.Name);
-        return Engine.IsNetworkActive()
-            ? Engine.NetworkInstantiate(player, point, Quaternion.Identity, 0)
-            : Scene.Instantiate(player, point, Quaternion.Identity);
+        if (!Engine.Network.IsActive) return Scene.Instantiate(player, point, Quaternion.Identity);
+        return Engine.Network.Instantiate(player, point, Quaternion.Identity, 0)
+               ?? throw new InvalidOperationException($"{player.Name} cannot be created over the network.");
     }
 
     public Vector3 DetectGround(Vector3 position)
@@ -111,7 +111,7 @@ public sealed class PlayerView : Behaviour
     public void SetActive()
     {
         var view = GetComponent<NetworkView>();
-        bool local = !Engine.IsNetworkActive() || (view != null && view.IsMine);
+        bool local = !Engine.Network.IsActive || (view != null && view.IsMine);
         foreach (var part in PlayerObjects)
             if (part != null) part.SetActive(!local);
         if (FPScamera != null) FPScamera.GameObject.SetActive(local);

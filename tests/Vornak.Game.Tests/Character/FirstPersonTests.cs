@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornak.Engine;
+using Vornak.Engine.Rendering;
 using Vornak.Game.Character;
 using Vornak.Game.Input;
 
