@@ -1,0 +1,331 @@
+using System.Numerics;
+using Raylib_cs;
+using Vornak.Engine.Rendering;
+using EngineMesh = Vornak.Engine.Rendering.Mesh;
+using EngineTexture = Vornak.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Vornak.Desktop.Backends;
+
+/// <summary>
+/// Draws the engine's frames with raylib. The game's frame is left-handed (+z forward) and raylib's is
+/// right-handed, so every pose and the camera are mirrored in z; faces are rewound on upload to stay front-facing.
+/// Meshes and pictures are uploaded once per version and dropped when unused for a while.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private const int EvictAfterFrames = 600;
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private readonly Dictionary<EngineMesh, UploadedMesh> meshes = new();
+    private readonly Dictionary<EngineTexture, UploadedTexture> textures = new();
+    private Shader shader;
+    private Material material;
+    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit;
+    private long frameNumber;
+
+    private sealed class UploadedMesh
+    {
+        public int Version;
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public long LastUsed;
+    }
+
+    private sealed class UploadedTexture
+    {
+        public int Version;
+        public RlTexture Texture;
+        public long LastUsed;
+    }
+
+    /// <summary>Needs a window (an OpenGL context) to exist.</summary>
+    public RaylibRenderBackend()
+    {
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locSky = Raylib.GetShaderLocation(shader, "skyColor");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+    }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(RenderFrame frame)
+    {
+        frameNumber++;
+        DrawSky(frame);
+        LastDrawCalls = 0;
+        if (!frame.HasCamera) return;
+
+        var eye = Mirror(frame.CameraPosition);
+        var camera = new Camera3D(eye, eye + Mirror(frame.CameraForward), Mirror(frame.CameraUp), frame.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(frame.NearClip, frame.FarClip);
+        SetUniforms(frame, eye);
+
+        Raylib.BeginMode3D(camera);
+        float unlit = 0f;
+        SetFloat(locUnlit, unlit);
+        foreach (var item in frame.Items)
+        {
+            var uploaded = Upload(item.Mesh);
+            if (uploaded.Parts.Length == 0) continue;
+            if (item.Unlit != (unlit > 0.5f))
+            {
+                unlit = item.Unlit ? 1f : 0f;
+                SetFloat(locUnlit, unlit);
+            }
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
+            var transform = Matrix4x4.Transpose(MirrorZ * item.Transform * MirrorZ);
+            foreach (var part in uploaded.Parts)
+            {
+                Raylib.DrawMesh(part, material, transform);
+                LastDrawCalls++;
+            }
+        }
+        Raylib.EndMode3D();
+        if (frameNumber % EvictAfterFrames == 0) Evict();
+    }
+
+    private static RlTexture DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>A gradient from the zenith colour at the top to the horizon colour at the horizon line, which follows the view's pitch.</summary>
+    private static void DrawSky(RenderFrame frame)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var horizon = ToRaylib(frame.SkyHorizon);
+        float horizonY = h * 0.5f;
+        if (frame.HasCamera)
+        {
+            var forward = frame.CameraForward;
+            float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+            float tanHalf = MathF.Tan(frame.FieldOfView * MathF.PI / 360f);
+            horizonY = h * 0.5f + MathF.Tan(pitch) / tanHalf * h * 0.5f;
+        }
+        // The sky runs from the zenith colour one screen height above the horizon down to the horizon colour.
+        Raylib.ClearBackground(horizon);
+        float top = horizonY - h;
+        float y0 = Math.Max(0f, top), y1 = Math.Min(horizonY, h);
+        if (y1 > y0)
+        {
+            var c0 = ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y0 - top) / h));
+            var c1 = ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y1 - top) / h));
+            Raylib.DrawRectangleGradientV(0, (int)y0, w, (int)MathF.Ceiling(y1 - y0), c0, c1);
+        }
+        if (horizonY < h)
+        {
+            var ground = ToRaylib(frame.FogEnabled ? frame.FogColor : frame.SkyHorizon * 0.8f);
+            int from = (int)Math.Max(0f, horizonY);
+            Raylib.DrawRectangleGradientV(0, from, w, h - from, horizon, ground);
+        }
+    }
+
+    private void SetUniforms(RenderFrame frame, Vector3 eye)
+    {
+        SetVec3(locLightDir, Vector3.Normalize(Mirror(frame.LightDirection)));
+        SetVec3(locLightColor, Rgb(frame.LightColor));
+        SetVec3(locAmbient, Rgb(frame.Ambient));
+        SetVec3(locSky, Rgb(frame.SkyHorizon));
+        SetVec3(locViewPos, eye);
+        SetVec3(locFogColor, Rgb(frame.FogColor));
+        var range = new Vector2(frame.FogStart, frame.FogEnd);
+        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
+        SetFloat(locFogOn, frame.FogEnabled ? 1f : 0f);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+
+    private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static RlColor ToRaylib(Vector4 c)
+    {
+        var (r, g, b, a) = Colors.ToBytes(c);
+        return new RlColor(r, g, b, a);
+    }
+
+    private UploadedMesh Upload(EngineMesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var up) && up.Version == mesh.Version)
+        {
+            up.LastUsed = frameNumber;
+            return up;
+        }
+        if (up != null) foreach (var p in up.Parts) Raylib.UnloadMesh(p);
+        up ??= new UploadedMesh();
+        up.Version = mesh.Version;
+        up.LastUsed = frameNumber;
+        up.Parts = MeshUpload.Build(mesh);
+        meshes[mesh] = up;
+        return up;
+    }
+
+    private RlTexture Upload(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var up) && up.Version == texture.Version)
+        {
+            up.LastUsed = frameNumber;
+            return up.Texture;
+        }
+        if (up != null) Raylib.UnloadTexture(up.Texture);
+        up ??= new UploadedTexture();
+        up.Version = texture.Version;
+        up.LastUsed = frameNumber;
+        up.Texture = TextureUpload.Build(texture);
+        textures[texture] = up;
+        return up.Texture;
+    }
+
+    /// <summary>The GUI draws pictures through the same cache.</summary>
+    internal RlTexture TextureFor(EngineTexture texture) => Upload(texture);
+
+    private void Evict()
+    {
+        foreach (var (mesh, up) in meshes.ToArray())
+        {
+            if (frameNumber - up.LastUsed < EvictAfterFrames) continue;
+            foreach (var p in up.Parts) Raylib.UnloadMesh(p);
+            meshes.Remove(mesh);
+        }
+        foreach (var (texture, up) in textures.ToArray())
+        {
+            if (frameNumber - up.LastUsed < EvictAfterFrames) continue;
+            Raylib.UnloadTexture(up.Texture);
+            textures.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var up in meshes.Values) foreach (var p in up.Parts) Raylib.UnloadMesh(p);
+        meshes.Clear();
+        foreach (var up in textures.Values) Raylib.UnloadTexture(up.Texture);
+        textures.Clear();
+        Raylib.UnloadShader(shader);
+    }
+}
+
+/// <summary>Copies engine meshes into raylib meshes, splitting any that need more than 16-bit indices.</summary>
+internal static unsafe class MeshUpload
+{
+    public static RlMesh[] Build(EngineMesh mesh)
+    {
+        if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return Array.Empty<RlMesh>();
+        if (mesh.VertexCount <= EngineMesh.MaxVerticesPerDrawMesh) return new[] { Part(mesh, null) };
+        // Too many vertices for one raylib mesh: cut the triangles into runs that each touch few enough vertices.
+        var parts = new List<RlMesh>();
+        var indices = mesh.Indices;
+        var run = new List<int>();
+        var seen = new HashSet<int>();
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            if (seen.Count + 3 > EngineMesh.MaxVerticesPerDrawMesh)
+            {
+                parts.Add(Part(mesh, run));
+                run.Clear();
+                seen.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                run.Add(indices[t + k]);
+                seen.Add(indices[t + k]);
+            }
+        }
+        if (run.Count > 0) parts.Add(Part(mesh, run));
+        return parts.ToArray();
+    }
+
+    /// <summary>One raylib mesh from the given triangles (all when null), rewound counter-clockwise for the mirrored frame.</summary>
+    private static RlMesh Part(EngineMesh mesh, List<int>? triangles)
+    {
+        var map = new Dictionary<int, int>();
+        var order = new List<int>();
+        var source = triangles ?? (IReadOnlyList<int>)mesh.Indices.ToArray();
+        var local = new int[source.Count];
+        for (int i = 0; i < source.Count; i++)
+        {
+            int v = source[i];
+            if (!map.TryGetValue(v, out int li))
+            {
+                li = order.Count;
+                map[v] = li;
+                order.Add(v);
+            }
+            local[i] = li;
+        }
+
+        var rl = new RlMesh { VertexCount = order.Count, TriangleCount = local.Length / 3 };
+        rl.Vertices = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float)));
+        rl.Normals = (float*)Raylib.MemAlloc((uint)(order.Count * 3 * sizeof(float)));
+        rl.TexCoords = (float*)Raylib.MemAlloc((uint)(order.Count * 2 * sizeof(float)));
+        rl.Colors = (byte*)Raylib.MemAlloc((uint)(order.Count * 4));
+        rl.Indices = (ushort*)Raylib.MemAlloc((uint)(local.Length * sizeof(ushort)));
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uvs = mesh.UVs;
+        var colors = mesh.Colors;
+        for (int i = 0; i < order.Count; i++)
+        {
+            int v = order[i];
+            rl.Vertices[i * 3] = positions[v].X;
+            rl.Vertices[i * 3 + 1] = positions[v].Y;
+            rl.Vertices[i * 3 + 2] = positions[v].Z;
+            rl.Normals[i * 3] = normals[v].X;
+            rl.Normals[i * 3 + 1] = normals[v].Y;
+            rl.Normals[i * 3 + 2] = normals[v].Z;
+            rl.TexCoords[i * 2] = uvs[v].X;
+            rl.TexCoords[i * 2 + 1] = uvs[v].Y;
+            var (r, g, b, a) = mesh.HasColors ? Colors.ToBytes(colors[v]) : ((byte)255, (byte)255, (byte)255, (byte)255);
+            rl.Colors[i * 4] = r;
+            rl.Colors[i * 4 + 1] = g;
+            rl.Colors[i * 4 + 2] = b;
+            rl.Colors[i * 4 + 3] = a;
+        }
+        for (int t = 0; t < local.Length; t += 3)
+        {
+            rl.Indices[t] = (ushort)local[t];
+            rl.Indices[t + 1] = (ushort)local[t + 2];
+            rl.Indices[t + 2] = (ushort)local[t + 1];
+        }
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
+    }
+}
+
+/// <summary>Copies a picture into a GPU texture; row 0 (the bottom row) goes first, matching texture coordinate v = 0.</summary>
+internal static unsafe class TextureUpload
+{
+    public static RlTexture Build(EngineTexture texture)
+    {
+        var image = Raylib.GenImageColor(texture.Width, texture.Height, RlColor.White);
+        var data = (byte*)image.Data;
+        var pixels = texture.Pixels;
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var (r, g, b, a) = Colors.ToBytes(pixels[i]);
+            data[i * 4] = r;
+            data[i * 4 + 1] = g;
+            data[i * 4 + 2] = b;
+            data[i * 4 + 3] = a;
+        }
+        var result = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(result, texture.FilterMode == TextureFilterMode.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(result, texture.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return result;
+    }
+}
