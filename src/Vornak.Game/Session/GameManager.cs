@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net;
 using System.Net.Sockets;
 using Vornak.Engine;
+using Vornak.Game.Input;
 
 namespace Vornak.Game.Session;
 
@@ -244,6 +245,8 @@ public sealed partial class GameManager : Behaviour
     protected override void OnLevelLoaded(string levelName)
     {
         Engine.Log.Write(levelName + " was loaded");
+        // The player slot belongs to the world level, which did not exist when this object started.
+        if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
         if (!IsPlaying || levelName != PlayingLevel) return;
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
@@ -289,9 +292,38 @@ public sealed partial class GameManager : Behaviour
     public static string DeviceName => Environment.MachineName;
     public static string DeviceType => OperatingSystem.IsLinux() ? "Linux desktop" : OperatingSystem.IsWindows() ? "Windows desktop" : "Desktop";
 
+    public GuiSkin? skin;
+
+    /// <summary>The session line in the top-left corner while networked.</summary>
     protected override void OnGUI()
     {
-        // Drawn with the engine GUI once the presentation layer lands.
+        var gui = Engine.Gui;
+        if (skin != null) gui.Skin = skin;
+        DrawPopup(gui);
+        if (!Engine.Network.IsActive) return;
+        var style = gui.Skin.Label;
+        style.FontSize = 14;
+        style.TextColor = Colors.White;
+        style.Alignment = TextAnchor.UpperLeft;
+        string mode = LanOnly ? "Local game" : "Online";
+        string playing = IsPlaying ? "True" : "False";
+        if (Engine.Network.IsServer)
+        {
+            string owner = View?.Owner.ToString() ?? "0";
+            gui.Label(new Rect(0, 0, 800, 100), playing + " - " + mode + " Is Server : " + IPServer + " (" + (Engine.Network.Connections.Count + 1)
+                                                   + ") Players : ID is :" + owner + " Team : " + Team);
+        }
+        else
+        {
+            gui.Label(new Rect(0, 0, 800, 30), playing + " - " + mode + " Is Client : ID is :" + ID + " Team : " + Team);
+        }
+    }
+
+    /// <summary>Without a pop-up component the session shows its last message itself for a few seconds.</summary>
+    private void DrawPopup(ImmediateGui gui)
+    {
+        if (popup != null || string.IsNullOrEmpty(LastPopupText) || Time.Now > popupShownAt + 4f) return;
+        gui.Box(new Rect(gui.ScreenWidth / 2 - 160, gui.ScreenHeight / 2 - 60, 320, 50), LastPopupText);
     }
 }
 

@@ -19,6 +19,7 @@ public sealed class PlayerManager : Behaviour
     public bool isPlaying;
     public CharacterSystem? playingCharacter;
     public IPlayerSave? Save;
+    public GuiSkin? skin;
     public GameManager? gameManage;
     public float SaveInterval = 5f;
     private SpectreCamera? Spectre;
@@ -122,6 +123,15 @@ public sealed class PlayerManager : Behaviour
         playingCharacter = spawned.GetComponent<CharacterSystem>();
         if (playingCharacter != null) playingCharacter.Team = team;
         characterLoaded = false;
+    }
+
+    protected override void OnGUI()
+    {
+        if (skin != null) Engine.Gui.Skin = skin;
+        if (!OffersRespawn) return;
+        MouseLock.Set(Engine, false);
+        var (x, y, w, h) = RespawnButtonRect(Engine.Gui.ScreenWidth, Engine.Gui.ScreenHeight);
+        if (Engine.Gui.Button(new Rect(x, y, w, h), RespawnCaption)) SpawnPlayer(Team);
     }
 
     /// <summary>Where the "Re Spawn" button goes: centred horizontally, its top on the screen's middle.</summary>
