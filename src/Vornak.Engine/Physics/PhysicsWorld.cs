@@ -251,6 +251,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- keeping bodies and objects together ---------------------------------------------------------
 
+    /// <summary>
+    /// Brings every collider up to date with its object now. Colliders on bodies, character capsules and any collider
+    /// seen moving before are followed in every query anyway; others are checked once per physics step.
+    /// </summary>
+    public void SyncTransforms() => SyncTransforms(all: true);
+
     /// <summary>Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step.</summary>
     internal void SyncTransforms(bool all)
     {
