@@ -106,10 +106,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var body = World.CreateRigidBody();
         body.Tag = c;
         body.MotionType = c.OwnBodyMotion;
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // Pose first: moving a body re-inserts every shape it carries into the tree.
         var t = c.Transform;
         body.Orientation = (t.Rotation * localRotation).ToJ();
         body.Position = (t.Position + Vector3.Transform(localPosition, t.Rotation)).ToJ();
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.OwnBodies.Add(new OwnBody(body, localPosition, localRotation, group));
         foreach (var shape in shapes)
         {
