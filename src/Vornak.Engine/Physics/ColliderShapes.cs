@@ -35,6 +35,34 @@ internal sealed class ColliderCylinderShape(Collider owner, float height, float 
 internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner => owner;
+
+    /// <summary>
+    /// Front faces only, like Jitter's own test, but with edges included: a ray straight down onto a shared grid
+    /// vertex (a spawner standing on whole coordinates) must find one of the triangles around it.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        ref readonly var triangle = ref Mesh.Indices[Index];
+        var vertices = Mesh.Vertices;
+        var a = vertices[triangle.IndexA];
+        var b = vertices[triangle.IndexB];
+        var c = vertices[triangle.IndexC];
+        var n = JVector.Cross(b - a, c - a);
+        float denominator = JVector.Dot(direction, n);
+        if (denominator >= 0f) return false;
+        float t = JVector.Dot(a - origin, n) / denominator;
+        if (t < 0f || !float.IsFinite(t)) return false;
+        var p = origin + direction * t;
+        float tolerance = -1e-6f * n.LengthSquared();
+        if (JVector.Dot(JVector.Cross(b - a, p - a), n) < tolerance) return false;
+        if (JVector.Dot(JVector.Cross(c - b, p - b), n) < tolerance) return false;
+        if (JVector.Dot(JVector.Cross(a - c, p - c), n) < tolerance) return false;
+        normal = JVector.Normalize(n);
+        lambda = t;
+        return true;
+    }
 }
 
 /// <summary>A collider's shape placed off the body's origin (a child collider, a centre offset, a moved centre of mass).</summary>

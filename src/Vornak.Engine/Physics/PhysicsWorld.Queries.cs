@@ -206,6 +206,8 @@ public sealed partial class PhysicsWorld
             if (!Accepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
             var orientation = body.Orientation;
             var position = body.Position;
+            // The plain overlap test is cheaper and almost always says no: the capsule keeps a skin gap.
+            if (!NarrowPhase.Overlap(capsule, shape, identity, orientation, c, position)) continue;
             if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, c, position, out _, out _, out var normal, out float penetration)) continue;
             if (penetration <= depth) continue;
             depth = penetration;

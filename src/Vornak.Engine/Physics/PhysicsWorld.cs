@@ -106,10 +106,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var body = World.CreateRigidBody();
         body.Tag = c;
         body.MotionType = c.OwnBodyMotion;
-        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // Pose first: moving a body re-inserts every shape it carries into the tree.
         var t = c.Transform;
         body.Orientation = (t.Rotation * localRotation).ToJ();
         body.Position = (t.Position + Vector3.Transform(localPosition, t.Rotation)).ToJ();
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         c.OwnBodies.Add(new OwnBody(body, localPosition, localRotation, group));
         foreach (var shape in shapes)
         {
@@ -250,6 +251,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal void RemoveWheel(WheelCollider wheel) => wheels.Remove(wheel);
 
     // ---- keeping bodies and objects together ---------------------------------------------------------
+
+    /// <summary>
+    /// Brings every collider up to date with its object now. Colliders on bodies, character capsules and any collider
+    /// seen moving before are followed in every query anyway; others are checked once per physics step.
+    /// </summary>
+    public void SyncTransforms() => SyncTransforms(all: true);
 
     /// <summary>Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step.</summary>
     internal void SyncTransforms(bool all)

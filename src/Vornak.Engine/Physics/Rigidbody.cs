@@ -156,6 +156,24 @@ public sealed class Rigidbody : Component
         Body!.ApplyImpulse(ToImpulse(force, mode).ToJ(), position.ToJ());
     }
 
+    /// <summary>A force over one physics step at a point (wheels, inside the physics step).</summary>
+    internal void ApplyStepForce(Vector3 force, Vector3 position)
+    {
+        if (!CanBePushed(force)) return;
+        Body!.ApplyImpulse((force * World!.StepLength).ToJ(), position.ToJ(), wakeup: false);
+    }
+
+    /// <summary>Time its wheels have seen it standing still.</summary>
+    internal float WheelRestTime;
+    internal long WheelRestStep = -1;
+
+    /// <summary>Puts the body to rest from the next step on; a push, a contact or <see cref="WakeUp"/> wakes it.</summary>
+    internal void Sleep()
+    {
+        if (Body == null || World == null) return;
+        World.World.ForceSleepIsland(Body.Island);
+    }
+
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!CanBePushed(torque)) return;

@@ -26,6 +26,11 @@ public sealed class WheelCollider : Component
     private float spin;
     private WheelHit groundHit;
     private float hitDistance;
+    private float brakeAtRest;
+
+    /// <summary>Seconds a wheeled body must stay this slow, undriven, before it is put to rest.</summary>
+    private const float RestDelay = 0.5f;
+    private const float RestSpeed = 0.05f;
 
     public float Radius { get; set; } = 0.4f;
 
@@ -121,6 +126,13 @@ public sealed class WheelCollider : Component
 
         IsGrounded = true;
         hitDistance = ground.Distance;
+        if (body.IsSleeping)
+        {
+            // A parked body stays put until it is driven or its brakes are let off.
+            if (MotorTorque == 0f && BrakeTorque >= brakeAtRest) { angularVelocity = 0f; return; }
+            body.WakeUp();
+            body.WheelRestTime = 0f;
+        }
         float compression = Math.Clamp(reach - ground.Distance, 0f, SuspensionDistance);
         float compressionSpeed = (compression - lastCompression) / dt;
         lastCompression = compression;
@@ -134,7 +146,11 @@ public sealed class WheelCollider : Component
         forward = Vector3.Normalize(forward);
         var sideways = Vector3.Normalize(Vector3.Cross(n, forward));
 
-        var pointVelocity = body.GetPointVelocity(ground.Point);
+        // Grip acts at the height of the centre of mass: the tyre forces then steer and hold the body without
+        // rocking it on its springs (which would feed back into the contact speeds they are computed from).
+        var centre = body.WorldCenterOfMass;
+        var gripPoint = ground.Point + up * Vector3.Dot(centre - ground.Point, up);
+        var pointVelocity = body.GetPointVelocity(gripPoint);
         float along = Vector3.Dot(pointVelocity, forward);
         float across = Vector3.Dot(pointVelocity, sideways);
         float share = body.Mass / wheelsOnBody;
@@ -176,8 +192,33 @@ public sealed class WheelCollider : Component
         }
         spin += angularVelocity * dt;
 
-        body.AddForceAtPosition(up * suspension + forward * longitudinal + sideways * lateral, ground.Point);
+        NoteRest(dt);
+        body.ApplyStepForce(up * suspension, ground.Point);
+        body.ApplyStepForce(forward * longitudinal + sideways * lateral, gripPoint);
         groundHit = new WheelHit(ground.Point, n, forward, sideways, suspension, forwardSlip, across, ground.Collider);
+    }
+
+    /// <summary>
+    /// Wheel forces are applied every step, which keeps Jitter from ever letting the body sleep; a body that stays
+    /// almost still while no wheel drives it is put to rest here instead (brakes or rolling resistance hold it).
+    /// </summary>
+    private void NoteRest(float dt)
+    {
+        var b = body!;
+        // Judged once per step by the first of the body's wheels, before any wheel has pushed it.
+        long step = Engine.Time.FixedStepCount;
+        if (b.WheelRestStep == step) return;
+        b.WheelRestStep = step;
+        bool still = b.Velocity.Length() < RestSpeed && b.AngularVelocity.Length() < RestSpeed;
+        if (!still) { b.WheelRestTime = 0f; return; }
+        b.WheelRestTime += dt;
+        if (b.WheelRestTime < RestDelay) return;
+        foreach (var wheel in b.GetComponentsInChildren<WheelCollider>())
+        {
+            if (wheel.MotorTorque != 0f) return;
+            wheel.brakeAtRest = wheel.BrakeTorque;
+        }
+        b.Sleep();
     }
 
     private void SpinFree(float dt, float inertia)
