@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private bool queryTriggers;
     private RigidBodyShape? queryIgnoreShape;
     private Rigidbody? queryIgnoreBody;
+    private Transform? queryIgnoreRoot;
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
@@ -35,6 +36,7 @@ public sealed partial class PhysicsWorld
         if (queryLayers != AllLayers && (queryLayers & (1 << owner.GameObject.Layer)) == 0) return false;
         if (queryIgnoreShape != null && ReferenceEquals(proxy, queryIgnoreShape)) return false;
         if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
+        if (queryIgnoreRoot != null && ReferenceEquals(owner.Transform.Root, queryIgnoreRoot)) return false;
         return true;
     }
 
@@ -45,6 +47,7 @@ public sealed partial class PhysicsWorld
         queryTriggers = triggers == TriggerQuery.Include;
         queryIgnoreShape = ignoreShape;
         queryIgnoreBody = ignoreBody;
+        queryIgnoreRoot = null;
     }
 
     /// <summary>
@@ -253,6 +256,8 @@ public sealed partial class PhysicsWorld
         queryTriggers = false;
         queryIgnoreShape = ignore;
         queryIgnoreBody = null;
+        // A character's capsule passes through the colliders of its own hierarchy (hit marks, held items).
+        queryIgnoreRoot = (ignore as IColliderShape)?.Owner.Transform.Root;
     }
 
     private static bool Normalise(ref Vector3 direction)

@@ -40,7 +40,9 @@ public static class CharacterTemplates
         capsule.Height = 1.8f;
         capsule.Radius = 0.35f;
         capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.StepOffset = 0.4f;
+        // The motor starts grounded and pushes down by the step offset; above 0.4 that first push of a fresh
+        // spawn (one unit over the ground) would read as a lethal fall speed.
+        capsule.StepOffset = 0.35f;
         capsule.SlopeLimit = 45f;
 
         root.AddComponent<NetworkView>();
