@@ -14,6 +14,8 @@ public sealed class MasterServerLink
     private readonly NetworkSession session;
     private readonly Queue<byte[]> outbox = new();
     private NetManager? link;
+    private readonly List<NetManager> retired = new();
+    private bool polling;
     private NetPeer? peer;
     private MasterRegistration? registration;
     private HostRecord[] hostList = Array.Empty<HostRecord>();
@@ -215,7 +217,16 @@ public sealed class MasterServerLink
 
     internal void Poll()
     {
-        link?.PollEvents();
+        polling = true;
+        try
+        {
+            link?.PollEvents();
+        }
+        finally
+        {
+            polling = false;
+            StopRetired();
+        }
         double now = session.Now;
         if (HostId != null && registration != null && peer != null && now - lastHeartbeat >= HeartbeatInterval)
         {
@@ -248,10 +259,16 @@ public sealed class MasterServerLink
 
     private void StopLink()
     {
-        var old = link;
+        if (link != null) retired.Add(link);
         link = null;
         peer = null;
-        old?.Stop(sendDisconnectMessages: true);
+        if (!polling) StopRetired();
+    }
+
+    private void StopRetired()
+    {
+        foreach (var old in retired) old.Stop(sendDisconnectMessages: true);
+        retired.Clear();
     }
 
     private sealed class NatEvents(MasterServerLink owner) : INatPunchListener

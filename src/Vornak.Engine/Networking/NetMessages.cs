@@ -37,35 +37,37 @@ internal static class NetMessages
     public const int MaxArguments = 64;
     public const int MaxVectorArray = 4096;
 
+    public const int KindBits = 3;
+    public const byte KindMask = 0x07;
     private const byte TargetMask = 0x07;
     private const byte ToPeerFlag = 0x08;
     private const byte SenderFlag = 0x10;
 
-    public static string? WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
+    /// <summary>Writes the call; returns the name and view it newly defined in the link's tables, to take back if it is not sent.</summary>
+    public static (string? Name, NetworkViewId? View) WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
     {
         w.Reset();
-        w.Byte((byte)MessageKind.Call);
         byte flags = (byte)call.Target;
         if (call.TargetPeer.HasValue) flags |= ToPeerFlag;
         if (withSender) flags |= SenderFlag;
-        w.Byte(flags);
-        w.ViewId(call.ViewId);
+        // Calls are most of the traffic: their flags share the kind's byte.
+        w.Byte((byte)((byte)MessageKind.Call | flags << KindBits));
+        var view = link.WriteView(w, call.ViewId);
         var defined = link.WriteName(w, call.Name);
         if (call.TargetPeer.HasValue) w.VarInt(call.TargetPeer.Value.Number);
         if (withSender) w.VarInt(call.Sender.Number);
         w.VarUInt((uint)call.Args.Length);
         for (int i = 0; i < call.Args.Length; i++) WriteArgument(w, call.Types[i], call.Args[i]);
-        return defined;
+        return (defined, view);
     }
 
-    public static CallMessage ReadCall(ref WireReader r, PeerLink link, bool withSender)
+    public static CallMessage ReadCall(ref WireReader r, byte flags, PeerLink link, bool withSender)
     {
-        byte flags = r.Byte();
         var target = (RemoteTarget)(flags & TargetMask);
         if (target > RemoteTarget.AllBuffered || (flags & ~(TargetMask | ToPeerFlag | SenderFlag)) != 0)
             throw new MalformedPacketException("bad call flags");
         if (((flags & SenderFlag) != 0) != withSender) throw new MalformedPacketException("bad sender flag");
-        var call = new CallMessage { Target = target, ViewId = r.ViewId() };
+        var call = new CallMessage { Target = target, ViewId = link.ReadView(ref r) };
         call.Name = link.ReadName(ref r);
         if ((flags & ToPeerFlag) != 0) call.TargetPeer = Peer(r.VarInt());
         if (withSender) call.Sender = Peer(r.VarInt());

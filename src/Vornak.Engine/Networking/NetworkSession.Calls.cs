@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Vornak.Engine.Networking;
 
 public sealed partial class NetworkSession
@@ -10,6 +8,14 @@ public sealed partial class NetworkSession
     private readonly List<HeldMessage> held = new();
     private readonly Queue<(PeerLink From, byte[] Data)> pausedInbox = new();
     private bool messageQueueRunning = true;
+    private long pausedBytes;
+    private double lastHoldOverflowLog = double.NegativeInfinity;
+
+    /// <summary>At most this many calls wait for views; more are dropped (with a log line now and then).</summary>
+    public int MaxHeldCalls { get; set; } = 10_000;
+
+    /// <summary>At most this many bytes wait while the message queue is paused.</summary>
+    public long MaxPausedBytes { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>
     /// While false, incoming calls, creations and destructions wait (in order) and nothing is executed;
@@ -82,7 +88,8 @@ public sealed partial class NetworkSession
         var defined = NetMessages.WriteCall(writer, link, call, withSender);
         if (writer.Length > MaxMessageBytes)
         {
-            link.ForgetName(defined);
+            link.ForgetName(defined.Name);
+            link.ForgetView(defined.View);
             Log.Write($"Remote call \"{call.Name}\" not sent: {writer.Length} bytes is over the {MaxMessageBytes}-byte limit.");
             return;
         }
@@ -101,7 +108,12 @@ public sealed partial class NetworkSession
         if (!messageQueueRunning || pausedInbox.Count > 0)
         {
             if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
-            else pausedInbox.Enqueue((from, data.ToArray()));
+            else if (pausedBytes + data.Length > MaxPausedBytes) Log.Write($"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
+            else
+            {
+                pausedBytes += data.Length;
+                pausedInbox.Enqueue((from, data.ToArray()));
+            }
             return;
         }
         Process(from, data);
@@ -112,6 +124,7 @@ public sealed partial class NetworkSession
         while (messageQueueRunning && pausedInbox.Count > 0)
         {
             var (from, data) = pausedInbox.Dequeue();
+            pausedBytes -= data.Length;
             Process(from, data);
         }
     }
@@ -148,11 +161,14 @@ public sealed partial class NetworkSession
         try
         {
             var r = new WireReader(data);
-            var kind = (MessageKind)r.Byte();
+            byte head = r.Byte();
+            var kind = (MessageKind)(head & NetMessages.KindMask);
+            byte flags = (byte)(head >> NetMessages.KindBits);
+            if (kind != MessageKind.Call && flags != 0) throw new MalformedPacketException("bad message head");
             switch (kind)
             {
                 case MessageKind.Call:
-                    ReceiveCall(from, NetMessages.ReadCall(ref r, from, withSender: !IsServer));
+                    ReceiveCall(from, NetMessages.ReadCall(ref r, flags, from, withSender: !IsServer));
                     break;
                 case MessageKind.Create:
                     ReceiveCreate(from, NetMessages.ReadCreate(ref r, from));
@@ -191,7 +207,7 @@ public sealed partial class NetworkSession
         if (IsServer) call.Sender = from.Handle;
         if (destroyedIds.Contains(call.ViewId)) return;
         var view = FindView(call.ViewId);
-        if (view == null || held.Any(h => h.ViewId == call.ViewId))
+        if (view == null || (held.Count > 0 && held.Any(h => h.ViewId == call.ViewId)))
         {
             Hold(new HeldMessage(call.ViewId, call, null, from, Now));
             return;
@@ -205,7 +221,8 @@ public sealed partial class NetworkSession
     /// </summary>
     private void Deliver(NetworkView view, CallMessage call, PeerLink from)
     {
-        if (!IsServer)
+        bool onlyHere = call.TargetPeer.HasValue ? call.TargetPeer.Value.IsServer : call.Target == RemoteTarget.Server;
+        if (!IsServer || onlyHere)
         {
             Execute(view, call, run: true, log: true);
             return;
@@ -214,13 +231,11 @@ public sealed partial class NetworkSession
         if (call.TargetPeer.HasValue)
         {
             var target = call.TargetPeer.Value;
-            if (target.IsServer) Execute(view, call, run: true, log: false);
-            else if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
+            if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
             else Log.Write($"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
             return;
         }
         Execute(view, call, run: true, log: false);
-        if (call.Target == RemoteTarget.Server) return;
         if (call.Buffered) Buffer.AddCall(call, view.Group);
         foreach (var link in clients.Values)
             if (link != from) Relay(view, link, call);
@@ -239,8 +254,11 @@ public sealed partial class NetworkSession
     {
         bool any = false, accepted = false;
         var info = new RemoteCallInfo(call.Sender, call.ViewId, Now);
-        foreach (var component in view.GameObject.Components.ToArray())
+        var components = view.GameObject.Components;
+        int count = components.Count;
+        for (int c = 0; c < count && c < components.Count; c++)
         {
+            var component = components[c];
             if (component.IsDestroyed) continue;
             foreach (var receiver in RemoteReceivers.For(component.GetType(), call.Name))
             {
@@ -270,31 +288,37 @@ public sealed partial class NetworkSession
 
     private void Invoke(Component component, RemoteReceiver receiver, CallMessage call, RemoteCallInfo info)
     {
-        object?[] args;
-        if (receiver.WantsInfo)
+        var args = call.Args;
+        if (call.Types.AsSpan().Contains(ArgType.VectorArray))
         {
-            args = new object?[call.Args.Length + 1];
-            Array.Copy(call.Args, args, call.Args.Length);
-            args[^1] = info;
-        }
-        else
-        {
-            // Receivers may keep what they were given: each gets its own array.
-            args = (object?[])call.Args.Clone();
+            // An array is the one argument a receiver could change in place; each gets its own copy.
+            args = (object?[])args.Clone();
+            for (int i = 0; i < args.Length; i++)
+                if (args[i] is System.Numerics.Vector3[] vectors) args[i] = vectors.Clone();
         }
         try
         {
-            receiver.Method.Invoke(component, args);
+            receiver.Invoke(component, args, info);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e)
         {
-            engine.Scene.ReportException(component, call.Name, e.InnerException);
+            engine.Scene.ReportException(component, call.Name, e);
         }
     }
 
     // ---- held messages -----------------------------------------------------------------------------
 
-    private void Hold(HeldMessage message) => held.Add(message);
+    private void Hold(HeldMessage message)
+    {
+        if (held.Count < MaxHeldCalls)
+        {
+            held.Add(message);
+            return;
+        }
+        if (Now - lastHoldOverflowLog < 1.0) return;
+        lastHoldOverflowLog = Now;
+        Log.Write($"Dropped a message from peer {message.From.Handle} for view {message.ViewId}: {held.Count} messages already wait for their views.");
+    }
 
     private void RetryHeld()
     {
@@ -333,6 +357,12 @@ public sealed partial class NetworkSession
 
     private void ClearHeld() => held.Clear();
 
+    private void ClearPaused()
+    {
+        pausedInbox.Clear();
+        pausedBytes = 0;
+    }
+
     // ---- malformed input ---------------------------------------------------------------------------
 
     /// <summary>Logs at most one line per peer a second, and disconnects a peer that keeps at it.</summary>
@@ -366,4 +396,18 @@ public sealed partial class NetworkSession
         var link = FindLink(from);
         if (link != null) OnPacket(link, data);
     }
+
+    /// <summary>Test hook: sends a call to the server without checking or running it here.</summary>
+    internal void SendRawCallForTest(NetworkView view, string name, params object?[] args)
+    {
+        if (serverLink == null) return;
+        var call = new CallMessage
+        {
+            ViewId = view.ViewId, Name = name, Target = RemoteTarget.Server, Sender = LocalPeer, Args = args,
+            Types = args.Select(a => RemoteReceivers.TypeOf(a!.GetType())!.Value).ToArray(),
+        };
+        SendCallTo(serverLink, call);
+    }
+
+    internal long DroppedByFaultsForTest() => faultLayer?.Dropped ?? 0;
 }

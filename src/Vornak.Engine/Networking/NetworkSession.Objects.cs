@@ -47,7 +47,10 @@ public sealed partial class NetworkSession
         if (view.Settled) return;
         if (instantiating != null)
         {
-            AssignCreated(view.Transform.Root.GameObject, instantiating);
+            var root = view.Transform.Root.GameObject;
+            // A creation step may itself copy some other template locally: that copy's views stay local.
+            if (root.Name == instantiating.Template) AssignCreated(root, instantiating);
+            else view.Settled = true;
             return;
         }
         var level = engine.Levels.BuildingLevelName;
@@ -368,5 +371,11 @@ public sealed partial class NetworkSession
                     break;
             }
         }
+    }
+
+    /// <summary>Test hook: sends a creation message as is, without making a local copy.</summary>
+    internal void SendRawCreateForTest(CreateMessage create)
+    {
+        if (serverLink != null) SendCreate(serverLink, create);
     }
 }

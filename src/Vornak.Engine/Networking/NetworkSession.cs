@@ -27,6 +27,8 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     private readonly Listener listener;
     private NetManager? manager;
     private FaultLayer? faultLayer;
+    private readonly List<(NetManager Manager, FaultLayer? Layer)> retiring = new();
+    private bool polling;
     private PeerLink? serverLink;
     private NetworkFaults faults = NetworkFaults.None;
     private int maxConnections;
@@ -45,6 +47,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
 
     internal Engine Engine => engine;
     internal NetManager? GameManager => manager;
+    internal int GameManagerPortForTest() => manager?.LocalPort ?? 0;
     internal EngineLog Log => engine.Log;
     internal double Now => clock.Elapsed.TotalSeconds;
 
@@ -252,7 +255,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         serverLink = null;
         Buffer.Clear();
         ClearHeld();
-        pausedInbox.Clear();
+        ClearPaused();
         DropManager();
     }
 
@@ -272,13 +275,26 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         return manager;
     }
 
+    /// <summary>
+    /// Lets go of the current manager. It is stopped once control is back outside its event loop, since
+    /// this may run inside one of its own callbacks.
+    /// </summary>
     private void DropManager()
     {
-        var old = manager;
+        if (manager != null) retiring.Add((manager, faultLayer));
         manager = null;
-        old?.Stop(sendDisconnectMessages: true);
-        faultLayer?.Dispose();
         faultLayer = null;
+        if (!polling) StopRetired();
+    }
+
+    private void StopRetired()
+    {
+        foreach (var (old, layer) in retiring)
+        {
+            old.Stop(sendDisconnectMessages: true);
+            layer?.Dispose();
+        }
+        retiring.Clear();
     }
 
     /// <summary>The peer's address text and port as this peer sees them; empty and 0 when unknown.</summary>
@@ -301,10 +317,19 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     {
         if (disposed) return;
         if (IsMessageQueueRunning) DrainPausedInbox();
-        manager?.PollEvents();
-        manager?.NatPunchModule.PollEvents();
-        MasterServer.Poll();
-        Lan.Poll();
+        polling = true;
+        try
+        {
+            manager?.PollEvents();
+            manager?.NatPunchModule.PollEvents();
+            MasterServer.Poll();
+            Lan.Poll();
+        }
+        finally
+        {
+            polling = false;
+            StopRetired();
+        }
         if (IsMessageQueueRunning) RetryHeld();
         RaisePending();
     }

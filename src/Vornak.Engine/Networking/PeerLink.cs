@@ -10,9 +10,12 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
 {
     public const int MaxNames = 4096;
     public const int MaxNameLength = 256;
+    public const int MaxViews = 16384;
 
     private readonly Dictionary<string, int> outgoing = new(StringComparer.Ordinal);
     private readonly List<string> incoming = new();
+    private readonly Dictionary<NetworkViewId, int> outgoingViews = new();
+    private readonly List<NetworkViewId> incomingViews = new();
 
     public NetPeer Peer { get; } = peer;
     public NetworkPeer Handle { get; set; } = handle;
@@ -43,6 +46,39 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     public void ForgetName(string? defined)
     {
         if (defined != null) outgoing.Remove(defined);
+    }
+
+    /// <summary>A view ID in full the first time, then as its index (until the table is full).</summary>
+    public NetworkViewId? WriteView(WireWriter writer, NetworkViewId id)
+    {
+        if (outgoingViews.TryGetValue(id, out int index))
+        {
+            writer.VarUInt((uint)index + 1);
+            return null;
+        }
+        writer.VarUInt(0);
+        writer.ViewId(id);
+        if (outgoingViews.Count >= MaxViews) return null;
+        outgoingViews[id] = outgoingViews.Count;
+        return id;
+    }
+
+    public void ForgetView(NetworkViewId? defined)
+    {
+        if (defined.HasValue) outgoingViews.Remove(defined.Value);
+    }
+
+    public NetworkViewId ReadView(ref WireReader reader)
+    {
+        uint reference = reader.VarUInt();
+        if (reference == 0)
+        {
+            var id = reader.ViewId();
+            if (incomingViews.Count < MaxViews) incomingViews.Add(id);
+            return id;
+        }
+        if (reference > incomingViews.Count) throw new MalformedPacketException("unknown view reference");
+        return incomingViews[(int)reference - 1];
     }
 
     public string ReadName(ref WireReader reader)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -7,12 +8,31 @@ namespace Vornak.Engine.Networking;
 /// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
 internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule)
 {
+    private Action<object, object?[], RemoteCallInfo>? invoker;
+
     public MethodInfo Method { get; } = method;
     public ArgType[] Signature { get; } = signature;
     public bool WantsInfo { get; } = wantsInfo;
     public SenderRule Rule { get; } = rule;
 
     public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
+
+    /// <summary>Calls the method on a component; compiled on first use, since calls arrive every frame.</summary>
+    public void Invoke(object component, object?[] args, RemoteCallInfo info) => (invoker ??= Compile())(component, args, info);
+
+    private Action<object, object?[], RemoteCallInfo> Compile()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var args = Expression.Parameter(typeof(object?[]), "args");
+        var info = Expression.Parameter(typeof(RemoteCallInfo), "info");
+        var parameters = Method.GetParameters();
+        var values = new List<Expression>();
+        for (int i = 0; i < Signature.Length; i++)
+            values.Add(Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), parameters[i].ParameterType));
+        if (WantsInfo) values.Add(info);
+        var call = Expression.Call(Expression.Convert(target, Method.DeclaringType!), Method, values);
+        return Expression.Lambda<Action<object, object?[], RemoteCallInfo>>(call, target, args, info).Compile();
+    }
 
     public string Describe() => $"{Method.DeclaringType?.Name}.{Method.Name}({string.Join(", ", Signature)})";
 }

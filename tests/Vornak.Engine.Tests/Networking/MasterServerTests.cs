@@ -1,0 +1,154 @@
+using Vornak.Engine.Networking;
+using Vornak.MasterServer;
+
+namespace Vornak.Engine.Tests.Networking;
+
+public class MasterServerTests
+{
+    private const string GameType = "VK_coop";
+
+    private static Engine Host(NetRig rig, MasterServer.MasterServer master, string name, bool nat = false)
+    {
+        var host = rig.Peer(name);
+        host.Levels.LoadNow(NetRig.Level);
+        host.Network.MasterServer.Port = master.Port;
+        host.Network.MasterServer.HeartbeatInterval = 0.1f;
+        Assert.Equal(NetworkError.NoError, host.Network.StartServer(32, 0, useNat: nat));
+        host.Network.MasterServer.RegisterHost(GameType, "Room " + name);
+        return host;
+    }
+
+    [Fact]
+    public void Hosts_register_are_listed_expire_when_silent_and_a_client_joins_through_an_entry()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, ExpirySeconds = 0.6 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var rig = new NetRig();
+        var alpha = Host(rig, master, "alpha");
+        var beta = Host(rig, master, "beta");
+        rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 2; }, "both hosts are registered");
+        rig.Until(() => { master.Poll(); return NetRig.Events(beta).Events.Contains("Master RegistrationSucceeded"); }, "the host hears it");
+        Assert.True(alpha.Network.MasterServer.IsRegistered);
+
+        var client = rig.Peer("client");
+        client.Network.MasterServer.Port = master.Port;
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 2; }, "the client gets the list");
+        var list = client.Network.MasterServer.PollHostList();
+        Assert.Equal(new[] { "Room alpha", "Room beta" }, list.Select(h => h.GameName).Order());
+        Assert.All(list, h => Assert.Equal("127.0.0.1", h.Addresses[0]));
+        Assert.Equal(alpha.Network.ListenPort, list.Single(h => h.GameName == "Room alpha").Port);
+
+        // Beta stops stepping, so its heartbeats stop; its connection to the master stays up.
+        rig.RemoveFromStepping(beta);
+        rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 1; }, "beta expires");
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 1; }, "the new list has one host");
+        var entry = client.Network.MasterServer.PollHostList().Single();
+        Assert.Equal("Room alpha", entry.GameName);
+
+        client.Levels.LoadNow(NetRig.Level);
+        Assert.Equal(NetworkError.NoError, client.Network.Connect(entry));
+        rig.Until(() => { master.Poll(); return client.Network.IsClient; }, "the client joins alpha");
+        Assert.Equal(new NetworkPeer(1), client.Network.LocalPeer);
+        Assert.Single(alpha.Network.Connections);
+    }
+
+    [Fact]
+    public void A_client_reaches_a_nat_host_through_the_master_servers_introduction()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, IntroduceLocalAddresses = false });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var rig = new NetRig();
+        var host = Host(rig, master, "natted", nat: true);
+        rig.Until(() => { master.Poll(); return host.Network.MasterServer.IsRegistered; }, "registered");
+
+        var client = rig.Peer("client");
+        client.Network.MasterServer.Port = master.Port;
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 1; }, "listed");
+        var entry = client.Network.MasterServer.PollHostList()[0];
+        Assert.True(entry.UseNat);
+        Assert.Equal(NetworkError.NoError, client.Network.Connect(entry));
+        rig.Until(() => { master.Poll(); return client.Network.IsClient; }, "joined through the introduction");
+        Assert.Single(host.Network.Connections);
+    }
+
+    [Fact]
+    public void Unregistering_removes_the_entry_and_an_unreachable_master_is_reported()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var rig = new NetRig();
+        var host = Host(rig, master, "leaving");
+        rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 1; }, "registered");
+        host.Network.Disconnect();
+        rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 0; }, "shutting the server down unregisters it");
+
+        var orphan = rig.Peer("orphan");
+        orphan.Network.MasterServer.Port = FreePort();
+        orphan.Network.DisconnectTimeoutMs = 500;
+        orphan.Network.StartServer(4, 0);
+        orphan.Network.MasterServer.RegisterHost(GameType, "nobody hears");
+        rig.Until(() => NetRig.Events(orphan).Events.Any(e => e.StartsWith("MasterFailed", StringComparison.Ordinal)), "the failure is reported", seconds: 15);
+        Assert.Contains(orphan.Log.Lines, l => l.Contains("unreachable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Master_messages_that_do_not_decode_are_rejected()
+    {
+        Assert.Null(MasterProtocol.Decode(new byte[] { 99 }));
+        Assert.Null(MasterProtocol.Decode(new byte[] { 1, 5, (byte)'a' }));
+        Assert.Null(MasterProtocol.Decode(Array.Empty<byte>()));
+        var round = MasterProtocol.Decode(MasterProtocol.Register(new MasterRegistration("VK_coop", "Room", "", 25000, false, 32, 1, new[] { "10.0.0.2" })));
+        Assert.Equal(25000, round!.Registration!.Port);
+        Assert.Equal("10.0.0.2", round.Registration.Addresses.Single());
+    }
+
+    internal static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+}
+
+public class LanDiscoveryTests
+{
+    [Fact]
+    public void A_client_finds_servers_by_loopback_broadcast()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        server.Network.Lan.GameName = "Room on the LAN";
+        var client = rig.Peer("client");
+        client.Network.Lan.BroadcastAddress = "127.255.255.255";
+        Assert.True(client.Network.Lan.Search(server.Network.ListenPort));
+        rig.Until(() => client.Network.Lan.Hosts.Count == 1, "the server answers");
+        var host = client.Network.Lan.Hosts[0];
+        Assert.Equal("Room on the LAN", host.GameName);
+        Assert.True(host.FoundOnLan);
+        Assert.Equal(server.Network.ListenPort, host.Port);
+        Assert.Equal(NetworkError.NoError, client.Network.Connect(host));
+        rig.Until(() => client.Network.IsClient, "the client joins the found host");
+    }
+}
+
+public class PublicAddressTests
+{
+    [Theory]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("81.2.69.160", true)]
+    [InlineData("172.32.0.1", true)]
+    [InlineData("10.1.2.3", false)]
+    [InlineData("172.16.0.1", false)]
+    [InlineData("172.31.255.255", false)]
+    [InlineData("192.168.1.10", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("169.254.3.4", false)]
+    [InlineData("100.64.0.1", false)]
+    [InlineData("0.0.0.0", false)]
+    [InlineData("255.255.255.255", false)]
+    [InlineData("::1", false)]
+    public void Only_routable_ipv4_addresses_count_as_public(string address, bool expected)
+        => Assert.Equal(expected, PublicAddress.IsPublic(System.Net.IPAddress.Parse(address)));
+}
