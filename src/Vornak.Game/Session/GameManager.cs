@@ -123,7 +123,7 @@ public sealed partial class GameManager : Behaviour
         PlayingLevel = startlevel;
         IsPlaying = false;
         Prefs.SetInt("onlinegame", 1);
-        bool useNat = !LanOnly && !HasPublicAddress();
+        bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
         Engine.Network.StartServer(32, Port, useNat);
         if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
         if (ScoreManage != null)
@@ -267,26 +267,6 @@ public sealed partial class GameManager : Behaviour
             // No resolvable host name: no address to offer.
         }
         return found;
-    }
-
-    /// <summary>True when one of this host's IPv4 addresses is reachable from the internet (not private or loopback).</summary>
-    public static bool HasPublicAddress()
-    {
-        try
-        {
-            foreach (var address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
-            {
-                if (address.AddressFamily != AddressFamily.InterNetwork || IPAddress.IsLoopback(address)) continue;
-                var b = address.GetAddressBytes();
-                bool isPrivate = b[0] == 10 || (b[0] == 172 && b[1] >= 16 && b[1] <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
-                if (!isPrivate) return true;
-            }
-        }
-        catch (SocketException)
-        {
-            // Unresolvable host name: treat as behind a router.
-        }
-        return false;
     }
 
     public static string DeviceName => Environment.MachineName;
