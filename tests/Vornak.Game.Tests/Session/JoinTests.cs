@@ -91,4 +91,22 @@ public sealed class JoinTests : IDisposable
         peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Characters(stays).Length == 2, "the leaver's character is gone");
         Assert.Contains("Quit! 2", host.Log.Lines);
     }
+
+    [Fact]
+    public void A_client_cannot_set_the_hit_points_of_a_character_it_does_not_own()
+    {
+        var host = peers.Host();
+        var cheater = peers.Join(host, "Cheat");
+        peers.StepUntil(() => GamePeers.Characters(cheater).Length == 2 && GamePeers.Characters(host).Length == 2, "both characters exist");
+        var hostCharacter = GamePeers.LocalCharacter(host)!;
+        var hostView = hostCharacter.GetComponent<NetworkView>()!;
+        var copy = GamePeers.Characters(cheater).Single(c => c.GetComponent<NetworkView>()!.ViewId == hostView.ViewId);
+
+        copy.GetComponent<NetworkView>()!.Call("HPUpdate", RemoteTarget.Others, 1, 0);
+        copy.GetComponent<NetworkView>()!.Call("doDamage", RemoteTarget.All, hostCharacter.Transform.Position, new[] { System.Numerics.Vector3.UnitY }, 500, 5f, 1, "1", "");
+        peers.Step(30);
+
+        Assert.Equal(100, hostCharacter.HP);
+        Assert.True(hostCharacter != null);
+    }
 }
