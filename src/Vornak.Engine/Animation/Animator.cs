@@ -195,7 +195,11 @@ public sealed class Animator : Behaviour, IAnimated
 
     // ---- the frame -----------------------------------------------------------------------------------
 
-    protected override void OnEnable() => AnimationSystem.For(Engine).Register(this);
+    protected override void OnEnable()
+    {
+        binding ??= new BoneBinding(Transform);
+        AnimationSystem.For(Engine).Register(this);
+    }
 
     protected override void OnDisable() => AnimationSystem.For(Engine).Unregister(this);
 

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vornak.Engine;
 
 /// <summary>
-/// The bones one player animates, found by name under its object and remembered with their rest pose
-/// (the local pose they had when first found). A name not found is looked for again a little later, so
-/// bones created after the player still get bound.
+/// The bones one player animates, found by name under its object and remembered with their rest pose.
+/// The rest pose of every bone already there is taken when the binding is made (the player's enabling),
+/// before any code of the frame can turn a bone; a bone created later rests as it is when first found.
+/// A name not found is looked for again a little later, so bones created after the player still get bound.
 /// </summary>
 internal sealed class BoneBinding
 {
@@ -22,7 +23,18 @@ internal sealed class BoneBinding
     private readonly Dictionary<Transform, Bone> rest = new();
     private readonly Dictionary<string, int> missedAt = new(StringComparer.Ordinal);
 
-    public BoneBinding(Transform root) => this.root = root;
+    public BoneBinding(Transform root)
+    {
+        this.root = root;
+        Capture(root);
+    }
+
+    private void Capture(Transform t)
+    {
+        if (t.IsDestroyed) return;
+        rest.TryAdd(t, new Bone(t));
+        foreach (var child in t.Children) Capture(child);
+    }
 
     public Bone? Resolve(string name, int frame)
     {

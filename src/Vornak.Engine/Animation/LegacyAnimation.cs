@@ -247,7 +247,11 @@ public sealed class LegacyAnimation : Behaviour, IAnimated
         byName[name] = state;
     }
 
-    protected override void OnEnable() => AnimationSystem.For(Engine).Register(this);
+    protected override void OnEnable()
+    {
+        binding ??= new BoneBinding(Transform);
+        AnimationSystem.For(Engine).Register(this);
+    }
 
     protected override void OnDisable() => AnimationSystem.For(Engine).Unregister(this);
 
