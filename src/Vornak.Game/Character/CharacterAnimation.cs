@@ -3,7 +3,10 @@ using Vornak.Engine;
 
 namespace Vornak.Game.Character;
 
-/// <summary>Aims the upper body at the view's pitch and shares that aim with the other peers.</summary>
+/// <summary>
+/// Aims the upper body at the view's pitch and shares that aim with the other peers. It runs after the
+/// animator has posed the bones, so the aim stays on top of the playing clip.
+/// </summary>
 public sealed class CharacterAnimation : Behaviour
 {
     private Animator? animator;
@@ -26,6 +29,8 @@ public sealed class CharacterAnimation : Behaviour
             if (networked) view!.Call("UpdateHeadRotation", RemoteTarget.Others, CameraRotation);
         }
         upperSpine.LocalRotation = CameraRotation;
+        // A legacy clip on the same object must not override the aim.
+        animator.GetComponent<LegacyAnimation>()?.CurrentState?.AddMixingBone(upperSpine);
     }
 
     [RemoteCall(SenderRule.OwnerOnly)]
