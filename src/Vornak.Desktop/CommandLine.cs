@@ -8,10 +8,11 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool Headless { get; private set; }
+    public bool ShowFrameRate { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
-        "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless]";
+        "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -31,6 +32,7 @@ public sealed class CommandLine
                 case "--level": result.Level = Value(); break;
                 case "--screenshot": result.ScreenshotPath = Value(); break;
                 case "--headless": result.Headless = true; break;
+                case "--fps": result.ShowFrameRate = true; break;
                 case "--frames":
                     var text = Value();
                     if (text == null) break;

@@ -24,5 +24,5 @@ if (!engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel))
 }
 
 if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames);
-else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath);
+else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate);
 return 0;

@@ -34,6 +34,8 @@ public sealed class RaylibGuiBackend : IGuiBackend, IDisposable
 
     public bool UsesTrueTypeFont => fontPath != null;
 
+    internal Font FontFor16 => FontFor(16);
+
     private Font FontFor(int size)
     {
         size = Math.Clamp(size, 6, 160);

@@ -87,7 +87,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             }
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
-            var transform = Matrix4x4.Transpose(MirrorZ * item.Transform * MirrorZ);
+            var transform = Matrix4x4.Transpose(item.Transform * MirrorZ);
             foreach (var part in uploaded.Parts)
             {
                 Raylib.DrawMesh(part, material, transform);

@@ -20,7 +20,7 @@ public readonly record struct GuiStyleSnapshot(
             GuiControlState.Active or GuiControlState.Focused when s.ActiveBackground.W > 0 => s.ActiveBackground,
             _ => s.Background,
         };
-        var text = state == GuiControlState.Hover ? s.HoverTextColor : s.TextColor;
+        var text = state == GuiControlState.Hover ? s.HoverTextColor ?? s.TextColor : s.TextColor;
         return new GuiStyleSnapshot(s.Name, s.EffectiveFontSize, s.Alignment, text, background, s.Border, s.BackgroundImage, s.Padding, s.WordWrap);
     }
 }

@@ -23,7 +23,8 @@ public sealed class GuiStyle
 
     public TextAnchor Alignment { get; set; }
     public Vector4 TextColor { get; set; } = Colors.White;
-    public Vector4 HoverTextColor { get; set; } = Colors.White;
+    /// <summary>Text colour under the pointer; null keeps <see cref="TextColor"/>.</summary>
+    public Vector4? HoverTextColor { get; set; }
 
     /// <summary>Fill behind the control; fully transparent draws nothing.</summary>
     public Vector4 Background { get; set; } = Colors.Clear;

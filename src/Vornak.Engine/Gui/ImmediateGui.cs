@@ -43,6 +43,8 @@ public sealed class ImmediateGui : IEngineSystem
     private string? focusedControl;
     private int autoNameCounter;
     private bool inPass;
+    private Vector4 color = Colors.White;
+    private int depth;
     private bool warnedUnbalanced;
 
     internal ImmediateGui(Engine engine)
@@ -72,19 +74,32 @@ public sealed class ImmediateGui : IEngineSystem
     public GuiSkin Skin
     {
         get => skin ?? DefaultSkin;
-        set => skin = value;
+        set { EnsurePass(); skin = value; }
     }
 
     /// <summary>Tints everything drawn after it (white is no change); reset to white every pass.</summary>
-    public Vector4 Color { get; set; } = Colors.White;
+    public Vector4 Color
+    {
+        get => color;
+        set { EnsurePass(); color = value; }
+    }
 
     /// <summary>Drawing order between calls: larger depth is drawn behind smaller; reset to 0 every pass.</summary>
-    public int Depth { get; set; }
+    public int Depth
+    {
+        get => depth;
+        set { EnsurePass(); depth = value; }
+    }
 
     public int ScreenWidth => engine.Screen.Width;
     public int ScreenHeight => engine.Screen.Height;
 
-    public GuiEvent CurrentEvent { get; private set; }
+    public GuiEvent CurrentEvent
+    {
+        get { EnsurePass(); return currentEvent; }
+    }
+
+    private GuiEvent currentEvent;
 
     /// <summary>The calls of the pass being drawn (during OnGUI) or of the last finished pass.</summary>
     public IReadOnlyList<GuiDrawCall> Calls => inPass ? calls : ordered;
@@ -106,8 +121,8 @@ public sealed class ImmediateGui : IEngineSystem
         origin = Vector2.Zero;
         clip = new Rect(0, 0, ScreenWidth, ScreenHeight);
         skin = null;
-        Color = Colors.White;
-        Depth = 0;
+        color = Colors.White;
+        depth = 0;
         nextControlName = null;
         autoNameCounter = 0;
         clickConsumed = false;
@@ -130,7 +145,7 @@ public sealed class ImmediateGui : IEngineSystem
             if (mouseDown) pressPosition = pointer;
         }
         wheel = input.MouseWheel;
-        CurrentEvent = MakeEvent(input);
+        currentEvent = MakeEvent(input);
     }
 
     private GuiEvent MakeEvent(InputSystem input)
@@ -161,7 +176,11 @@ public sealed class ImmediateGui : IEngineSystem
     // ---- focus ---------------------------------------------------------------------------------------
 
     /// <summary>Names the next control drawn, so it can be given the keyboard focus.</summary>
-    public void SetNextControlName(string name) => nextControlName = name;
+    public void SetNextControlName(string name)
+    {
+        EnsurePass();
+        nextControlName = name;
+    }
 
     public void FocusControl(string name) => focusedControl = string.IsNullOrEmpty(name) ? null : name;
 
@@ -249,9 +268,14 @@ public sealed class ImmediateGui : IEngineSystem
 
     private Rect ToScreen(Rect local)
     {
-        // A first call from a component in the very frame the GUI came into being opens the pass itself.
-        if (!inPass) BeginPass();
+        EnsurePass();
         return local.Offset(origin.X, origin.Y);
+    }
+
+    // A first use from a component in the very frame the GUI came into being opens the pass itself.
+    private void EnsurePass()
+    {
+        if (!inPass) BeginPass();
     }
 
     private bool PointerOver(Rect screen) => screen.Contains(pointer) && clip.Contains(pointer);

@@ -13,6 +13,15 @@ internal sealed class TerrainDrawing
 
     private readonly Dictionary<Terrain, GroundCache> grounds = new();
     private readonly Dictionary<TreePrototype, TreeLook> looks = new();
+    private readonly Dictionary<(Terrain Terrain, int X, int Z), DetailCell> details = new();
+
+    /// <summary>Side of the square patches that small plants are scattered and drawn by, in metres.</summary>
+    internal const float DetailCellSize = 16f;
+
+    /// <summary>Grass tufts per square metre at detail density 1.</summary>
+    internal const float TuftsPerSquareMetre = 0.4f;
+
+    private sealed record DetailCell(int HeightsVersion, float Density, Mesh? Mesh);
 
     private sealed record GroundCache(int HeightsVersion, Vector3 Size, List<(Mesh Mesh, Bounds Bounds)> Chunks);
 
@@ -20,7 +29,11 @@ internal sealed class TerrainDrawing
 
     private readonly record struct TreeShape(float TrunkRadius, float TrunkHeight, float CrownRadius, float CrownHeight, Mesh? TrunkMesh, Mesh? CrownMesh);
 
-    public void Forget(Terrain terrain) => grounds.Remove(terrain);
+    public void Forget(Terrain terrain)
+    {
+        grounds.Remove(terrain);
+        foreach (var key in details.Keys.Where(k => k.Terrain == terrain).ToArray()) details.Remove(key);
+    }
 
     public void Collect(Terrain terrain, RenderFrame frame, in Frustum frustum, Vector3 eye)
     {
@@ -33,7 +46,86 @@ internal sealed class TerrainDrawing
             if (!frustum.Intersects(world)) { frame.Culled++; continue; }
             frame.Items.Add(new DrawItem(mesh, toWorld, Colors.White, null, false));
         }
-        if (terrain.DrawTreesAndFoliage) CollectTrees(terrain, frame, frustum, eye);
+        if (!terrain.DrawTreesAndFoliage) return;
+        CollectTrees(terrain, frame, frustum, eye);
+        CollectDetails(terrain, frame, frustum, eye);
+    }
+
+    /// <summary>Grass in the patches around the camera, out to the detail distance; none at density or distance 0.</summary>
+    private void CollectDetails(Terrain terrain, RenderFrame frame, in Frustum frustum, Vector3 eye)
+    {
+        float reach = terrain.DetailObjectDistance, density = terrain.DetailObjectDensity;
+        if (reach <= 0f || density <= 0f) return;
+        var origin = terrain.Transform.Position;
+        var size = terrain.Size;
+        int cellsX = (int)MathF.Ceiling(size.X / DetailCellSize), cellsZ = (int)MathF.Ceiling(size.Z / DetailCellSize);
+        int x0 = Math.Max(0, (int)((eye.X - origin.X - reach) / DetailCellSize)), x1 = Math.Min(cellsX - 1, (int)((eye.X - origin.X + reach) / DetailCellSize));
+        int z0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / DetailCellSize)), z1 = Math.Min(cellsZ - 1, (int)((eye.Z - origin.Z + reach) / DetailCellSize));
+        var toWorld = Matrix4x4.CreateTranslation(origin);
+        for (int cz = z0; cz <= z1; cz++)
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            var center = origin + new Vector3((cx + 0.5f) * DetailCellSize, 0, (cz + 0.5f) * DetailCellSize);
+            center.Y = terrain.SampleHeight(center);
+            float dx = center.X - eye.X, dz = center.Z - eye.Z;
+            if (dx * dx + dz * dz > (reach + DetailCellSize) * (reach + DetailCellSize)) continue;
+            var mesh = DetailMesh(terrain, cx, cz, density);
+            if (mesh == null) continue;
+            frame.Considered++;
+            var bounds = new Bounds(mesh.Bounds.Min + origin, mesh.Bounds.Max + origin);
+            if (!frustum.Intersects(bounds)) { frame.Culled++; continue; }
+            frame.Items.Add(new DrawItem(mesh, toWorld, Colors.White, null, false));
+        }
+    }
+
+    private Mesh? DetailMesh(Terrain terrain, int cx, int cz, float density)
+    {
+        var key = (terrain, cx, cz);
+        if (details.TryGetValue(key, out var cell) && cell.HeightsVersion == terrain.HeightsVersion && cell.Density == density) return cell.Mesh;
+        cell = new DetailCell(terrain.HeightsVersion, density, BuildDetails(terrain, cx, cz, density));
+        details[key] = cell;
+        return cell.Mesh;
+    }
+
+    /// <summary>Tufts of three blades at places fixed by the cell, so grass never jumps as the camera moves.</summary>
+    private static Mesh? BuildDetails(Terrain terrain, int cx, int cz, float density)
+    {
+        var size = terrain.Size;
+        var rng = new Random(HashCode.Combine(cx, cz, 7919));
+        int count = (int)(DetailCellSize * DetailCellSize * TuftsPerSquareMetre * density);
+        var b = new MeshBuilder();
+        for (int i = 0; i < count; i++)
+        {
+            float x = (cx + (float)rng.NextDouble()) * DetailCellSize, z = (cz + (float)rng.NextDouble()) * DetailCellSize;
+            if (x >= size.X || z >= size.Z) continue;
+            float y = terrain.SampleHeightLocal(x, z);
+            float slope = terrain.SampleHeightLocal(x + 0.5f, z) - y;
+            float slope2 = terrain.SampleHeightLocal(x, z + 0.5f) - y;
+            if (slope * slope + slope2 * slope2 > 0.09f) continue; // no grass on rock
+            var root = terrain.GrassColor * (0.75f + (float)rng.NextDouble() * 0.2f);
+            var tip = Vector4.Lerp(terrain.GrassColor, new Vector4(0.78f, 0.80f, 0.42f, 1f), 0.35f + (float)rng.NextDouble() * 0.3f);
+            root.W = tip.W = 1f;
+            float height = 0.25f + (float)rng.NextDouble() * 0.35f;
+            for (int blade = 0; blade < 3; blade++)
+            {
+                float angle = (float)rng.NextDouble() * MathF.Tau;
+                var side = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 0.05f;
+                var lean = new Vector3(MathF.Sin(angle * 1.7f), 0, MathF.Cos(angle * 1.3f)) * height * 0.35f;
+                var foot = new Vector3(x, y, z) + side * 1.5f * (blade - 1);
+                var facing = Vector3.Cross(side, Vector3.UnitY);
+                var up = Vector3.UnitY;
+                // Both sides, so the blade shows from every direction with culling on.
+                for (int face = 0; face < 2; face++)
+                {
+                    var n = face == 0 ? facing : -facing;
+                    int a = b.Vertex(foot - side, up, default, root);
+                    int c = b.Vertex(foot + side, up, default, root);
+                    int t = b.Vertex(foot + new Vector3(0, height, 0) + lean, up, default, tip);
+                    b.Triangle(a, c, t, n);
+                }
+            }
+        }
+        return b.VertexCount == 0 ? null : b.ToMesh($"Grass {cx},{cz}");
     }
 
     private void CollectTrees(Terrain terrain, RenderFrame frame, in Frustum frustum, Vector3 eye)
