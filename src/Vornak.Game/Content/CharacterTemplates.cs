@@ -99,16 +99,16 @@ public static class CharacterTemplates
         crosshair.CrosshairZoomImg = HudArt.Crosshair(zoomed: true);
 
         var itemView = eyes.CreateChild("FPSItemView");
-        itemView.Transform.LocalPosition = new Vector3(0.22f, -0.22f, 0.35f);
+        itemView.Transform.LocalPosition = new Vector3(0.16f, -0.2f, 0.3f);
         foreach (float side in new[] { -1f, 1f })
         {
             var forearm = itemView.CreateChild(side < 0 ? "LeftForearm" : "RightForearm");
-            forearm.Transform.LocalPosition = new Vector3(side < 0 ? -0.38f : 0f, -0.02f, 0.05f);
-            forearm.Transform.LocalRotation = Rotations.Euler(-8f, side * -12f, 0f);
-            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.09f, 0.09f, 0.42f)), Palette.Shirt);
+            forearm.Transform.LocalPosition = new Vector3(side < 0 ? -0.32f : 0f, -0.03f, 0.12f);
+            forearm.Transform.LocalRotation = Rotations.Euler(-6f, side * -10f, 0f);
+            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.055f, 0.055f, 0.3f)), Palette.Shirt);
             var hand = forearm.CreateChild("Hand");
-            hand.Transform.LocalPosition = new Vector3(0, 0, 0.25f);
-            MeshRenderer.Add(hand, Meshes.Box(new Vector3(0.085f, 0.07f, 0.1f)), Palette.Skin);
+            hand.Transform.LocalPosition = new Vector3(0, 0, 0.19f);
+            MeshRenderer.Add(hand, Meshes.Box(new Vector3(0.06f, 0.045f, 0.08f)), Palette.Skin);
         }
 
         var marker = eyes.AddComponent<FPSCamera>();

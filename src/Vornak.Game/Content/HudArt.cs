@@ -75,7 +75,8 @@ public static class HudArt
         for (int py = 0; py < size; py++)
             for (int px = 0; px < size; px++)
             {
-                float x = (px + 0.5f) / size * 2.2f - 1.1f, y = (py + 0.5f) / size * 2.2f - 1.1f;
+                // Picture rows run bottom-up; the shapes are described top-down.
+                float x = (px + 0.5f) / size * 2.2f - 1.1f, y = 1.1f - (py + 0.5f) / size * 2.2f;
                 const float e = 0.07f;
                 bool here = inside(x, y);
                 bool edge = here && !(inside(x + e, y) && inside(x - e, y) && inside(x, y + e) && inside(x, y - e));
