@@ -19,14 +19,13 @@ public sealed partial class GameManager : INetworkEventHandler
         Engine.Log.Write("Player " + address + ":" + Engine.Network.GetPort(player) + " Is connected");
         AddChatLine("<color=gray>" + address + " is Joined!</color>");
         View?.Call("PlayerConnectedCallback", player, player.ToString(), CurrentLevel ?? "", lastLevelPrefix, IsPlaying);
-        if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "AddPlayer", player.ToString());
+        ScoreManage?.AddPlayer(player.ToString());
     }
 
     public void OnConnectedToServer()
     {
         Engine.Log.Write("Connected to server!");
-        if (ScoreManage != null)
-            Engine.Messages.Call(ScoreManage, "UpdatePlayerLocal", new ScoreRow("0", 0, 0, UserName, Team, true));
+        ScoreManage?.UpdatePlayer("0", 0, 0, UserName, Team, true);
         isConnecting = false;
     }
 
@@ -60,14 +59,14 @@ public sealed partial class GameManager : INetworkEventHandler
     {
         LastPopupText = text;
         popupShownAt = Time.Now;
-        if (popup != null) Engine.Messages.Call(popup, "ShowPopup", text);
+        popup?.ShowPopup(text);
     }
 
     /// <summary>No peer sends this; only the server may, since it names a peer to add to the scoreboard.</summary>
     [RemoteCall(SenderRule.ServerOnly)]
     public void PlayerRegisteration(NetworkPeer player, string name)
     {
-        if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "AddPlayer", player.ToString());
+        ScoreManage?.AddPlayer(player.ToString());
     }
 
     public void OnPeerDisconnected(NetworkPeer player)
@@ -113,7 +112,7 @@ public sealed partial class GameManager : INetworkEventHandler
 
     private void AddChatLine(string text)
     {
-        if (logManager != null) Engine.Messages.Call(logManager, "AddLog", text);
+        logManager?.AddLog(text);
     }
 }
 

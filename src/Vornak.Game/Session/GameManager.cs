@@ -31,19 +31,16 @@ public sealed partial class GameManager : Behaviour
     public bool IsRefreshing;
     public bool IsPlaying;
     public PlayerManager? PlayerManage;
-    public Component? ScoreManage;
-    public Component? sceneSave;
-    private Component? logManager;
+    public IScoreBoard? ScoreManage;
+    public ISceneSave? sceneSave;
+    private IChatLog? logManager;
     private int lastLevelPrefix;
-    private Component? popup;
+    private IPopup? popup;
     public string ID = "";
     public string Team = "";
     public bool isConnecting;
     private float timeConnecting;
     public float ConnectionTimeOut = 10f;
-
-    /// <summary>Finds the optional collaborators by role; each may be missing and every use is guarded.</summary>
-    public static Func<Scene, string, Component?> FindCollaborator { get; set; } = (_, _) => null;
 
     private Engine.Persistence.Preferences Prefs => Engine.Preferences;
 
@@ -59,11 +56,12 @@ public sealed partial class GameManager : Behaviour
         Prefs.SetString("landingpage", Engine.Levels.LoadedLevelName);
         UserName = Prefs.GetString("user_name");
         if (string.IsNullOrEmpty(UserName)) UserName = "New Player";
-        logManager = FindCollaborator(Scene, "ChatLog");
+        // Each collaborator may be missing; every use is guarded.
+        logManager = Scene.FindObjectOfType<IChatLog>();
         PlayerManage = Scene.FindObjectOfType<PlayerManager>();
-        ScoreManage = FindCollaborator(Scene, "ScoreManager");
-        sceneSave = FindCollaborator(Scene, "SceneSave");
-        popup = FindCollaborator(Scene, "Popup");
+        ScoreManage = Scene.FindObjectOfType<IScoreBoard>();
+        sceneSave = Scene.FindObjectOfType<ISceneSave>();
+        popup = Scene.FindObjectOfType<IPopup>();
         if (View is { } view) view.Group = 1;
         CurrentLevel = Engine.Levels.LoadedLevelName;
         gameList = null;
@@ -112,9 +110,9 @@ public sealed partial class GameManager : Behaviour
         ID = "0";
         if (ScoreManage != null)
         {
-            Engine.Messages.Call(ScoreManage, "ClearPlayerList");
-            Engine.Messages.Call(ScoreManage, "AddPlayer", "0");
-            Engine.Messages.Call(ScoreManage, "UpdatePlayerLocal", new ScoreRow("0", 0, 0, UserName, Team, true));
+            ScoreManage.ClearPlayerList();
+            ScoreManage.AddPlayer("0");
+            ScoreManage.UpdatePlayer("0", 0, 0, UserName, Team, true);
         }
     }
 
@@ -128,8 +126,8 @@ public sealed partial class GameManager : Behaviour
         if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
         if (ScoreManage != null)
         {
-            Engine.Messages.Call(ScoreManage, "ClearPlayerList");
-            Engine.Messages.Call(ScoreManage, "AddPlayer", "0");
+            ScoreManage.ClearPlayerList();
+            ScoreManage.AddPlayer("0");
         }
         PlayerManage?.Reset();
         ID = "0";
@@ -145,7 +143,7 @@ public sealed partial class GameManager : Behaviour
         }
         else
         {
-            if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+            if (ScoreManage != null) ScoreManage.ClearPlayerList();
             if (LanOnly)
             {
                 Engine.Network.Connect(IPServer, Port);
@@ -176,7 +174,7 @@ public sealed partial class GameManager : Behaviour
 
     public void KillGame()
     {
-        if (ScoreManage != null) Engine.Messages.Call(ScoreManage, "ClearPlayerList");
+        if (ScoreManage != null) ScoreManage.ClearPlayerList();
         Prefs.SetInt("onlinegame", 0);
         if (Engine.Network.IsClient || Engine.Network.IsServer)
         {
@@ -195,7 +193,7 @@ public sealed partial class GameManager : Behaviour
 
     private void ClearChat()
     {
-        if (logManager != null) Engine.Messages.Call(logManager, "ClearLog");
+        logManager?.ClearLog();
     }
 
     /// <summary>Back to the menu level, which brings a fresh session object.</summary>
@@ -250,7 +248,7 @@ public sealed partial class GameManager : Behaviour
         if (!IsPlaying || levelName != PlayingLevel) return;
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
-        if (sceneSave != null) Engine.Messages.Call(sceneSave, "LevelLoaded");
+        sceneSave?.LevelLoaded();
     }
 
     /// <summary>The last IPv4 address of this host's address list, or empty text.</summary>
@@ -306,6 +304,3 @@ public sealed partial class GameManager : Behaviour
         gui.Box(new Rect(gui.ScreenWidth / 2 - 160, gui.ScreenHeight / 2 - 60, 320, 50), LastPopupText);
     }
 }
-
-/// <summary>One scoreboard row as the session hands it to the score manager.</summary>
-public readonly record struct ScoreRow(string ID, int Score, int Dead, string Name, string Team, bool IsConnected);
