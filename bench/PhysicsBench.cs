@@ -65,17 +65,24 @@ public sealed class PhysicsBench : IBenchSuite
         int hitsOurs = 0, hitsRaw = 0;
         for (int i = 0; i < 5_000; i++) { physics.Raycast(origins[i], directions[i], out _, 100f); RawRay(raw, origins[i], directions[i]); }
 
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) if (physics.Raycast(origins[i], directions[i], out _, 100f)) hitsOurs++;
-        double ours = count / clock.Elapsed.TotalSeconds;
-        clock.Restart();
-        for (int i = 0; i < count; i++) if (RawRay(raw, origins[i], directions[i])) hitsRaw++;
-        double rawRate = count / clock.Elapsed.TotalSeconds;
+        // Alternating rounds, best of each, so neither side pays for warming the caches or the clock speed.
+        double ours = 0, rawRate = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            hitsOurs = hitsRaw = 0;
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < count; i++) if (physics.Raycast(origins[i], directions[i], out _, 100f)) hitsOurs++;
+            ours = Math.Max(ours, count / clock.Elapsed.TotalSeconds);
+            clock.Restart();
+            for (int i = 0; i < count; i++) if (RawRay(raw, origins[i], directions[i])) hitsRaw++;
+            rawRate = Math.Max(rawRate, count / clock.Elapsed.TotalSeconds);
+        }
 
         report.Figure("rays_per_s", ours, "rays/s");
         report.Figure("raw_jitter_rays_per_s", rawRate, "rays/s");
         report.Ratio("ray_ratio", ours, rawRate);
-        report.Figure("ray_hits_agree", hitsOurs == hitsRaw ? 1 : (double)hitsOurs / Math.Max(1, hitsRaw), "");
+        report.Figure("ray_hit_fraction", (double)hitsOurs / count, "");
+        report.Figure("raw_ray_hit_fraction", (double)hitsRaw / count, "");
     }
 
     private static bool RawRay(World world, Vector3 origin, Vector3 direction)
@@ -98,12 +105,17 @@ public sealed class PhysicsBench : IBenchSuite
         long foundOurs = 0, foundRaw = 0;
         for (int i = 0; i < 2_000; i++) { physics.OverlapSphere(centres[i], radius, found); RawOverlap(raw, centres[i], radius, candidates); }
 
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < count; i++) foundOurs += physics.OverlapSphere(centres[i], radius, found);
-        double ours = count / clock.Elapsed.TotalSeconds;
-        clock.Restart();
-        for (int i = 0; i < count; i++) foundRaw += RawOverlap(raw, centres[i], radius, candidates);
-        double rawRate = count / clock.Elapsed.TotalSeconds;
+        double ours = 0, rawRate = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            foundOurs = foundRaw = 0;
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < count; i++) foundOurs += physics.OverlapSphere(centres[i], radius, found);
+            ours = Math.Max(ours, count / clock.Elapsed.TotalSeconds);
+            clock.Restart();
+            for (int i = 0; i < count; i++) foundRaw += RawOverlap(raw, centres[i], radius, candidates);
+            rawRate = Math.Max(rawRate, count / clock.Elapsed.TotalSeconds);
+        }
 
         report.Figure("overlaps_per_s", ours, "queries/s");
         report.Figure("raw_jitter_overlaps_per_s", rawRate, "queries/s");

@@ -19,7 +19,8 @@ public enum CollisionFlags
 /// <see cref="StepOffset"/>, will not climb ground steeper than <see cref="SlopeLimit"/>, and reports each contact to
 /// <see cref="IControllerColliderHitHandler"/> components on its object before Move returns. It is a collider too:
 /// rays and triggers see it, and bodies bounce off it without moving it. Setting the object's position teleports it.
-/// The capsule ignores the object's rotation and scale.
+/// The capsule ignores the object's rotation and scale, and moves through colliders of its own hierarchy
+/// (a character's hit boxes on its limbs).
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -29,6 +30,7 @@ public sealed class CharacterController : Collider
     private float height = 2f;
     private float radius = 0.5f;
     private List<PendingHit> hits = new();
+    private bool onGround;
 
     public float Height
     {
@@ -103,7 +105,7 @@ public sealed class CharacterController : Collider
 
         float moveLength = motion.Length();
         var moveDirection = moveLength > 1e-9f ? motion / moveLength : Vector3.Zero;
-        bool walking = (motion.X * motion.X + motion.Z * motion.Z) > 1e-12f && IsGrounded && StepOffset > 0f;
+        bool walking = (motion.X * motion.X + motion.Z * motion.Z) > 1e-12f && onGround && StepOffset > 0f;
 
         hits.Clear();
         var flags = MoveOnce(world, ref center, motion, walking ? StepOffset : 0f, out bool climbedSteep);
@@ -119,6 +121,9 @@ public sealed class CharacterController : Collider
         PlaceOwnBodies(t);
         SyncedVersion = t.Version;
         CollisionFlags = flags;
+        // Standing survives moves that did not look down (a platform carrying the capsule sideways).
+        if ((flags & CollisionFlags.Below) != 0) onGround = true;
+        else if (motion.Y < 0f) onGround = false;
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (t.Position - start) / dt : Vector3.Zero;
 
@@ -148,29 +153,40 @@ public sealed class CharacterController : Collider
         float raised = 0f;
         if (up + stepUp > 0f)
         {
-            float moved = SweepStraight(world, ref center, Vector3.UnitY, up + stepUp, out bool blocked, out _);
+            float moved = SweepStraight(world, ref center, Vector3.UnitY, up + stepUp, out bool blocked, out _, out _);
             if (blocked && moved < up - 1e-4f) flags |= CollisionFlags.Above;
             raised = Math.Max(0f, moved - up);
         }
 
         var side = new Vector3(motion.X, 0f, motion.Z);
-        if (side.LengthSquared() > 1e-12f) flags |= SlideSideways(world, ref center, side);
+        float footY = startY - HalfLength - radius;
+        if (side.LengthSquared() > 1e-12f) flags |= SlideSideways(world, ref center, side, footY);
 
         if (down + raised > 0f)
         {
-            SweepStraight(world, ref center, -Vector3.UnitY, down + raised, out bool landed, out var ground);
+            SweepStraight(world, ref center, -Vector3.UnitY, down + raised, out bool landed, out var ground, out var contact);
             if (landed && ground.Y > 0f) flags |= CollisionFlags.Below;
-            if (stepUp > 0f && landed && !Walkable(ground) && center.Y > startY + 1e-3f) climbedSteep = true;
+            if (stepUp > 0f && landed && center.Y > startY + 1e-3f)
+            {
+                // Where the step lifted it must be ground to stand on: a walkable face, touched either flat or
+                // on an edge no higher than the step offset above where the feet were (a 0.3 step with offset
+                // 0.4 is climbed, a 0.6 one is not, a steep ramp never).
+                bool edgeInReach = contact.Point.Y - footY <= StepOffset + 1e-3f;
+                bool standing = Walkable(ground) && (Walkable(contact.Normal) || edgeInReach);
+                climbedSteep = !standing;
+            }
         }
         return flags;
     }
 
     /// <summary>Moves straight along <paramref name="direction"/>, stopping at the first obstacle; returns the distance gained along it.</summary>
-    private float SweepStraight(PhysicsWorld world, ref Vector3 center, Vector3 direction, float distance, out bool blocked, out Vector3 normal)
+    private float SweepStraight(PhysicsWorld world, ref Vector3 center, Vector3 direction, float distance, out bool blocked,
+        out Vector3 normal, out (Vector3 Point, Vector3 Normal) contact)
     {
         var from = center;
         blocked = false;
         normal = Vector3.Zero;
+        contact = (center, Vector3.Zero);
         var shape = Shapes[0];
         for (int attempt = 0; attempt < 3; attempt++)
         {
@@ -185,11 +201,13 @@ public sealed class CharacterController : Collider
                 if (attempt < 2 && SeparateFrom(hitShape!, ref center)) continue;
                 blocked = true;
                 normal = -direction;
+                contact = (point, normal);
                 break;
             }
             blocked = true;
             center += direction * (fraction * distance) + n * SkinWidth;
             normal = n.Y > 0f ? GroundNormal(hitShape!, point, center, n) : n;
+            contact = (point, n);
             Record(hitShape!, point, normal);
             break;
         }
@@ -197,7 +215,7 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Slides along walls; steep ground counts as a wall, so it cannot be climbed by walking into it.</summary>
-    private CollisionFlags SlideSideways(PhysicsWorld world, ref Vector3 center, Vector3 motion)
+    private CollisionFlags SlideSideways(PhysicsWorld world, ref Vector3 center, Vector3 motion, float footY)
     {
         var flags = CollisionFlags.None;
         var remaining = motion;
@@ -221,8 +239,11 @@ public sealed class CharacterController : Collider
             var touched = n.Y > 0f ? GroundNormal(hitShape!, point, center, n) : n;
             Record(hitShape!, point, touched);
 
+            // Whether it can be walked up is judged by the contact itself: on a step's edge the tilted contact
+            // normal says "too steep" even though the face beyond it is flat. Contacts above the step offset are
+            // walls however they are tilted, or the round bottom would ride up edges taller than a step.
             var slide = n;
-            if (!Walkable(touched))
+            if (!Walkable(n) || point.Y - footY > StepOffset + 1e-3f)
             {
                 flags |= CollisionFlags.Sides;
                 slide = new Vector3(n.X, 0f, n.Z);
@@ -297,6 +318,7 @@ public sealed class CharacterController : Collider
     {
         base.OnCloned();
         hits = new List<PendingHit>();
+        onGround = false;
         CollisionFlags = CollisionFlags.None;
         Velocity = Vector3.Zero;
     }

@@ -21,6 +21,7 @@ public abstract class Collider : Component
     /// <summary>Bodies created for this collider alone, each with its pose relative to the collider's object.</summary>
     internal List<OwnBody> OwnBodies = new();
     internal long SyncedVersion = -1;
+    internal Vector3 BuiltScale = Vector3.One;
     internal bool Mobile;
     internal Transform? CachedTransform;
 
@@ -90,6 +91,7 @@ public abstract class Collider : Component
         Shapes = new List<RigidBodyShape>();
         OwnBodies = new List<OwnBody>();
         SyncedVersion = -1;
+        BuiltScale = Vector3.One;
         Mobile = false;
         CachedTransform = null;
     }

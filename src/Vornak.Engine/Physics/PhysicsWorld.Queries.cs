@@ -12,21 +12,22 @@ public sealed partial class PhysicsWorld
     private bool queryTriggers;
     private RigidBodyShape? queryIgnoreShape;
     private Rigidbody? queryIgnoreBody;
-    private Transform? queryIgnoreRoot;
+    private Transform? queryIgnoreHierarchy;
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
-    private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost collectAllHits = null!;
+    private DynamicTree.RayCastFilterPost acceptHit = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> overlapScratch = new();
 
     private void InitialiseQueries()
     {
-        rayPre = Accepts;
         sweepPre = Accepts;
         collectAllHits = CollectHit;
+        // Filtering hits rather than candidates: far fewer calls, since most boxes a ray passes are missed anyway.
+        acceptHit = result => result.Normal.LengthSquared() > 0f && result.Entity != null && Accepts(result.Entity);
     }
 
     private bool Accepts(IDynamicTreeProxy proxy)
@@ -36,7 +37,7 @@ public sealed partial class PhysicsWorld
         if (queryLayers != AllLayers && (queryLayers & (1 << owner.GameObject.Layer)) == 0) return false;
         if (queryIgnoreShape != null && ReferenceEquals(proxy, queryIgnoreShape)) return false;
         if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
-        if (queryIgnoreRoot != null && ReferenceEquals(owner.Transform.Root, queryIgnoreRoot)) return false;
+        if (queryIgnoreHierarchy != null && owner.CachedTransform != null && owner.CachedTransform.IsChildOf(queryIgnoreHierarchy)) return false;
         return true;
     }
 
@@ -47,12 +48,12 @@ public sealed partial class PhysicsWorld
         queryTriggers = triggers == TriggerQuery.Include;
         queryIgnoreShape = ignoreShape;
         queryIgnoreBody = ignoreBody;
-        queryIgnoreRoot = null;
+        queryIgnoreHierarchy = null;
     }
 
     /// <summary>
     /// The nearest collider along a ray within <paramref name="maxDistance"/>. Triggers are skipped unless asked for.
-    /// A ray that starts inside a collider hits it at distance 0 with a zero normal.
+    /// Colliders that contain the ray's origin are not hit (a shot from inside the shooter's own capsule goes out).
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
@@ -75,8 +76,8 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? World.DynamicTree.RayCast(o, d, rayPre, null, out var proxy, out var normal, out float lambda)
-            : World.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
+            ? World.DynamicTree.RayCast(o, d, null, acceptHit, out var proxy, out var normal, out float lambda)
+            : World.DynamicTree.RayCast(o, d, maxDistance, null, acceptHit, out proxy, out normal, out lambda);
         if (!found || proxy is not IColliderShape shape) return false;
         hit = new RaycastHit(origin + direction * lambda, normal.ToNumerics(), lambda, shape.Owner);
         return true;
@@ -84,7 +85,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every collider along a ray within <paramref name="maxDistance"/>, each once (a mesh or terrain by its nearest
-    /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters.
+    /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters. As with
+    /// <see cref="Raycast"/>, colliders containing the origin are left out.
     /// </summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore)
@@ -109,9 +111,9 @@ public sealed partial class PhysicsWorld
         {
             // Rejecting every result in the post filter makes the tree visit and report all of them.
             if (float.IsPositiveInfinity(maxDistance))
-                World.DynamicTree.RayCast(queryOrigin, queryDirection, rayPre, collectAllHits, out _, out _, out _);
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, null, collectAllHits, out _, out _, out _);
             else
-                World.DynamicTree.RayCast(queryOrigin, queryDirection, maxDistance, rayPre, collectAllHits, out _, out _, out _);
+                World.DynamicTree.RayCast(queryOrigin, queryDirection, maxDistance, null, collectAllHits, out _, out _, out _);
         }
         finally
         {
@@ -122,8 +124,8 @@ public sealed partial class PhysicsWorld
 
     private bool CollectHit(DynamicTree.RayCastResult result)
     {
-        if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null) return false;
-        if (!(result.Lambda < queryMaxDistance) || !EngineObject.Alive(owner) || owner.IsDestroyed) return false;
+        if (result.Entity is not IColliderShape { Owner: var owner } || queryHits == null || !Accepts(result.Entity!)) return false;
+        if (!(result.Lambda < queryMaxDistance) || result.Normal.LengthSquared() == 0f || !EngineObject.Alive(owner)) return false;
         var point = (queryOrigin + queryDirection * result.Lambda).ToNumerics();
         var hit = new RaycastHit(point, result.Normal.ToNumerics(), result.Lambda, owner);
         if (owner.HasManyShapes)
@@ -250,14 +252,14 @@ public sealed partial class PhysicsWorld
         return hit && normal.LengthSquared() > 0.5f;
     }
 
+    /// <summary>Capsule queries: solid colliders only, none of the capsule's own hierarchy (its hit boxes).</summary>
     private void BeginQueryNoSync(RigidBodyShape? ignore)
     {
         queryLayers = AllLayers;
         queryTriggers = false;
         queryIgnoreShape = ignore;
         queryIgnoreBody = null;
-        // A character's capsule passes through the colliders of its own hierarchy (hit marks, held items).
-        queryIgnoreRoot = (ignore as IColliderShape)?.Owner.Transform.Root;
+        queryIgnoreHierarchy = (ignore as IColliderShape)?.Owner.CachedTransform;
     }
 
     private static bool Normalise(ref Vector3 direction)

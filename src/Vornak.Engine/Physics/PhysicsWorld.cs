@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> triggers = new();
     private readonly List<WheelCollider> wheels = new();
+    private readonly List<TerrainCollider> terrains = new();
     private readonly Dictionary<ulong, Collider> colliderByShapeId = new();
     private readonly List<PendingCollision> pendingCollisions = new();
     private bool disposed;
@@ -63,10 +64,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (rb != null) AttachToBody(c, rb);
         else c.BuildOwnBodies(this);
         c.SyncedVersion = c.CachedTransform.Version;
+        c.BuiltScale = c.CachedTransform.LossyScale;
         colliders.Add(c);
         c.Mobile = c.OwnBodyMotion != MotionType.Static || c.Attached != null;
         if (c.Mobile && c.OwnBodies.Count > 0) mobileColliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
+        if (c is TerrainCollider terrain) terrains.Add(terrain);
     }
 
     internal void RemoveCollider(Collider c)
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.OwnBodies.Clear();
         colliders.Remove(c);
         mobileColliders.Remove(c);
+        if (c is TerrainCollider terrain) terrains.Remove(terrain);
         if (c.IsTrigger || triggers.Contains(c)) { triggers.Remove(c); triggerStates.Remove(c); }
         c.World = null;
         c.Attached = null;
@@ -261,15 +265,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step.</summary>
     internal void SyncTransforms(bool all)
     {
+        // Terrains are few and their trees change under play (felled, restored): every query sees the current list.
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var terrain = terrains[i];
+            if (!terrain.IsStale) continue;
+            if (!terrain.TryRebuildTrunksOnly(this)) RebuildCollider(terrain);
+        }
         var list = all ? colliders : mobileColliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is TerrainCollider terrain && terrain.IsStale)
-            {
-                if (!terrain.TryRebuildTrunksOnly(this)) { RebuildCollider(c); i--; }
-                continue;
-            }
             if (c.OwnBodies.Count == 0) continue;
             var t = c.CachedTransform!;
             if (t.Version == c.SyncedVersion) continue;
@@ -278,6 +284,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 c.Mobile = true;
                 mobileColliders.Add(c);
+            }
+            if (t.LossyScale != c.BuiltScale && c is not (TerrainCollider or CharacterController))
+            {
+                // Sizes are baked into the shapes: a rescaled object gets new ones.
+                // It leaves both lists at index i and comes back at their ends, already in sync.
+                RebuildCollider(c);
+                c.Mobile = true;
+                if (!mobileColliders.Contains(c)) mobileColliders.Add(c);
+                i--;
+                continue;
             }
             c.PlaceOwnBodies(t);
         }

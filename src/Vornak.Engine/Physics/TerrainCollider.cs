@@ -24,8 +24,8 @@ public sealed class TerrainCollider : Collider
     internal override bool HasManyShapes => true;
     internal override bool CanAttachToBody => false;
 
-    /// <summary>Set when the terrain changed since the shapes were built.</summary>
-    internal bool IsStale => terrain != null && terrain.Version != builtVersion;
+    /// <summary>Set when the terrain changed since the shapes were built (or appeared after this collider).</summary>
+    internal bool IsStale => terrain != null ? terrain.Version != builtVersion || terrain.IsDestroyed : GetComponent<Terrain>() != null;
 
     internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
 
@@ -46,7 +46,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>Only the trunks are rebuilt when the heights are unchanged (trees felled or restored).</summary>
     internal bool TryRebuildTrunksOnly(PhysicsWorld world)
     {
-        if (terrain == null || builtHeights == null) return false;
+        if (terrain == null || terrain.IsDestroyed || builtHeights == null) return false;
         var heights = terrain.GetHeights();
         if (!SameHeights(heights, builtHeights)) return false;
         builtVersion = terrain.Version;

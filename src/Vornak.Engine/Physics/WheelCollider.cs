@@ -126,6 +126,16 @@ public sealed class WheelCollider : Component
 
         IsGrounded = true;
         hitDistance = ground.Distance;
+        if (body.IsKinematic)
+        {
+            // Moved by its owner elsewhere (a client's copy of a car): report the contact, push nothing.
+            angularVelocity = Vector3.Dot(body.GetPointVelocity(ground.Point), Vector3.Transform(Vector3.UnitZ, rotation)) / Radius;
+            spin += angularVelocity * dt;
+            lastCompression = Math.Clamp(reach - ground.Distance, 0f, SuspensionDistance);
+            groundHit = new WheelHit(ground.Point, ground.Normal, Vector3.Transform(Vector3.UnitZ, rotation), Vector3.Transform(Vector3.UnitX, rotation),
+                0f, 0f, 0f, ground.Collider);
+            return;
+        }
         if (body.IsSleeping)
         {
             // A parked body stays put until it is driven or its brakes are let off.

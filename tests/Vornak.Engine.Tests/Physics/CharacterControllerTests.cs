@@ -24,15 +24,18 @@ public sealed class CharacterControllerTests
         Assert.InRange(motor.Transform.Position.Z, 4.3f, 5f);
     }
 
-    [Fact]
-    public void Walks_up_a_30_degree_ramp_onto_its_top()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2.744f)]
+    public void Walks_up_a_30_degree_ramp_onto_its_top(float speedScale)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        var ramp = PhysicsScene.Ramp(engine, 2f, 30f, 8f);
+        PhysicsScene.Ramp(engine, 2f, 30f, 8f);
         float top = 8f * MathF.Tan(MathF.PI / 6f);
-        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 20f), new Vector3(20, 2, 20), "plateau");
+        PhysicsScene.Box(engine, new Vector3(0, top - 1f, 60f), new Vector3(20, 2, 100), "plateau");
         var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.MaxSpeed *= speedScale;
         motor.InputMoveDirection = Forward;
 
         PhysicsScene.Run(engine, 5f);
@@ -78,14 +81,20 @@ public sealed class CharacterControllerTests
     }
 
     [Theory]
-    [InlineData(0.3f, true)]
-    [InlineData(0.6f, false)]
-    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs)
+    [InlineData(0.3f, true, 1f)]
+    [InlineData(0.6f, false, 1f)]
+    [InlineData(0.15f, true, 1f)]
+    [InlineData(0.38f, true, 1f)]
+    [InlineData(0.45f, false, 1f)]
+    [InlineData(0.3f, true, 2.5f)]
+    [InlineData(0.6f, false, 2.5f)]
+    public void Climbs_steps_up_to_the_step_offset(float stepHeight, bool climbs, float speedScale)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        PhysicsScene.Box(engine, new Vector3(0, stepHeight / 2f, 7f), new Vector3(20, stepHeight, 10), "step");
+        PhysicsScene.Box(engine, new Vector3(0, stepHeight / 2f, 22f), new Vector3(20, stepHeight, 40), "step");
         var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.MaxSpeed *= speedScale;
         motor.InputMoveDirection = Forward;
 
         PhysicsScene.Run(engine, 2f);
@@ -102,6 +111,26 @@ public sealed class CharacterControllerTests
             Assert.Equal(0f, p.Y, 1);
             Assert.InRange(p.Z, 1.3f, 1.51f);
         }
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0)]
+    [InlineData(0.8f, 1)]
+    public void Stepping_down_stays_on_the_ground_within_the_push_down(float drop, int falls)
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, drop / 2f, -8f), new Vector3(20, drop, 20), "upper floor");
+        var motor = PhysicsScene.Character(engine, new Vector3(0, drop, 0));
+        PhysicsScene.Run(engine, 0.2f);
+        motor.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 1.5f);
+
+        Assert.Equal(falls, motor.Falls);
+        Assert.Equal(falls, motor.Lands);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+        Assert.True(motor.Grounded);
     }
 
     [Fact]
@@ -147,25 +176,53 @@ public sealed class CharacterControllerTests
         Assert.Equal(0f, p.Y, 1);
     }
 
-    [Fact]
-    public void Rides_a_moving_platform()
+    [Theory]
+    [InlineData(2f, 0f, 0f)]
+    [InlineData(0f, 0f, -1.5f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    public void Rides_a_moving_platform(float vx, float vy, float vz)
     {
         using var engine = TestEngine.Create();
         PhysicsScene.Floor(engine);
-        var platform = PhysicsScene.Box(engine, new Vector3(0, 0.75f, 0), new Vector3(4, 0.5f, 4), "platform");
+        var platform = PhysicsScene.Box(engine, new Vector3(0, 3.75f, 0), new Vector3(4, 0.5f, 4), "platform");
         var mover = platform.GameObject.AddComponent<Mover>();
-        var motor = PhysicsScene.Character(engine, new Vector3(0, 1f, 0));
+        var motor = PhysicsScene.Character(engine, new Vector3(0, 4f, 0));
         PhysicsScene.Run(engine, 0.2f);
-        mover.Velocity = new Vector3(2f, 0, 0);
+        mover.Velocity = new Vector3(vx, vy, vz);
 
         PhysicsScene.Run(engine, 2f);
 
         var p = motor.Transform.Position;
-        Assert.Equal(platform.Transform.Position.X, p.X, 0);
-        Assert.InRange(p.X, 3.3f, 4.5f);
-        Assert.Equal(1f, p.Y, 1);
+        var top = platform.Transform.Position + new Vector3(0, 0.25f, 0);
+        Assert.InRange(p.X - top.X, -0.3f, 0.3f);
+        Assert.InRange(p.Z - top.Z, -0.3f, 0.3f);
+        Assert.InRange(p.Y - top.Y, -0.02f, 0.1f);
         Assert.Same(platform.Transform, motor.ActivePlatform);
         Assert.Equal(0, motor.Falls);
+    }
+
+    [Fact]
+    public void Walking_into_a_corner_stops_there_without_passing_either_wall()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        PhysicsScene.Box(engine, new Vector3(0, 1.5f, 3f), new Vector3(40, 3, 1), "north wall");
+        PhysicsScene.Box(engine, new Vector3(3f, 1.5f, 0), new Vector3(1, 3, 40), "east wall");
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        motor.InputMoveDirection = Vector3.Normalize(new Vector3(1, 0, 1.3f));
+
+        for (int i = 0; i < 100; i++)
+        {
+            PhysicsScene.Run(engine, PhysicsScene.Step);
+            var p = motor.Transform.Position;
+            Assert.True(p.X <= 2.0f && p.Z <= 2.0f, $"inside a wall at {p}");
+        }
+
+        var end = motor.Transform.Position;
+        Assert.InRange(end.X, 1.9f, 2.0f);
+        Assert.InRange(end.Z, 1.9f, 2.0f);
+        Assert.Equal(0f, end.Y, 1);
     }
 
     [Fact]
@@ -235,6 +292,28 @@ public sealed class CharacterControllerTests
         Assert.Equal(new Vector3(10, 0, 10), go.Transform.Position);
         Assert.True(engine.Physics.Raycast(new Vector3(10, 5, 10), -Vector3.UnitY, out hit));
         Assert.IsType<BoxCollider>(hit.Collider);
+    }
+
+    [Fact]
+    public void Hit_boxes_inside_the_capsule_do_not_push_it_but_rays_still_hit_them()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var motor = PhysicsScene.Character(engine, Vector3.Zero);
+        var torso = motor.GameObject.CreateChild("torso");
+        torso.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        var box = torso.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 0.8f, 0.4f);
+        motor.InputMoveDirection = Vector3.UnitZ;
+
+        PhysicsScene.Run(engine, 1f);
+
+        var p = motor.Transform.Position;
+        Assert.Equal(0f, p.Y, 1);
+        Assert.Equal(0f, p.X, 2);
+        Assert.InRange(p.Z, 4.3f, 5f);
+        Assert.True(engine.Physics.Raycast(p + new Vector3(0, 1.2f, -5f), Vector3.UnitZ, out var hit, 10f));
+        Assert.True(hit.Collider == box || hit.Collider is CharacterController);
     }
 
     [Fact]

@@ -55,6 +55,23 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void A_body_landing_on_a_character_capsule_is_reported_to_the_character_too()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var motor = PhysicsScene.Character(engine, Vector3.Zero, "player");
+        var playerLog = motor.GameObject.AddComponent<CollisionLog>();
+        var crate = PhysicsScene.Body(engine, new Vector3(0, 4f, 0), new Vector3(0.4f, 0.4f, 0.4f), name: "crate");
+        var crateLog = crate.GameObject.AddComponent<CollisionLog>();
+
+        PhysicsScene.Run(engine, 1f);
+
+        Assert.Contains(playerLog.Entered, c => c.GameObject == crate.GameObject);
+        Assert.Contains(crateLog.Entered, c => c.Collider is CharacterController);
+        Assert.Equal(0f, motor.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void A_throwing_handler_is_logged_and_the_others_still_hear_the_collision()
     {
         using var engine = TestEngine.Create();

@@ -164,4 +164,32 @@ public sealed class QueryTests
         Assert.Equal(-1f, side.Point.Z, 3);
         Assert.Same(cylinder, side.Collider);
     }
+
+    [Fact]
+    public void Rays_leave_out_colliders_that_contain_their_origin()
+    {
+        using var engine = TestEngine.Create();
+        var shooter = engine.Scene.CreateObject("shooter");
+        var capsule = shooter.AddComponent<CapsuleCollider>();
+        var wall = PhysicsScene.Box(engine, new Vector3(0, 0, 5), Vector3.One, "wall");
+
+        Assert.True(engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(wall, hit.Collider);
+        var all = engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ);
+        Assert.Single(all);
+        Assert.Contains(capsule, engine.Physics.OverlapSphere(Vector3.Zero, 0.1f));
+    }
+
+    [Fact]
+    public void Rescaling_an_object_resizes_its_collider()
+    {
+        using var engine = TestEngine.Create();
+        var box = PhysicsScene.Box(engine, Vector3.Zero, Vector3.One);
+
+        box.Transform.LocalScale = new Vector3(1, 4, 1);
+        engine.Physics.SyncTransforms();
+
+        Assert.True(engine.Physics.Raycast(new Vector3(0, 10, 0), Down, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
 }

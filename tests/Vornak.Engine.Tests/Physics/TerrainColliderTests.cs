@@ -80,8 +80,8 @@ public sealed class TerrainColliderTests
         float y = terrain.SampleHeight(Vector3.Zero) + 1.5f;
         Assert.True(engine.Physics.Raycast(new Vector3(0, y, -20), Vector3.UnitZ, out _, 30f));
 
+        // Felled: gone for the very next ray, without waiting for a physics step.
         terrain.TreeInstances = new[] { terrain.GetTree(1) };
-        engine.Step(PhysicsScene.Step);
 
         Assert.False(engine.Physics.Raycast(new Vector3(0, y, -20), Vector3.UnitZ, out _, 30f));
         var second = terrain.TreeWorldPosition(terrain.GetTree(0));
@@ -99,5 +99,19 @@ public sealed class TerrainColliderTests
         PhysicsScene.Run(engine, 3f);
 
         Assert.InRange(body.Transform.Position.Y - terrain.SampleHeight(body.Transform.Position), 0.3f, 0.9f);
+    }
+
+    [Fact]
+    public void A_terrain_added_after_its_collider_is_picked_up()
+    {
+        using var engine = TestEngine.Create();
+        var go = engine.Scene.CreateObject("late terrain");
+        go.AddComponent<TerrainCollider>();
+        var terrain = go.AddComponent<Terrain>();
+        terrain.Size = new Vector3(10, 2, 10);
+        terrain.SetHeights(new float[2, 2] { { 0.5f, 0.5f }, { 0.5f, 0.5f } });
+
+        Assert.True(engine.Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
     }
 }

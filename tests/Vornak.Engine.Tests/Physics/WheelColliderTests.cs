@@ -165,4 +165,19 @@ public sealed class WheelColliderTests
         car.RearLeft.GetWorldPose(out var centre, out _);
         Assert.Equal(50f - 0.3f, centre.Y, 3);
     }
+
+    [Fact]
+    public void On_a_kinematic_body_wheels_report_ground_but_push_nothing()
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var car = MakeCar(engine, new Vector3(0, 0.5f, 0));
+        car.Body.IsKinematic = true;
+        foreach (var w in car.Rear) w.MotorTorque = 600f;
+
+        PhysicsScene.Run(engine, 1f);
+
+        Assert.Equal(new Vector3(0, 0.5f, 0), car.Position);
+        Assert.All(car.All, w => Assert.True(w.GetGroundHit(out var hit) && hit.Point.Y == 0f && hit.Force == 0f));
+    }
 }
