@@ -167,6 +167,26 @@ public sealed class MotorTests : IDisposable
         Assert.True(motor.grounded);
     }
 
+    [Theory]
+    [InlineData(1f, 0.85f)]   // uphill: the slope curve slows the walk (about 0.74 at 30 degrees, plus ramp-in)
+    [InlineData(-1f, 1f)]     // downhill: full speed
+    public void Walking_a_thirty_degree_ramp_is_slower_uphill_only(float direction, float maxFraction)
+    {
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var rotation = Rotations.Euler(-30, 0, 0);
+        var ramp = Box("Ramp", Vector3.Transform(new Vector3(0, 0, 20), rotation) + new Vector3(0, -0.5f, 0), new Vector3(6, 1, 40), rotation);
+        var start = ramp.Transform.TransformPoint(new Vector3(0, 0.5f, direction > 0 ? -12f : 12f));
+        var motor = Character(start + new Vector3(0, 0.05f, 0));
+        Run(0.6f);
+        motor.inputMoveDirection = new Vector3(0, 0, direction);
+        Run(1f);
+        var from = motor.Transform.Position;
+        Run(1f);
+        float along = Vector3.Distance(from, motor.Transform.Position);
+        Assert.InRange(along, 5f * maxFraction - 1.2f, 5f * maxFraction + 0.3f);
+        Assert.Equal(direction > 0, motor.Transform.Position.Y > from.Y);
+    }
+
     [Fact]
     public void Ground_steeper_than_the_slope_limit_slides_the_character_down()
     {
