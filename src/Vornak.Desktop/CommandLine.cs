@@ -1,3 +1,5 @@
+using Vornak.Game.Session;
+
 namespace Vornak.Desktop;
 
 /// <summary>What the player or a test asked for on the command line.</summary>
@@ -9,10 +11,16 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public bool Headless { get; private set; }
     public bool ShowFrameRate { get; private set; }
+    public string? HostLevel { get; private set; }
+    public string? ConnectAddress { get; private set; }
+    public int? ConnectPort { get; private set; }
+    public int? Port { get; private set; }
+    public string? PlayerName { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
-        "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]";
+        "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]\n" +
+        "              [--host LEVEL | --connect ADDRESS:PORT] [--port N] [--name NAME]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -33,6 +41,26 @@ public sealed class CommandLine
                 case "--screenshot": result.ScreenshotPath = Value(); break;
                 case "--headless": result.Headless = true; break;
                 case "--fps": result.ShowFrameRate = true; break;
+                case "--host": result.HostLevel = Value(); break;
+                case "--name": result.PlayerName = Value(); break;
+                case "--port":
+                    var portText = Value();
+                    if (portText == null) break;
+                    if (TryParsePort(portText, out int port)) result.Port = port;
+                    else result.Errors.Add($"--port needs a port number from 0 to 65535, not \"{portText}\".");
+                    break;
+                case "--connect":
+                    var target = Value();
+                    if (target == null) break;
+                    int colon = target.LastIndexOf(':');
+                    if (colon > 0 && TryParsePort(target[(colon + 1)..], out int connectPort) && connectPort > 0)
+                    {
+                        result.ConnectAddress = target[..colon];
+                        result.ConnectPort = connectPort;
+                    }
+                    else if (colon < 0 && target.Length > 0) result.ConnectAddress = target;
+                    else result.Errors.Add($"--connect needs ADDRESS or ADDRESS:PORT, not \"{target}\".");
+                    break;
                 case "--frames":
                     var text = Value();
                     if (text == null) break;
@@ -44,8 +72,21 @@ public sealed class CommandLine
                     break;
             }
         }
+        if (result.HostLevel != null && result.ConnectAddress != null) result.Errors.Add("Use either --host or --connect, not both.");
         return result;
     }
+
+    private static bool TryParsePort(string text, out int port)
+        => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port <= 65535;
+
+    /// <summary>The session the player asked for: hosting, joining, or (by default) playing alone.</summary>
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        HostLevel = HostLevel,
+        ConnectAddress = ConnectAddress,
+        Port = ConnectPort ?? Port,
+        PlayerName = PlayerName,
+    };
 
     /// <summary>The user's data folder for Vornak, used when no profile folder is given.</summary>
     public static string DefaultProfileDirectory()

@@ -16,7 +16,7 @@ if (!commandLine.Headless && !Display.IsAvailable())
 }
 
 using var engine = new Engine(new EngineOptions { ProfileDirectory = commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory() });
-GameContent.Register(engine);
+GameContent.Register(engine, commandLine.ToLaunchOptions());
 if (!engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel))
 {
     Console.Error.WriteLine($"Unknown level \"{commandLine.Level}\". Known levels: {string.Join(", ", engine.Levels.Names)}");

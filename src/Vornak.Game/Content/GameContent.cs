@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Game.Session;
 
 namespace Vornak.Game.Content;
 
@@ -6,10 +7,14 @@ namespace Vornak.Game.Content;
 public static class GameContent
 {
     /// <summary>The level a plain start of the game opens.</summary>
-    public const string StartLevel = DemoLevel.LevelName;
+    public const string StartLevel = MainMenuLevel.LevelName;
 
-    public static void Register(Engine.Engine engine)
+    /// <param name="launch">What the command line asked for; null builds the menu level without starting anything.</param>
+    public static void Register(Engine.Engine engine, LaunchOptions? launch = null)
     {
+        CharacterTemplates.Register(engine);
+        engine.Levels.Register(new MainMenuLevel(launch));
+        engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new DemoLevel());
     }
 }

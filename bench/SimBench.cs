@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Net;
+using Vornak.Engine;
+using Vornak.Game.Content;
+using Vornak.Game.Session;
+
+namespace Vornak.Bench;
+
+/// <summary>
+/// A headless host with 16 networked player characters walking on simulated input: the host and 15 clients
+/// run in this process over 127.0.0.1, stepped in turn like separate machines would.
+/// </summary>
+public sealed class SimBench : IBenchSuite
+{
+    private const int Clients = 15;
+    private const float Frame = 1f / 60f;
+    private const int MeasuredFrames = 600;
+
+    public string Name => "sim";
+
+    public void Run(BenchReport report)
+    {
+        var engines = new List<Engine.Engine>();
+        try
+        {
+            var host = Peer("host", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host" }, engines);
+            StepAll(engines, () => host.Network.ListenPort != 0);
+            for (int i = 0; i < Clients; i++)
+            {
+                var client = Peer("client" + i, new LaunchOptions { ConnectAddress = "127.0.0.1", Port = host.Network.ListenPort, PlayerName = "Bot" + i }, engines);
+                StepAll(engines, () => Players(client) != null && Players(client)!.playingCharacter != null);
+            }
+            StepAll(engines, () => host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length == Clients + 1);
+
+            // Everyone walks forward and keeps turning, as a crowd of players would.
+            foreach (var e in engines)
+            {
+                e.Input.SetVirtualAxis("Vertical", 1f);
+                e.Input.SetVirtualAxis("LookX", 0.05f);
+            }
+            for (int i = 0; i < 60; i++) StepAll(engines);
+
+            long sentBefore = host.Network.BytesSent;
+            double hostSeconds = 0;
+            var wall = Stopwatch.StartNew();
+            var clock = new Stopwatch();
+            for (int frame = 0; frame < MeasuredFrames; frame++)
+            {
+                clock.Restart();
+                host.Step(Frame);
+                hostSeconds += clock.Elapsed.TotalSeconds;
+                for (int c = 1; c < engines.Count; c++) engines[c].Step(Frame);
+            }
+            double simulated = MeasuredFrames * Frame;
+            long sent = host.Network.BytesSent - sentBefore;
+            report.Figure("host_frame_ms_16_players", hostSeconds * 1000 / MeasuredFrames, "ms");
+            report.Figure("all_peers_frame_ms", wall.Elapsed.TotalMilliseconds / MeasuredFrames, "ms");
+            report.Figure("client_receive_bytes_per_s", sent / (double)Clients / simulated, "B/s");
+            report.Figure("characters_on_host", host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length, "");
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
+    }
+
+    private static Engine.Engine Peer(string name, LaunchOptions launch, List<Engine.Engine> engines)
+    {
+        var engine = new Engine.Engine(new EngineOptions { Name = name, LogToConsole = false, Seed = engines.Count + 1 });
+        engine.Network.BindAddress = IPAddress.Loopback;
+        GameContent.Register(engine, launch);
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        engines.Add(engine);
+        return engine;
+    }
+
+    private static PlayerManager? Players(Engine.Engine engine) => engine.Scene.FindObjectOfType<PlayerManager>();
+
+    private static void StepAll(List<Engine.Engine> engines, Func<bool>? until = null)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            foreach (var e in engines) e.Step(Frame);
+            if (until == null) return;
+            Thread.Sleep(1);
+        } while (!until() && clock.Elapsed.TotalSeconds < 20);
+        if (!until()) throw new TimeoutException("The simulated session did not come together.");
+    }
+}

@@ -1,0 +1,375 @@
+using System.Collections;
+using System.Numerics;
+using Vornak.Engine;
+
+namespace Vornak.Game.Character;
+
+/// <summary>
+/// Moves a character's capsule: acceleration-limited walking, sliding off steep ground, gravity with a
+/// fall cap, buffered and held jumps, moving platforms and ladders. Only the owning peer (or an offline
+/// game) steps it; other peers get the position from replication.
+/// </summary>
+public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
+{
+    public bool OnUpdate = true;
+    public bool canControl = true;
+    public float boostMults = 1f;
+    public float maxForwardSpeed = 5f;
+    public float maxSidewaysSpeed = 5f;
+    public float maxBackwardsSpeed = 5f;
+    private bool useFixedUpdate = true;
+    public Vector3 VelocityDirection;
+    public Curve slopeSpeedMultiplier = new(new Keyframe(-90, 1), new Keyframe(0, 1), new Keyframe(90, 0));
+    public float maxGroundAcceleration = 30f;
+    public float maxAirAcceleration = 20f;
+    public float gravity = 10f;
+    public float maxFallSpeed = 20f;
+    public Vector3 inputMoveDirection;
+    public bool inputJump;
+    public CharacterMotorMovement movement = new();
+    internal CharacterMotorJumping jumping = new();
+    internal CharacterMotorMovingPlatform movingPlatform = new();
+    internal CharacterMotorSliding sliding = new();
+    public bool grounded = true;
+    public Vector3 groundNormal;
+    public Vector3 OjectVelocity;
+    private Vector3 lastGroundNormal;
+    private Transform? tr;
+    private CharacterController? controller;
+    private bool climb;
+    public bool IsActive;
+    private bool ongroundtest;
+
+    protected override void Awake()
+    {
+        controller = GetComponent<CharacterController>();
+        tr = Transform;
+    }
+
+    private float DeltaTime => Time.DeltaTime;
+
+    protected override void FixedUpdate()
+    {
+        if (!OnUpdate) return;
+        if (movingPlatform.enabled)
+        {
+            if (movingPlatform.activePlatform != null)
+            {
+                if (!movingPlatform.newPlatform)
+                {
+                    var now = movingPlatform.activePlatform.LocalToWorldMatrix;
+                    movingPlatform.platformVelocity =
+                        (Vector3.Transform(movingPlatform.activeLocalPoint, now)
+                         - Vector3.Transform(movingPlatform.activeLocalPoint, movingPlatform.lastMatrix)) / DeltaTime;
+                }
+                movingPlatform.lastMatrix = movingPlatform.activePlatform.LocalToWorldMatrix;
+                movingPlatform.newPlatform = false;
+            }
+            else
+            {
+                movingPlatform.platformVelocity = Vector3.Zero;
+            }
+        }
+        if (useFixedUpdate) UpdateFunction();
+    }
+
+    protected override void Update()
+    {
+        if (OnUpdate && !useFixedUpdate) UpdateFunction();
+    }
+
+    private bool NotOwnedHere
+    {
+        get
+        {
+            if (!Engine.Network.IsActive) return false;
+            var view = GetComponent<NetworkView>();
+            return view == null || !view.IsMine;
+        }
+    }
+
+    public void UpdateFunction()
+    {
+        var velocity = movement.velocity;
+        if (controller == null || !controller.Enabled || NotOwnedHere)
+        {
+            IsActive = false;
+            return;
+        }
+        IsActive = true;
+        var t = tr!;
+
+        velocity = ApplyInputVelocityChange(velocity);
+        velocity = ApplyGravityAndJumping(velocity);
+
+        if (MoveWithPlatform())
+        {
+            var platform = movingPlatform.activePlatform!;
+            var moveDistance = Vector3.Transform(movingPlatform.activeLocalPoint, platform.LocalToWorldMatrix) - movingPlatform.activeGlobalPoint;
+            if (moveDistance != Vector3.Zero)
+            {
+                VelocityDirection = moveDistance;
+                controller.Move(moveDistance);
+            }
+            var rotationDiff = platform.Rotation * movingPlatform.activeLocalRotation * Quaternion.Inverse(movingPlatform.activeGlobalRotation);
+            float yaw = Rotations.ToEuler(rotationDiff).Y;
+            if (yaw != 0f) t.Rotate(Vector3.UnitY, yaw);
+        }
+
+        var lastPosition = t.Position;
+        var currentMovementOffset = velocity * DeltaTime;
+        float pushDownOffset = MathF.Max(controller.StepOffset, new Vector3(currentMovementOffset.X, 0, currentMovementOffset.Z).Length());
+        if (grounded) currentMovementOffset -= pushDownOffset * Vector3.UnitY;
+
+        if (climb)
+        {
+            currentMovementOffset.Y = 0f;
+            if (Vector3.Dot(t.Forward, MathX.NormalizeSafe(velocity)) < 0f && !ongroundtest)
+            {
+                currentMovementOffset.X = 0f;
+                currentMovementOffset.Z = 0f;
+            }
+        }
+
+        movingPlatform.hitPlatform = null;
+        groundNormal = Vector3.Zero;
+
+        VelocityDirection = currentMovementOffset;
+        movement.collisionFlags = controller.Move(currentMovementOffset);
+
+        movement.lastHitPoint = movement.hitPoint;
+        lastGroundNormal = groundNormal;
+
+        if (movingPlatform.enabled && movingPlatform.activePlatform != movingPlatform.hitPlatform && movingPlatform.hitPlatform != null)
+        {
+            movingPlatform.activePlatform = movingPlatform.hitPlatform;
+            movingPlatform.lastMatrix = movingPlatform.hitPlatform.LocalToWorldMatrix;
+            movingPlatform.newPlatform = true;
+        }
+
+        var oldHVelocity = new Vector3(velocity.X, 0, velocity.Z);
+        movement.velocity = (t.Position - lastPosition) / DeltaTime;
+        var newHVelocity = new Vector3(movement.velocity.X, 0, movement.velocity.Z);
+        if (oldHVelocity == Vector3.Zero)
+        {
+            movement.velocity = new Vector3(0, movement.velocity.Y, 0);
+        }
+        else
+        {
+            float projected = Vector3.Dot(newHVelocity, oldHVelocity) / oldHVelocity.LengthSquared();
+            movement.velocity = oldHVelocity * Math.Clamp(projected, 0f, 1f) + movement.velocity.Y * Vector3.UnitY;
+        }
+
+        if ((double)movement.velocity.Y < (double)velocity.Y - 0.001)
+        {
+            if (movement.velocity.Y < 0f) movement.velocity.Y = velocity.Y;
+            else jumping.holdingJumpButton = false;
+        }
+
+        if (grounded && !IsGroundedTest())
+        {
+            grounded = false;
+            if (movingPlatform.enabled && movingPlatform.movementTransfer is MovementTransferOnJump.InitTransfer or MovementTransferOnJump.PermaTransfer)
+            {
+                movement.frameVelocity = movingPlatform.platformVelocity;
+                movement.velocity += movingPlatform.platformVelocity;
+            }
+            SendMessage("OnFall");
+            t.Position += pushDownOffset * Vector3.UnitY;
+        }
+        else if (!grounded && IsGroundedTest())
+        {
+            grounded = true;
+            jumping.jumping = false;
+            StartRoutine(SubtractNewPlatformVelocity());
+            SendMessage("OnLand");
+        }
+
+        if (MoveWithPlatform())
+        {
+            var platform = movingPlatform.activePlatform!;
+            movingPlatform.activeGlobalPoint = t.Position + Vector3.UnitY * (controller.Center.Y - controller.Height * 0.5f + controller.Radius);
+            movingPlatform.activeLocalPoint = platform.InverseTransformPoint(movingPlatform.activeGlobalPoint);
+            movingPlatform.activeGlobalRotation = t.Rotation;
+            movingPlatform.activeLocalRotation = Quaternion.Inverse(platform.Rotation) * movingPlatform.activeGlobalRotation;
+        }
+
+        ongroundtest = false;
+        climb = false;
+        OjectVelocity = controller.Velocity;
+    }
+
+    /// <summary>Contacts during the capsule's move: the highest upward normal met while moving down is the ground.</summary>
+    public void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+        if (!(hit.Normal.Y > 0f && hit.Normal.Y > groundNormal.Y && hit.MoveDirection.Y < 0f)) return;
+        if ((double)Vector3.DistanceSquared(hit.Point, movement.lastHitPoint) > 0.001 || lastGroundNormal == Vector3.Zero)
+            groundNormal = hit.Normal;
+        else
+            groundNormal = lastGroundNormal;
+        movingPlatform.hitPlatform = hit.Transform;
+        movement.hitPoint = hit.Point;
+        movement.frameVelocity = Vector3.Zero;
+        ongroundtest = true;
+    }
+
+    private IEnumerator SubtractNewPlatformVelocity()
+    {
+        if (!movingPlatform.enabled || movingPlatform.movementTransfer is not (MovementTransferOnJump.InitTransfer or MovementTransferOnJump.PermaTransfer))
+            yield break;
+        if (movingPlatform.newPlatform)
+        {
+            var platform = movingPlatform.activePlatform;
+            yield return WaitForFixedUpdate.Instance;
+            yield return WaitForFixedUpdate.Instance;
+            if (grounded && platform == movingPlatform.activePlatform) yield return null;
+        }
+        movement.velocity -= movingPlatform.platformVelocity;
+    }
+
+    public Vector3 ApplyInputVelocityChange(Vector3 velocity)
+    {
+        if (!canControl) inputMoveDirection = Vector3.Zero;
+
+        Vector3 desiredVelocity;
+        if (grounded && TooSteep())
+        {
+            desiredVelocity = MathX.NormalizeSafe(new Vector3(groundNormal.X, 0, groundNormal.Z));
+            var projectedMoveDir = MathX.Project(inputMoveDirection, desiredVelocity);
+            desiredVelocity = desiredVelocity + projectedMoveDir * sliding.speedControl + (inputMoveDirection - projectedMoveDir) * sliding.sidewaysControl;
+            desiredVelocity *= sliding.slidingSpeed;
+        }
+        else
+        {
+            desiredVelocity = GetDesiredHorizontalVelocity();
+        }
+
+        if (movingPlatform.enabled && movingPlatform.movementTransfer == MovementTransferOnJump.PermaTransfer)
+        {
+            desiredVelocity += movement.frameVelocity * 10f;
+            desiredVelocity.Y = 0f;
+        }
+
+        if (grounded) desiredVelocity = AdjustGroundVelocityToNormal(desiredVelocity, groundNormal);
+        else velocity.Y = 0f;
+
+        float maxVelocityChange = GetMaxAcceleration(grounded) * DeltaTime;
+        var velocityChangeVector = desiredVelocity - velocity;
+        if (velocityChangeVector.LengthSquared() > maxVelocityChange * maxVelocityChange)
+            velocityChangeVector = MathX.NormalizeSafe(velocityChangeVector) * maxVelocityChange;
+        if (grounded || canControl) velocity += velocityChangeVector;
+        if (grounded) velocity.Y = MathF.Min(velocity.Y, 0f);
+        return velocity;
+    }
+
+    public Vector3 ApplyGravityAndJumping(Vector3 velocity)
+    {
+        if (!inputJump || !canControl)
+        {
+            jumping.holdingJumpButton = false;
+            jumping.lastButtonDownTime = -100f;
+        }
+        if (inputJump && jumping.lastButtonDownTime < 0f && canControl) jumping.lastButtonDownTime = Time.Now;
+
+        if (grounded)
+        {
+            velocity.Y = MathF.Min(0f, velocity.Y) - gravity * DeltaTime;
+        }
+        else
+        {
+            velocity.Y = movement.velocity.Y - gravity * 2f * DeltaTime;
+            if (jumping.jumping && jumping.holdingJumpButton
+                && Time.Now < jumping.lastStartTime + jumping.extraHeight / CalculateJumpVerticalSpeed(jumping.baseHeight))
+                velocity += jumping.jumpDir * gravity * DeltaTime;
+            velocity.Y = MathF.Max(velocity.Y, -maxFallSpeed);
+        }
+
+        if (grounded)
+        {
+            if (jumping.enabled && canControl && (double)(Time.Now - jumping.lastButtonDownTime) < 0.2)
+            {
+                grounded = false;
+                jumping.jumping = true;
+                jumping.lastStartTime = Time.Now;
+                jumping.lastButtonDownTime = -100f;
+                jumping.holdingJumpButton = true;
+                float amount = TooSteep() ? jumping.steepPerpAmount : jumping.perpAmount;
+                jumping.jumpDir = MathX.Slerp(Vector3.UnitY, groundNormal, amount);
+                velocity.Y = 0f;
+                velocity += jumping.jumpDir * CalculateJumpVerticalSpeed(jumping.baseHeight);
+                if (movingPlatform.enabled && movingPlatform.movementTransfer is MovementTransferOnJump.InitTransfer or MovementTransferOnJump.PermaTransfer)
+                {
+                    movement.frameVelocity = movingPlatform.platformVelocity;
+                    velocity += movingPlatform.platformVelocity;
+                }
+                SendMessage("OnJump");
+            }
+            else
+            {
+                jumping.holdingJumpButton = false;
+            }
+        }
+        return velocity;
+    }
+
+    public Vector3 GetDesiredHorizontalVelocity()
+    {
+        var desiredLocalDirection = tr!.InverseTransformDirection(inputMoveDirection);
+        float maxSpeed = MaxSpeedInDirection(desiredLocalDirection);
+        if (grounded)
+        {
+            var n = MathX.NormalizeSafe(movement.velocity);
+            float movementSlopeAngle = MathF.Asin(Math.Clamp(n.Y, -1f, 1f)) * Rotations.Rad2Deg;
+            maxSpeed *= slopeSpeedMultiplier.Evaluate(movementSlopeAngle);
+        }
+        return tr.TransformDirection(desiredLocalDirection * maxSpeed);
+    }
+
+    public static Vector3 AdjustGroundVelocityToNormal(Vector3 hVelocity, Vector3 groundNormal)
+    {
+        var sideways = Vector3.Cross(Vector3.UnitY, hVelocity);
+        return MathX.NormalizeSafe(Vector3.Cross(sideways, groundNormal)) * hVelocity.Length();
+    }
+
+    /// <summary>The speeds describe an ellipse; the boost enters twice on the forward axis and once sideways.</summary>
+    public float MaxSpeedInDirection(Vector3 desiredMovementDirection)
+    {
+        if (desiredMovementDirection == Vector3.Zero) return 0f;
+        float zAxisEllipseMultiplier = (desiredMovementDirection.Z > 0 ? maxForwardSpeed : maxBackwardsSpeed) * boostMults / maxSidewaysSpeed * boostMults;
+        var temp = MathX.NormalizeSafe(new Vector3(desiredMovementDirection.X, 0, desiredMovementDirection.Z / zAxisEllipseMultiplier));
+        return new Vector3(temp.X, 0, temp.Z * zAxisEllipseMultiplier).Length() * maxSidewaysSpeed * boostMults;
+    }
+
+    public void Climb(float speed)
+    {
+        climb = true;
+        controller?.Move(Vector3.UnitY * speed * Time.DeltaTime);
+    }
+
+    public void SetVelocity(Vector3 velocity)
+    {
+        grounded = false;
+        movement.velocity = velocity;
+        movement.frameVelocity = Vector3.Zero;
+        SendMessage("OnExternalVelocity");
+    }
+
+    public void SetControllable(bool controllable) => canControl = controllable;
+    public bool IsJumping() => jumping.jumping;
+    public bool IsSliding() => grounded && sliding.enabled && TooSteep();
+    public bool IsTouchingCeiling() => (movement.collisionFlags & CollisionFlags.Above) != 0;
+    public bool IsGrounded() => grounded;
+    public bool IsGroundedTest() => (double)groundNormal.Y > 0.01;
+
+    public bool TooSteep()
+        => controller != null && groundNormal.Y <= MathF.Cos(controller.SlopeLimit * Rotations.Deg2Rad);
+
+    public Vector3 GetDirection() => inputMoveDirection;
+    public float GetMaxAcceleration(bool isGrounded) => isGrounded ? maxGroundAcceleration : maxAirAcceleration;
+    public float CalculateJumpVerticalSpeed(float targetJumpHeight) => MathF.Sqrt(2f * targetJumpHeight * gravity);
+
+    public bool MoveWithPlatform()
+        => movingPlatform.enabled
+           && (grounded || movingPlatform.movementTransfer == MovementTransferOnJump.PermaLocked)
+           && movingPlatform.activePlatform != null;
+}

@@ -1,0 +1,355 @@
+using System.Numerics;
+using System.Text;
+using Vornak.Engine;
+using Vornak.Game.Combat;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.Character;
+
+/// <summary>
+/// What makes an object a character (player, another peer's player, zombie, animal): stats, hunger and
+/// thirst, and the one entry point through which input and AI act on it. Each capitalised operation decides
+/// locally offline and sends its lower-case namesake as a remote call when networked.
+/// </summary>
+public class CharacterSystem : DamageManager
+{
+    public GameManager? gameManager;
+    public Component? inventory;
+    public Animator? animator;
+    public FPSRayActive? rayActive;
+    public CharacterController? controller;
+    public bool OnUpdate;
+    public string ID = "";
+    public CharacterMotor? Motor;
+    public bool Sprint;
+    public float MoveSpeed = 0.7f;
+    public float MoveSpeedMax = 5f;
+    public float TurnSpeed = 5f;
+    public float PrimaryWeaponDistance = 1f;
+    public int PrimaryItemType;
+    public int AttackType;
+    public int Damage = 2;
+    public float DamageLength = 1f;
+    public int Penetrate = 1;
+    public Vector3 DamageOffset = new(0, 1, 0);
+    public AudioClip[] DamageSound = Array.Empty<AudioClip>();
+    public AudioClip[] SoundIdle = Array.Empty<AudioClip>();
+    public int Hungry = 100;
+    public int HungryMax = 100;
+    public int Water = 100;
+    public int WaterMax = 100;
+    public Component? DrivingSeat;
+    public string? LastSeat;
+    public float spdMovAtkMult = 1f;
+
+    /// <summary>The character's current speed factor.</summary>
+    public float Speed => Sprint ? MoveSpeedMax : MoveSpeed;
+
+    protected bool NetworkActive => Engine.Network.IsActive;
+
+    protected bool IsOwner => View is { IsMine: true };
+
+    public virtual void PlayAttackAnimation(bool attacking, int attacktype) { }
+    public virtual void PlayMoveAnimation(float magnitude) { }
+
+    protected override void Awake() => SetupAwake();
+
+    protected override void Update() => UpdateFunction();
+
+    public void SetupAwake()
+    {
+        Scene.DontDestroyOnLoad(GameObject);
+        Motor = GetComponent<CharacterMotor>();
+        controller = GetComponent<CharacterController>();
+        Audiosource = GetComponent<AudioSource>();
+        animator = GetComponent<Animator>();
+        rayActive = GetComponent<FPSRayActive>();
+        inventory = FindInventory();
+        gameManager = Scene.FindObjectOfType<GameManager>();
+        if (View is { } view) view.Group = 0;
+        spdMovAtkMult = 1f;
+    }
+
+    /// <summary>The inventory lives in the items code; found by its role so the character does not depend on it.</summary>
+    protected virtual Component? FindInventory() => null;
+
+    public void UpdateFunction()
+    {
+        if (Motor != null) Motor.OnUpdate = OnUpdate;
+        if (animator != null) animator.Enabled = OnUpdate;
+        if (OnUpdate) UpdatePosition();
+        if (Hungry < 0) Hungry = 0;
+        if (Hungry > HungryMax) Hungry = HungryMax;
+        if (Water < 0) Water = 0;
+        if (Water > WaterMax) Water = WaterMax;
+        UpdateDamage();
+    }
+
+    // ---- movement ----------------------------------------------------------------------------------
+
+    public void Move(Vector3 directionVector)
+    {
+        if (Motor != null) Motor.inputMoveDirection = directionVector;
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void MoveTo(Vector3 dir)
+    {
+        Move(dir * Speed * spdMovAtkMult);
+        MoveAnimation();
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void MoveToPosition(Vector3 position)
+    {
+        var d = MathX.ClampMagnitude(position - Transform.Position, 1f);
+        d.Y = 0f;
+        float length = d.Length();
+        Move(MathX.NormalizeSafe(d) * Speed * length * spdMovAtkMult);
+        if (length > 0f)
+        {
+            var look = Rotations.LookRotation(d, Vector3.UnitY);
+            Transform.Rotation = Rotations.Slerp(Transform.Rotation, look, Time.DeltaTime * TurnSpeed * length);
+        }
+        MoveAnimation();
+    }
+
+    public void MoveAnimation() => PlayMoveAnimation(Motor == null ? 0f : Motor.OjectVelocity.Length());
+
+    public void UpdatePosition()
+    {
+        if (!NetworkActive || !IsOwner) return;
+        View!.Call("UpdateTransform", RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
+    }
+
+    /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity)
+    {
+        if (Transform.Parent == null) Transform.Position = Vector3.Lerp(Transform.Position, position, 0.5f);
+        Transform.Rotation = Rotations.Nlerp(Transform.Rotation, rotation, 0.5f);
+        if (Motor != null) Motor.OjectVelocity = velocity;
+        MoveAnimation();
+    }
+
+    // ---- attack animation --------------------------------------------------------------------------
+
+    public void AttackAnimation(int attacktype)
+    {
+        AttackType = attacktype;
+        AttackAnimation();
+    }
+
+    public void AttackAnimation()
+    {
+        if (NetworkActive && View != null) View.Call("attackAnimation", RemoteTarget.All, AttackType);
+        else PlayAttackAnimation(true, AttackType);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void attackAnimation(int attacktype) => PlayAttackAnimation(true, attacktype);
+
+    public void AttackTo(Vector3 direction, int attacktype)
+    {
+        if (NetworkActive && View != null) View.Call("attackTo", RemoteTarget.All, direction, attacktype);
+        else PlayAttackAnimation(true, attacktype);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void attackTo(Vector3 direction, int attacktype) => PlayAttackAnimation(true, attacktype);
+
+    public void UpdateAnimationState()
+    {
+        if (NetworkActive && View != null) View.Call("updateAnimation", RemoteTarget.Others, AttackType);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void updateAnimation(int attacktype) => PlayAttackAnimation(false, attacktype);
+
+    // ---- attacks and interaction -------------------------------------------------------------------
+
+    public void DoDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
+    {
+        if (NetworkActive && View != null)
+        {
+            View.Call("doDamage", RemoteTarget.All, origin, direction, damage, distance, penetrate, id, team);
+            if (rayActive != null && rayActive.ShootRayTest(origin, direction, distance, penetrate)) PlayDamageSound();
+            return;
+        }
+        doDamage(origin, direction, damage, distance, penetrate, id, team);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
+    {
+        if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id, team)) PlayDamageSound();
+        EquipmentOnAction();
+    }
+
+    /// <summary>The character's own attack, invoked by name from its attack animation at the moment of the hit.</summary>
+    public void DoDamage()
+    {
+        var origin = Transform.Position + DamageOffset;
+        var direction = new[] { Transform.Forward };
+        if (NetworkActive && View != null)
+            View.Call("doDamage", RemoteTarget.All, origin, direction, Damage, DamageLength, Penetrate, ID, Team);
+        else
+            doDamage(origin, direction, Damage, DamageLength, Penetrate, ID, Team);
+    }
+
+    public void DoOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team)
+    {
+        if (NetworkActive && View != null)
+        {
+            View.Call("doOverlapDamage", RemoteTarget.All, origin, direction, damage, distance, dot, id, team);
+            if (rayActive != null && rayActive.OverlapTest(origin, direction, distance, dot)) PlayDamageSound();
+            return;
+        }
+        doOverlapDamage(origin, direction, damage, distance, dot, id, team);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void doOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team)
+    {
+        if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, id, team)) PlayDamageSound();
+        EquipmentOnAction();
+    }
+
+    private void EquipmentOnAction()
+    {
+        if (inventory != null) Engine.Messages.Call(inventory, "EquipmentOnAction");
+    }
+
+    public void Interactive(Vector3 origin, Vector3 direction)
+    {
+        if (NetworkActive && View != null) View.Call("interactive", RemoteTarget.All, origin, direction);
+        else interactive(origin, direction);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void interactive(Vector3 origin, Vector3 direction) => rayActive?.ActiveRay(origin, direction);
+
+    public void Checking(Vector3 origin, Vector3 direction) => rayActive?.CheckingRay(origin, direction);
+
+    public void PlayIdleSound() => PlayRandom(SoundIdle);
+    public void PlayDamageSound() => PlayRandom(DamageSound);
+
+    // ---- vehicles ----------------------------------------------------------------------------------
+
+    public void Drive(Vector2 input, bool brake)
+    {
+        if (DrivingSeat != null && DrivingSeat is ISeat { IsDriver: true } seat) seat.DriveVehicle(input, brake);
+    }
+
+    public void OutVehicle()
+    {
+        if (DrivingSeat != null && DrivingSeat is ISeat seat) seat.GetOut(this);
+    }
+
+    public void OnVehicle(string vehicleID, string seatID, bool isSit)
+    {
+        if (NetworkActive && View != null) View.Call("onVehicle", RemoteTarget.Others, vehicleID, seatID, isSit);
+    }
+
+    /// <summary>Vehicles find the seat by their own IDs; a vehicle or seat that matches none does nothing.</summary>
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void onVehicle(string vehicleID, string seatID, bool isSit)
+    {
+        foreach (var vehicle in Scene.FindObjectsOfType<IVehicle>())
+        {
+            if (vehicle.VehicleID != vehicleID) continue;
+            vehicle.FindSeat(seatID)?.OnSeat(this, isSit);
+            return;
+        }
+    }
+
+    // ---- survival needs ----------------------------------------------------------------------------
+
+    private bool OwnerOrOffline => !NetworkActive || IsOwner;
+
+    public void stomachUpdate()
+    {
+        if (!OwnerOrOffline) return;
+        if (Water <= 0) ApplyDamage(1, Vector3.UnitY, ID, "");
+        if (Hungry <= 0) ApplyDamage(1, Vector3.UnitY, ID, "");
+    }
+
+    public void hungryUpdate()
+    {
+        if (OwnerOrOffline) Eating(-1);
+    }
+
+    public void thirstilyUpdate()
+    {
+        if (OwnerOrOffline) Drinking(-1);
+    }
+
+    /// <summary>The owner never sends its own level; a non-owner's change is sent to the others.</summary>
+    public void Eating(int num)
+    {
+        Hungry += num;
+        if (NetworkActive && !IsOwner && View != null) View.Call("eatUpdate", RemoteTarget.Others, Hungry);
+    }
+
+    [RemoteCall]
+    public void eatUpdate(int num) => Hungry = num;
+
+    public void Drinking(int num)
+    {
+        Water += num;
+        if (NetworkActive && !IsOwner && View != null) View.Call("drinkUpdate", RemoteTarget.Others, Water);
+    }
+
+    [RemoteCall]
+    public void drinkUpdate(int num) => Water = num;
+
+    // ---- vector-list text --------------------------------------------------------------------------
+
+    /// <summary>"x,y,z" per vector joined by "|": (1, 2.5, -3) and (0, 0, 0) become "1,2.5,-3|0,0,0".</summary>
+    public static string ConvertArrayToString(Vector3[] array)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < array.Length; i++)
+        {
+            if (i > 0) text.Append('|');
+            text.Append(NumberText.Format(array[i].X)).Append(',')
+                .Append(NumberText.Format(array[i].Y)).Append(',')
+                .Append(NumberText.Format(array[i].Z));
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Reads the vector-list text; a part with fewer than three numbers is a format error.</summary>
+    public static Vector3[] ReadArrayFromString(string vector3stext)
+    {
+        var parts = vector3stext.Split('|');
+        var result = new Vector3[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var fields = parts[i].Split(',');
+            if (fields.Length < 3
+                || !NumberText.TryParseFloat(fields[0], out float x)
+                || !NumberText.TryParseFloat(fields[1], out float y)
+                || !NumberText.TryParseFloat(fields[2], out float z))
+                throw new FormatException($"\"{parts[i]}\" is not a vector (x,y,z).");
+            result[i] = new Vector3(x, y, z);
+        }
+        return result;
+    }
+}
+
+/// <summary>A seat a character can sit in (vehicles provide them).</summary>
+public interface ISeat
+{
+    bool IsDriver { get; }
+    void DriveVehicle(Vector2 input, bool brake);
+    void GetOut(CharacterSystem character);
+    void OnSeat(CharacterSystem character, bool isSit);
+}
+
+/// <summary>Something with seats, found by its ID when a seat change arrives from another peer.</summary>
+public interface IVehicle
+{
+    string VehicleID { get; }
+    ISeat? FindSeat(string seatID);
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vornak.Engine;
+
+namespace Vornak.Game.Character;
+
+/// <summary>
+/// Anything that can be hurt and killed: hit points and armor, team filtering, pain sounds, the owner's
+/// hit-point broadcast, death, and the dead replacement that takes over the pose of the dead object.
+/// The owner's numbers win: it sends them after every hit and alone decides the death.
+/// </summary>
+public class DamageManager : Behaviour
+{
+    public int HP = 100;
+    public int HPmax = 100;
+    public int Armor;
+    public int Armormax = 100;
+    public GameObject? DeadReplacement;
+    public float DeadReplaceLifeTime = 180f;
+    public bool isAlive = true;
+    public AudioClip[] SoundPain = Array.Empty<AudioClip>();
+    public AudioSource? Audiosource;
+    public string LastHitByID = "";
+    public int spawnLevel;
+    public bool dieByLifeTime;
+    public bool spectreThis;
+    public string Team = "";
+
+    private bool isQuitting;
+    private Vector3 directionHit;
+
+    protected NetworkView? View => GetComponent<NetworkView>();
+
+    /// <summary>True on the peer whose copy decides (the owner), or offline.</summary>
+    protected bool IsOwnerOrOffline => !Engine.Network.IsActive || (View is { } v && v.IsMine);
+
+    protected override void Start()
+    {
+        Audiosource ??= GetComponent<AudioSource>();
+    }
+
+    protected override void Update() => UpdateDamage();
+
+    /// <summary>Applies one hit; negative damage heals. Hits from the own non-empty team are ignored.</summary>
+    public void ApplyDamage(int damage, Vector3 direction, string attackerID, string team)
+    {
+        LastHitByID = attackerID;
+        directionHit = direction;
+        if (HP < 0) return;
+        if (Team != team || string.IsNullOrEmpty(team))
+        {
+            HP -= damage;
+            if (Engine.Network.IsActive && View is { IsMine: true } view)
+                view.Call("HPUpdate", RemoteTarget.Others, HP, Armor);
+        }
+        PlayRandom(SoundPain);
+    }
+
+    /// <summary>Receiver of the message "DirectDamage".</summary>
+    public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void HPUpdate(int hp, int armor)
+    {
+        HP = hp;
+        Armor = armor;
+    }
+
+    /// <summary>Per-frame bounds and the death check.</summary>
+    public void UpdateDamage()
+    {
+        if (!isAlive) return;
+        if (HP > HPmax) HP = HPmax;
+        if (Armor > Armormax) Armor = Armormax;
+        if (HP > 0) return;
+
+        isAlive = false;
+        if (Engine.Network.IsActive)
+        {
+            if (View is { IsMine: true }) OnDead();
+            return;
+        }
+        AfterDead();
+        Scene.Destroy(GameObject);
+    }
+
+    /// <summary>Owner-side death: the object goes on every peer, with its buffered calls.</summary>
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void OnDead()
+    {
+        if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
+        Engine.Network.Destroy(GameObject);
+        AfterDead();
+    }
+
+    public virtual void AfterDead()
+    {
+        SendMessage("DropItem");
+    }
+
+    public void LookAfterDead(GameObject obj)
+    {
+        var spectator = Scene.FindObjectOfType<Session.SpectreCamera>();
+        if (spectator != null) spectator.LookingAtObject(obj);
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (isQuitting || Engine.IsQuitting || Engine.IsLoadingLevel || DeadReplacement == null) return;
+        if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
+        var replacement = Scene.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
+        if (spectreThis) LookAfterDead(replacement);
+        CopyTransformsRecurse(Transform, replacement);
+        if (dieByLifeTime) DeadReplaceLifeTime = 3f;
+        Scene.Destroy(replacement, DeadReplaceLifeTime);
+    }
+
+    /// <summary>Puts dst in src's pose, bone by bone (matched by name), and pushes its bodies along the last hit.</summary>
+    public void CopyTransformsRecurse(Transform src, GameObject dst)
+    {
+        dst.Transform.Position = src.Position;
+        dst.Transform.Rotation = src.Rotation;
+        dst.GetComponent<Rigidbody>()?.AddForce(directionHit, ForceMode.Impulse);
+        foreach (var child in dst.Transform.Children.ToArray())
+        {
+            var match = src.Find(child.GameObject.Name);
+            if (match != null) CopyTransformsRecurse(match, child.GameObject);
+        }
+    }
+
+    protected void PlayRandom(AudioClip[] clips)
+    {
+        if (Audiosource == null || clips.Length == 0) return;
+        Audiosource.PlayOneShot(clips[Engine.Random.Range(0, clips.Length)]);
+    }
+}

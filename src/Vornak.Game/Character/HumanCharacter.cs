@@ -1,0 +1,92 @@
+using System.Numerics;
+using Vornak.Engine;
+
+namespace Vornak.Game.Character;
+
+/// <summary>A human character (the player's, other players', zombies): survival needs and fall damage.</summary>
+public class HumanCharacter : CharacterSystem
+{
+    /// <summary>Replicated between peers; nothing here switches a light.</summary>
+    public bool ToggleFlashlight;
+
+    /// <summary>Vertical capsule speed below which a landing kills.</summary>
+    public const float LethalFallSpeed = -20f;
+
+    protected override void Start()
+    {
+        base.Start();
+        InvokeRepeating(nameof(stomachUpdate), 1f, 1f);
+        InvokeRepeating(nameof(hungryUpdate), 1f, 15f);
+        InvokeRepeating(nameof(thirstilyUpdate), 1f, 10f);
+        animator?.SetInteger("Shoot_Type", AttackType);
+    }
+
+    protected override void Update()
+    {
+        animator?.SetInteger("UpperState", 1);
+        UpdateFunction();
+        ApplyFallDamage(this, controller);
+    }
+
+    internal static void ApplyFallDamage(CharacterSystem character, CharacterController? capsule)
+    {
+        if (capsule != null && capsule.Velocity.Y < LethalFallSpeed)
+            character.ApplyDamage(10000, capsule.Velocity, "", "");
+    }
+
+    public override void PlayMoveAnimation(float magnitude)
+        => animator?.SetInteger("LowerState", magnitude > 0.1f ? 1 : 0);
+
+    public override void PlayAttackAnimation(bool attacking, int attacktype)
+    {
+        if (animator == null) return;
+        if (attacking) animator.SetTrigger("Shoot");
+        animator.SetInteger("Shoot_Type", attacktype);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void toggleFlash(bool active) => ToggleFlashlight = active;
+
+    public void ToggleFlash()
+    {
+        if (NetworkActive && IsOwner) View!.Call("toggleFlash", RemoteTarget.Others, ToggleFlashlight);
+    }
+}
+
+/// <summary>An animal: attacks with an area swing, never jumps, stops moving once it attacks.</summary>
+public class AnimalCharacter : CharacterSystem
+{
+    public float DamageDirection = 0.5f;
+    public bool OnBattle;
+    public float Force = 70f;
+
+    protected override void Start()
+    {
+        base.Start();
+        Transform.Position += Vector3.UnitY;
+    }
+
+    protected override void Update()
+    {
+        UpdateFunction();
+        if (Motor != null) Motor.inputJump = false;
+        HumanCharacter.ApplyFallDamage(this, controller);
+    }
+
+    /// <summary>Invoked by name from the attack animation at the hit frame.</summary>
+    public void DoAttack()
+        => DoOverlapDamage(Transform.Position + DamageOffset, Transform.Forward * Force, Damage, DamageLength, DamageDirection, "", Team);
+
+    public void Leap() { }
+    public void AfterAttack() { }
+
+    public override void PlayMoveAnimation(float magnitude)
+        => animator?.SetInteger("StateAnimation", magnitude > 0.1f ? 1 : 0);
+
+    public override void PlayAttackAnimation(bool attacking, int attacktype)
+    {
+        if (animator == null || !attacking) return;
+        animator.SetTrigger("Attacking");
+        spdMovAtkMult = 0f;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Game.Character;
+
+namespace Vornak.Game.Combat;
+
+#pragma warning disable CS8981 // the record keeps the name the hit code has always used
+/// <summary>One hit of a ray while its hits are sorted by distance.</summary>
+public struct casthit
+{
+    public int index;
+    public float distance;
+    public string name;
+
+    /// <summary>Ascending distance, shared by every sorter.</summary>
+    public static readonly Comparison<casthit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
+}
+#pragma warning restore CS8981
+
+/// <summary>Something in the world that reacts to being looked at or used (items, vehicles).</summary>
+public interface IRayInteractable
+{
+    /// <summary>Show the prompt for this physics step.</summary>
+    void MarkShowInfo();
+
+    /// <summary>Used by the character carrying <paramref name="user"/>.</summary>
+    void Pickup(FPSRayActive user);
+}
+
+/// <summary>
+/// Finds what an attack or a hand reaches: penetrating rays sorted by distance, a melee cone, and the
+/// look-at and use rays. Each peer runs the same resolution on its own copy of the world.
+/// </summary>
+public sealed class FPSRayActive : Behaviour
+{
+    public bool Sorting;
+    public List<string> IgnoreTag = new() { "Player" };
+    public List<string> DestroyerTag = new() { "scene" };
+
+    public bool ShootRay(Vector3 origin, Vector3[] direction, int damage, float size, int hitmax, string id, string team)
+        => Shoot(origin, direction, damage, size, hitmax, id, team, send: true);
+
+    public bool ShootRayTest(Vector3 origin, Vector3[] direction, float size, int hitmax)
+        => Shoot(origin, direction, 0, size, hitmax, "", "", send: false);
+
+    private bool Shoot(Vector3 origin, Vector3[] direction, int damage, float size, int hitmax, string id, string team, bool send)
+    {
+        bool result = false;
+        foreach (var d in direction)
+        {
+            var hits = Engine.Physics.RaycastAll(origin, d, size);
+            var candidates = new List<casthit>();
+            for (int i = 0; i < hits.Length; i++)
+            {
+                if (!(send ? IsCandidate(hits[i].Collider) : IsTestCandidate(hits[i].Collider))) continue;
+                candidates.Add(new casthit { index = i, distance = Vector3.Distance(origin, hits[i].Point), name = hits[i].Collider.GameObject.Name });
+            }
+            if (!send)
+            {
+                if (candidates.Count > 0 && hitmax >= 1) result = true;
+                continue;
+            }
+            var ordered = candidates.ToArray();
+            Array.Sort(ordered, casthit.ByDistance);
+            for (int k = 0; k < hitmax && k < ordered.Length; k++)
+            {
+                var hit = hits[ordered[k].index];
+                var pack = new DamagePackage { Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team };
+                var target = hit.Collider.GameObject;
+                string hitTag = target.Tag;
+                target.SendMessage("OnHit", pack);
+                result = true;
+                if (k + 1 >= hitmax) break;
+                if (tagDestroyerCheck(hitTag)) break;
+            }
+        }
+        return result;
+    }
+
+    private bool IsCandidate(Collider? collider)
+    {
+        if (collider == null) return false;
+        var target = collider.GameObject;
+        if (!tagCheck(target.Tag) || target == GameObject) return false;
+        var root = target.Transform.Root.GameObject;
+        return root != Transform.Root.GameObject && root != GameObject;
+    }
+
+    private bool IsTestCandidate(Collider? collider)
+    {
+        if (collider == null) return false;
+        var target = collider.GameObject;
+        if (!tagCheck(target.Tag) || target == GameObject) return false;
+        return target.Transform.Root.GameObject != GameObject;
+    }
+
+    public bool Overlap(Vector3 origin, Vector3 forward, int damage, float size, float dot, string id, string team)
+    {
+        bool result = false;
+        foreach (var collider in OverlapCandidates(origin, size))
+        {
+            Engine.Log.Write(collider.Transform.Root.GameObject.Name);
+            var toTarget = MathX.NormalizeSafe(collider.Transform.Position - origin);
+            if (Vector3.Dot(toTarget, forward) < dot) continue;
+            var pack = new DamagePackage { Position = collider.Transform.Position, Direction = forward, Normal = toTarget, Damage = damage, ID = id, Team = team };
+            collider.GameObject.SendMessage("OnHit", pack);
+            result = true;
+        }
+        return result;
+    }
+
+    public bool OverlapTest(Vector3 origin, Vector3 forward, float size, float dot)
+    {
+        foreach (var collider in OverlapCandidates(origin, size))
+            if (Vector3.Dot(MathX.NormalizeSafe(collider.Transform.Position - origin), forward) >= dot) return true;
+        return false;
+    }
+
+    private IEnumerable<Collider> OverlapCandidates(Vector3 origin, float size)
+    {
+        foreach (var collider in Engine.Physics.OverlapSphere(origin, size))
+        {
+            if (collider == null || collider.GameObject == GameObject || collider.Transform.Root.GameObject == GameObject) continue;
+            yield return collider;
+        }
+    }
+
+    public void ShootRayOnce(Vector3 origin, Vector3 direction, string id, string team)
+    {
+        if (!Engine.Physics.Raycast(origin, direction, out var hit, 100f) || hit.Collider == null) return;
+        var target = hit.Collider.GameObject;
+        Engine.Log.Write(target.Name);
+        if (target == GameObject) return;
+        target.SendMessage("OnHit", new DamagePackage { Position = hit.Point, Direction = direction, Normal = hit.Normal, Damage = 50, ID = id, Team = team });
+    }
+
+    /// <summary>Marks everything usable within 3 units along the ray, even behind a wall.</summary>
+    public void CheckingRay(Vector3 origin, Vector3 direction)
+    {
+        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
+        {
+            if (hit.Collider == null) continue;
+            foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.MarkShowInfo();
+        }
+    }
+
+    /// <summary>Uses everything usable within 3 units along the ray.</summary>
+    public void ActiveRay(Vector3 origin, Vector3 direction)
+    {
+        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
+        {
+            if (hit.Collider == null) continue;
+            foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.Pickup(this);
+        }
+    }
+
+    public bool tagCheck(string tag) => !IgnoreTag.Contains(tag);
+
+    public bool tagDestroyerCheck(string tag) => DestroyerTag.Contains(tag);
+}

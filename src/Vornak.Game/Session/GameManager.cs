@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Vornak.Engine;
+using Vornak.Game.Input;
+
+namespace Vornak.Game.Session;
+
+/// <summary>
+/// The session object: who the player is, whether the session is offline, hosted or joined, where to
+/// connect, and which level is played. It lives from the menu level through the session and starts,
+/// hosts, joins and ends games. The connection handshake and network events are in the other half of
+/// this class.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const string DefaultGameType = "VK_coop";
+
+    public string UserName = "";
+    public string UserID = "";
+    public string ServerName = DefaultGameType;
+    public int Port = 25000;
+    public string IPServer = "127.0.0.1";
+    public IReadOnlyList<HostRecord>? gameList;
+    public bool OfflineMode;
+    public bool LanOnly = true;
+    public bool IsConnected;
+    public string? PlayingLevel;
+    public string? CurrentLevel;
+    public HostRecord? ServerSelected;
+    public bool IsRefreshing;
+    public bool IsPlaying;
+    public PlayerManager? PlayerManage;
+    public IScoreBoard? ScoreManage;
+    public ISceneSave? sceneSave;
+    private IChatLog? logManager;
+    private int lastLevelPrefix;
+    private IPopup? popup;
+    public string ID = "";
+    public string Team = "";
+    public bool isConnecting;
+    private float timeConnecting;
+    public float ConnectionTimeOut = 10f;
+
+    private Engine.Persistence.Preferences Prefs => Engine.Preferences;
+
+    protected override void Awake()
+    {
+        UserName = "";
+        Scene.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        Prefs.SetInt("onlinegame", 0);
+        Prefs.SetString("landingpage", Engine.Levels.LoadedLevelName);
+        UserName = Prefs.GetString("user_name");
+        if (string.IsNullOrEmpty(UserName)) UserName = "New Player";
+        // Each collaborator may be missing; every use is guarded.
+        logManager = Scene.FindObjectOfType<IChatLog>();
+        PlayerManage = Scene.FindObjectOfType<PlayerManager>();
+        ScoreManage = Scene.FindObjectOfType<IScoreBoard>();
+        sceneSave = Scene.FindObjectOfType<ISceneSave>();
+        popup = Scene.FindObjectOfType<IPopup>();
+        if (View is { } view) view.Group = 1;
+        CurrentLevel = Engine.Levels.LoadedLevelName;
+        gameList = null;
+        IPServer = GetLocalIPAddress();
+    }
+
+    private NetworkView? View => GetComponent<NetworkView>();
+
+    protected override void Update()
+    {
+        if (IsRefreshing)
+        {
+            var hosts = Engine.Network.MasterServer.PollHostList();
+            if (hosts.Length > 0)
+            {
+                IsRefreshing = false;
+                gameList = hosts;
+                Engine.Log.Write("Get data from master server " + hosts.Length);
+            }
+        }
+        if (Engine.Network.IsServer)
+        {
+            CurrentLevel = Engine.Levels.LoadedLevelName;
+            IsConnected = true;
+        }
+        if (PlayerManage != null)
+        {
+            PlayerManage.OnPlaying(IsPlaying);
+            PlayerManage.ID = ID;
+        }
+        if (!Engine.Network.IsServer && !Engine.Network.IsClient)
+        {
+            IsConnected = false;
+            if (!OfflineMode) IsPlaying = false;
+        }
+        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) isConnecting = false;
+    }
+
+    public void SinglePlay(string startlevel)
+    {
+        PlayingLevel = startlevel;
+        StartLoadLevel(startlevel);
+        IsPlaying = true;
+        Prefs.SetInt("onlinegame", 0);
+        Prefs.SetString("user_name", UserName);
+        ID = "0";
+        if (ScoreManage != null)
+        {
+            ScoreManage.ClearPlayerList();
+            ScoreManage.AddPlayer("0");
+            ScoreManage.UpdatePlayer("0", 0, 0, UserName, Team, true);
+        }
+    }
+
+    public void CreateGame(string startlevel)
+    {
+        PlayingLevel = startlevel;
+        IsPlaying = false;
+        Prefs.SetInt("onlinegame", 1);
+        bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
+        Engine.Network.StartServer(32, Port, useNat);
+        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
+        if (ScoreManage != null)
+        {
+            ScoreManage.ClearPlayerList();
+            ScoreManage.AddPlayer("0");
+        }
+        PlayerManage?.Reset();
+        ID = "0";
+    }
+
+    public void JoinServer()
+    {
+        Prefs.SetInt("onlinegame", 1);
+        if (Engine.Network.IsServer || OfflineMode)
+        {
+            if (PlayingLevel != null) StartLoadLevel(PlayingLevel);
+            IsPlaying = true;
+        }
+        else
+        {
+            if (ScoreManage != null) ScoreManage.ClearPlayerList();
+            if (LanOnly)
+            {
+                Engine.Network.Connect(IPServer, Port);
+                isConnecting = true;
+                timeConnecting = Time.Now;
+                Engine.Log.Write("Local Connecting.." + IPServer);
+            }
+            else if (ServerSelected != null)
+            {
+                Engine.Network.Connect(ServerSelected);
+                isConnecting = true;
+                timeConnecting = Time.Now;
+                Engine.Log.Write("Online Connecting.." + ServerSelected.GameName);
+            }
+        }
+        Prefs.SetString("user_name", UserName);
+    }
+
+    public void Refresh()
+    {
+        Engine.Network.MasterServer.RequestHostList(ServerName);
+        Engine.Log.Write("Refresh (" + Engine.Network.MasterServer.PollHostList().Length);
+        gameList = null;
+        IsRefreshing = true;
+    }
+
+    public void GameSelected(HostRecord game) => ServerSelected = game;
+
+    public void KillGame()
+    {
+        if (ScoreManage != null) ScoreManage.ClearPlayerList();
+        Prefs.SetInt("onlinegame", 0);
+        if (Engine.Network.IsClient || Engine.Network.IsServer)
+        {
+            Engine.Network.MasterServer.UnregisterHost();
+            Engine.Network.Disconnect();
+        }
+        else
+        {
+            ClearChat();
+            ReturnToLandingPage();
+        }
+        ClearNetworkGameObject();
+        isConnecting = false;
+        Engine.Log.Write("Kill game");
+    }
+
+    private void ClearChat()
+    {
+        logManager?.ClearLog();
+    }
+
+    /// <summary>Back to the menu level, which brings a fresh session object.</summary>
+    private void ReturnToLandingPage()
+    {
+        var landing = Prefs.GetString("landingpage");
+        if (Engine.Levels.LoadedLevelName == landing) return;
+        Engine.Levels.Load(landing);
+        Scene.Destroy(GameObject);
+    }
+
+    public void ClearNetworkGameObject()
+    {
+        foreach (var view in Scene.FindObjectsOfType<NetworkView>(includeInactive: true))
+            if (view.GameObject != GameObject) Scene.Destroy(view.GameObject);
+        PlayerManage?.Reset();
+    }
+
+    public void StartLoadLevel(string level)
+    {
+        Engine.Log.Write("Loading : " + level);
+        Engine.Levels.Load(level);
+    }
+
+    [RemoteCall(SenderRule.ServerOnly)]
+    public void SceneLoadLevel(string level, int levelPrefix) => StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
+
+    private IEnumerator LoadLevelUnderPrefix(string level, int levelPrefix)
+    {
+        Engine.Network.RemoveBufferedCallsInGroup(0);
+        Engine.Network.RemoveBufferedCallsInGroup(1);
+        Engine.Log.Write("Network : Loading " + level);
+        lastLevelPrefix = levelPrefix;
+        bool networked = Engine.Network.IsServer || Engine.Network.IsClient;
+        if (networked)
+        {
+            Engine.Network.SetSendingEnabled(0, false);
+            Engine.Network.IsMessageQueueRunning = false;
+            Engine.Network.LevelPrefix = levelPrefix;
+        }
+        Engine.Levels.Load(level);
+        yield return null;
+        yield return null;
+        if (networked) Engine.Network.IsMessageQueueRunning = true;
+    }
+
+    protected override void OnLevelLoaded(string levelName)
+    {
+        Engine.Log.Write(levelName + " was loaded");
+        // The player slot belongs to the world level, which did not exist when this object started.
+        if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
+        if (!IsPlaying || levelName != PlayingLevel) return;
+        Prefs.SetString("StartScene", PlayingLevel);
+        if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
+        sceneSave?.LevelLoaded();
+    }
+
+    /// <summary>The last IPv4 address of this host's address list, or empty text.</summary>
+    public static string GetLocalIPAddress()
+    {
+        string found = "";
+        try
+        {
+            foreach (var address in Dns.GetHostEntry(Dns.GetHostName()).AddressList)
+                if (address.AddressFamily == AddressFamily.InterNetwork) found = address.ToString();
+        }
+        catch (SocketException)
+        {
+            // No resolvable host name: no address to offer.
+        }
+        return found;
+    }
+
+    public static string DeviceName => Environment.MachineName;
+    public static string DeviceType => OperatingSystem.IsLinux() ? "Linux desktop" : OperatingSystem.IsWindows() ? "Windows desktop" : "Desktop";
+
+    public GuiSkin? skin;
+
+    /// <summary>The session line in the top-left corner while networked.</summary>
+    protected override void OnGUI()
+    {
+        var gui = Engine.Gui;
+        if (skin != null) gui.Skin = skin;
+        DrawPopup(gui);
+        if (!Engine.Network.IsActive) return;
+        var style = gui.Skin.Label;
+        style.FontSize = 14;
+        style.TextColor = Colors.White;
+        style.Alignment = TextAnchor.UpperLeft;
+        string mode = LanOnly ? "Local game" : "Online";
+        string playing = IsPlaying ? "True" : "False";
+        if (Engine.Network.IsServer)
+        {
+            string owner = View?.Owner.ToString() ?? "0";
+            gui.Label(new Rect(0, 0, 800, 100), playing + " - " + mode + " Is Server : " + IPServer + " (" + (Engine.Network.Connections.Count + 1)
+                                                   + ") Players : ID is :" + owner + " Team : " + Team);
+        }
+        else
+        {
+            gui.Label(new Rect(0, 0, 800, 30), playing + " - " + mode + " Is Client : ID is :" + ID + " Team : " + Team);
+        }
+    }
+
+    /// <summary>Without a pop-up component the session shows its last message itself for a few seconds.</summary>
+    private void DrawPopup(ImmediateGui gui)
+    {
+        if (popup != null || string.IsNullOrEmpty(LastPopupText) || Time.Now > popupShownAt + 4f) return;
+        gui.Box(new Rect(gui.ScreenWidth / 2 - 160, gui.ScreenHeight / 2 - 60, 320, 50), LastPopupText);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Vornak.Game.Session;
+
+/// <summary>How the player asked to start: alone, hosting, or joining an address.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultLevel = "sandbox";
+
+    /// <summary>Host this level on the local network (null: do not host).</summary>
+    public string? HostLevel { get; init; }
+
+    /// <summary>Join the host at this address (null: do not join).</summary>
+    public string? ConnectAddress { get; init; }
+
+    public int? Port { get; init; }
+    public string? PlayerName { get; init; }
+
+    /// <summary>Offline start level when neither hosting nor joining.</summary>
+    public string SingleLevel { get; init; } = DefaultLevel;
+}
+
+/// <summary>
+/// Starts the session the way the menus will: on its first frame it calls the session object's own
+/// operations (single play, host, or join), so the command line and the menus take the same road.
+/// </summary>
+public sealed class SessionStarter : Behaviour
+{
+    public LaunchOptions Options = new();
+
+    protected override void Start()
+    {
+        var session = Scene.FindObjectOfType<GameManager>();
+        if (session == null)
+        {
+            Engine.Log.Write("No session object in this level: nothing to start.");
+            return;
+        }
+        if (!string.IsNullOrWhiteSpace(Options.PlayerName)) session.UserName = Options.PlayerName.Trim();
+        if (Options.Port is { } port) session.Port = port;
+
+        if (Options.HostLevel != null)
+        {
+            session.LanOnly = true;
+            session.CreateGame(Options.HostLevel);
+            session.JoinServer();
+        }
+        else if (Options.ConnectAddress != null)
+        {
+            session.LanOnly = true;
+            session.IPServer = Options.ConnectAddress;
+            session.JoinServer();
+        }
+        else
+        {
+            session.OfflineMode = true;
+            session.SinglePlay(Options.SingleLevel);
+        }
+        Scene.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Engine.Gui;
+using Vornak.Game.Character;
+using Vornak.Game.Content;
+using Vornak.Game.Input;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.Tests.Content;
+
+/// <summary>Single play in the sandbox, stepped headless as the desktop would run it.</summary>
+public sealed class SandboxPlayTests : IDisposable
+{
+    private readonly Engine.Engine engine = GameTestEngine.Create();
+
+    public SandboxPlayTests()
+    {
+        GameContent.Register(engine, new LaunchOptions());
+        engine.Levels.LoadNow(GameContent.StartLevel);
+    }
+
+    public void Dispose() => engine.Dispose();
+
+    private PlayerManager Players => engine.Scene.FindObjectOfType<PlayerManager>()!;
+
+    private void Run(float seconds) => engine.StepFrames((int)(seconds * 60), 1f / 60f);
+
+    [Fact]
+    public void Starting_without_options_plays_alone_in_the_sandbox_and_spawns_on_the_ground()
+    {
+        Run(0.5f);
+        Assert.Equal(SandboxLevel.LevelName, engine.Levels.LoadedLevelName);
+        var session = engine.Scene.FindObjectOfType<GameManager>()!;
+        Assert.True(session.IsPlaying);
+        Assert.Equal("0", session.ID);
+        var character = Players.playingCharacter;
+        Assert.True(character != null, string.Join("\n", engine.Log.Lines));
+        Assert.True(MouseLock.IsLocked(engine));
+        Run(1.5f);
+        var position = character!.Transform.Position;
+        Assert.InRange(position.Y, SandboxLevel.FloorHeight - 0.1f, SandboxLevel.FloorHeight + 0.3f);
+        Assert.True(character.Motor!.grounded);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_saved_record_is_applied_in_the_frame_after_spawning()
+    {
+        var save = new RecordingSave();
+        Run(0.2f);
+        Players.Save = save;
+        Players.SpawnPlayer("");
+        Assert.Equal(0, save.Loads);
+        engine.Step(1f / 60f);
+        Assert.Equal(1, save.Loads);
+        Assert.True(Players.CharacterLoaded);
+    }
+
+    [Fact]
+    public void A_lethal_fall_kills_leaves_a_ragdoll_for_the_spectator_and_offers_re_spawn()
+    {
+        Run(1f);
+        var character = Players.playingCharacter!;
+        var save = new RecordingSave();
+        Players.Save = save;
+        Run(0.1f);
+        character.Transform.Position = new Vector3(60, 60, 60);
+        Run(4f);
+        Assert.True(character == null);
+        Assert.True(Players.IsDead);
+        Assert.Equal(1, save.Deletes);
+        var spectator = engine.Scene.FindObjectOfType<SpectreCamera>()!;
+        Assert.True(spectator.IsActive);
+        Assert.NotNull(spectator.LookAtObject);
+        Assert.Equal(CharacterTemplates.PlayerRagdoll, spectator.LookAtObject!.Name);
+        Assert.True(Players.OffersRespawn);
+        Assert.False(MouseLock.IsLocked(engine));
+
+        // The button sits centred on a 1280 × 720 screen, top edge on the middle line.
+        engine.Screen.SetSize(1280, 720);
+        engine.Step(1f / 60f);
+        var button = engine.Gui.Calls.Single(c => c.Text == PlayerManager.RespawnCaption);
+        Assert.Equal(new Rect(540, 360, 200, 40), button.Rect);
+        engine.Gui.ClickAt(button.Rect.Center);
+        engine.StepFrames(2);
+        Assert.NotNull(Players.playingCharacter);
+    }
+
+    private sealed class RecordingSave : Behaviour, IPlayerSave
+    {
+        public int Loads, Saves, Deletes;
+        public void LoadPlayer(CharacterSystem character) => Loads++;
+        public void SavePlayer(CharacterSystem character) => Saves++;
+        public void DeleteSave() => Deletes++;
+    }
+}
