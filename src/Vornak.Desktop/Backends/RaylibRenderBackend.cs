@@ -113,8 +113,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             float tanHalf = MathF.Tan(frame.FieldOfView * MathF.PI / 360f);
             horizonY = h * 0.5f + MathF.Tan(pitch) / tanHalf * h * 0.5f;
         }
-        // The sky runs from the zenith colour one screen height above the horizon down to the horizon colour.
-        Raylib.ClearBackground(horizon);
+        // The sky runs from the zenith colour one screen height above the horizon down to the horizon colour;
+        // above that band it stays the zenith colour (looking up shows the zenith, not the horizon).
+        Raylib.ClearBackground(ToRaylib(frame.SkyZenith));
         float top = horizonY - h;
         float y0 = Math.Max(0f, top), y1 = Math.Min(horizonY, h);
         if (y1 > y0)
