@@ -204,6 +204,8 @@ public static class CharacterTemplates
         capsule.Height = 1.1f;
         capsule.Radius = 0.45f;
         capsule.Center = new Vector3(0, 0.55f, 0);
+        // Animals start a unit up in the air; see the player's capsule for why the step stays below 0.4.
+        capsule.StepOffset = 0.3f;
         root.AddComponent<NetworkView>();
         root.AddComponent<AudioSource>();
         var animator = root.AddComponent<Animator>();
