@@ -18,6 +18,8 @@ public sealed class FillBar : Component
     /// <summary>Optional caption over the bar; the bar does not write it.</summary>
     public Text? Label;
 
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
     public float Value
     {
         get => value;
