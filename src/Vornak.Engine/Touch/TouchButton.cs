@@ -1,6 +1,6 @@
 using Vornak.Engine.UI;
 
-namespace Vornak.Engine.Touch;
+namespace Vornak.Engine.TouchInput;
 
 /// <summary>
 /// An on-screen button that holds a named input button while any finger presses it, so the game sees it go down,

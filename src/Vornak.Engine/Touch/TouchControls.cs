@@ -1,6 +1,6 @@
 using Vornak.Engine.UI;
 
-namespace Vornak.Engine.Touch;
+namespace Vornak.Engine.TouchInput;
 
 public enum TouchControlsMode
 {

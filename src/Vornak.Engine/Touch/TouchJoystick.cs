@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vornak.Engine.UI;
 
-namespace Vornak.Engine.Touch;
+namespace Vornak.Engine.TouchInput;
 
 /// <summary>
 /// An on-screen stick. One finger (or the mouse) pressed on its base drags the knob up to the base's edge; the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vornak.Engine.Gui;
 using Vornak.Engine.UI;
 
-namespace Vornak.Engine.Touch;
+namespace Vornak.Engine.TouchInput;
 
 /// <summary>
 /// The standard touch controls on their own canvas (720 units high, over the HUD): a move stick at the bottom left

@@ -112,7 +112,7 @@ public sealed class UIDriver
     public void TouchElement(int finger, string name) => Touch(finger, CenterOf(name));
 
     private void PushFingers()
-        => Input.SetTouches(fingers.Select(f => new Input.Touch(f.Key, ToGui(f.Value), TouchPhase.Moved)).ToArray());
+        => Input.SetTouches(fingers.Select(f => new Touch(f.Key, ToGui(f.Value), TouchPhase.Moved)).ToArray());
 
     private Vector2 ToGui(Vector2 point) => new(point.X, engine.Screen.Height - point.Y);
 }

@@ -16,5 +16,6 @@ public static class GameContent
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new DemoLevel());
+        engine.Levels.Register(new UiDemoLevel());
     }
 }

@@ -1,10 +1,11 @@
+using Vornak.Engine.Gui;
 using System.Numerics;
 using Vornak.Engine.Input;
 using Vornak.Engine.Tests.UI;
-using Vornak.Engine.Touch;
+using Vornak.Engine.TouchInput;
 using Vornak.Engine.UI;
 
-namespace Vornak.Engine.Tests.Touch;
+namespace Vornak.Engine.Tests.TouchInput;
 
 public sealed class TouchWidgetTests
 {
@@ -156,7 +157,7 @@ public sealed class TouchWidgetTests
         ui.Driver.Step();
         Assert.Equal(0f, ui.Engine.Input.GetAxis("Horizontal"));
         Assert.False(ui.Engine.Input.GetButton("Sprint"));
-        Assert.DoesNotContain(((Gui.RecordingGuiBackend)ui.Engine.Gui.Backend).Calls, c => c.ControlName == "MovementJoystick");
+        Assert.DoesNotContain(((RecordingGuiBackend)ui.Engine.Gui.Backend).Calls, c => c.ControlName == "MovementJoystick");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vornak.Engine.Input;
 using System.Numerics;
 using Vornak.Engine.UI;
 
@@ -78,7 +79,7 @@ public sealed class DragAndDropTests
         var driver = ui.Driver;
         driver.MoveMouse(new Vector2(200, 200));
         driver.Step();
-        driver.Input.Hold(Input.KeyCode.Mouse0);
+        driver.Input.Hold(KeyCode.Mouse0);
         driver.Step();
         driver.MoveMouse(new Vector2(300, 250));
         driver.Step();
@@ -88,7 +89,7 @@ public sealed class DragAndDropTests
         Assert.Equal(new Vector2(300, 250), RectTransform.Of(cell.Icon).ScreenRect.Center);
         Assert.Equal(new Vector2(64, 64), RectTransform.Of(cell.Icon).Size);
         Assert.True(ui.System.PointerState(UISystem.MousePointerId)!.Dragging);
-        driver.Input.Release(Input.KeyCode.Mouse0);
+        driver.Input.Release(KeyCode.Mouse0);
         driver.Step();
     }
 
