@@ -73,6 +73,17 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>
+    /// Where a screen point meets this rectangle's plane, in screen pixels (y up). Every canvas lies flat on the
+    /// screen, so that is the point itself; false when the rectangle is scaled to nothing and has no plane.
+    /// </summary>
+    public bool ScreenPointToPlanePoint(Vector2 screenPoint, out Vector2 planePoint)
+    {
+        var frame = UILayout.FrameOf(GameObject);
+        planePoint = screenPoint;
+        return frame.Scale.X != 0 && frame.Scale.Y != 0;
+    }
+
     /// <summary>Pins the element to one point of its parent with its own size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {

@@ -19,7 +19,7 @@ public sealed partial class UISystem
 
     /// <summary>Whether the pointer is pressed on, or hovers over, a UI element.</summary>
     public bool IsPointerOverUI(int pointerId)
-        => pointers.TryGetValue(pointerId, out var e) && (e.Hovered != null && !e.Hovered.IsDestroyed || e.Active && e.PointerPress != null);
+        => pointers.TryGetValue(pointerId, out var e) && ((e.Hovered != null && !e.Hovered.IsDestroyed) || (e.Active && e.PointerPress != null));
 
     private void ProcessPointers()
     {

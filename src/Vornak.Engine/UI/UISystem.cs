@@ -106,31 +106,37 @@ public sealed partial class UISystem : IEngineSystem
         foreach (var canvas in DrawOrder())
         {
             gui.Depth = canvas.GuiDepth;
-            DrawNode(canvas.GameObject, UILayout.CanvasFrame(canvas), 1f);
+            DrawNode(canvas.GameObject, UILayout.CanvasFrame(canvas), new UIRect(0, 0, engine.Screen.Width, engine.Screen.Height), 1f);
         }
         gui.Depth = 0;
     }
 
-    private void DrawNode(GameObject go, in UIFrame frame, float alpha)
+    // Graphics wholly outside the visible area are skipped; their children may still reach into it.
+    private void DrawNode(GameObject go, in UIFrame frame, UIRect visible, float alpha)
     {
         foreach (var group in go.GetComponents<CanvasGroup>())
             if (group.IsActiveAndEnabled) alpha *= Math.Clamp(group.Alpha, 0f, 1f);
         if (alpha <= 0f) return;
         var screen = frame.Screen;
         var fade = new Vector4(1f, 1f, 1f, alpha);
+        bool seen = !screen.Intersect(visible).IsEmpty || screen.IsEmpty && visible.Contains(screen.Min);
         foreach (var component in go.Components)
-            if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            if (seen && component is Graphic { IsActiveAndEnabled: true } graphic)
             {
                 try { graphic.Draw(draw, screen, graphic.StateTint() * fade); }
                 catch (Exception e) { engine.Scene.ReportException(graphic, "Draw", e); }
             }
         bool clips = go.GetComponent<RectMask>() is { IsActiveAndEnabled: true };
-        if (clips) draw.PushClip(screen);
+        if (clips)
+        {
+            draw.PushClip(screen);
+            visible = visible.Intersect(screen);
+        }
         foreach (var child in go.Transform.Children)
         {
             var node = child.GameObject;
             if (node.IsDestroyed || !node.ActiveSelf) continue;
-            DrawNode(node, ChildFrame(node, frame), alpha);
+            DrawNode(node, ChildFrame(node, frame), visible, alpha);
         }
         if (clips) draw.PopClip();
     }

@@ -1,5 +1,5 @@
-using Vornak.Engine.Gui;
 using System.Numerics;
+using Vornak.Engine.Gui;
 using Vornak.Engine.Input;
 using Vornak.Engine.Tests.UI;
 using Vornak.Engine.TouchInput;

@@ -1,5 +1,5 @@
-using Vornak.Engine.Input;
 using System.Numerics;
+using Vornak.Engine.Input;
 using Vornak.Engine.UI;
 
 namespace Vornak.Engine.Tests.UI;

@@ -98,11 +98,15 @@ public sealed class LayoutTests
         Assert.True(panel.ContainsScreenPoint(new Vector2(499, 299)));
         Assert.False(panel.ContainsScreenPoint(new Vector2(501, 150)));
 
+        Assert.True(panel.ScreenPointToPlanePoint(new Vector2(140, 160), out var onPlane));
+        Assert.Equal(new Vector2(140, 160), onPlane);
+
         panel.ScreenPosition = new Vector2(300, 50);
         Assert.Equal(new UIRect(300, 50, 400, 200), panel.ScreenRect);
 
         panel.Scale = Vector2.Zero;
         Assert.False(panel.ScreenPointToLocalPoint(new Vector2(1, 1), out _));
+        Assert.False(panel.ScreenPointToPlanePoint(new Vector2(1, 1), out _));
     }
 
     [Fact]

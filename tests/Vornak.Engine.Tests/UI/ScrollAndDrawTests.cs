@@ -9,7 +9,7 @@ public sealed class ScrollAndDrawTests
     private static (ScrollRect Scroll, Button[] Rows) List(UIFixture ui, int count)
     {
         var scroll = UIBuilder.CreateScrollView(ui.Root, "Lobby");
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 208));
+        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 228));
         var content = scroll.Content!;
         var rows = new Button[count];
         for (int i = 0; i < count; i++)
@@ -59,8 +59,10 @@ public sealed class ScrollAndDrawTests
         Assert.NotEqual(rows[8].GameObject, ui.System.Raycast(below));
 
         var recording = (RecordingGuiBackend)ui.Engine.Gui.Backend;
-        var row8 = recording.Calls.Single(c => c.ControlName == "Row8");
-        Assert.True(row8.Rect.Intersect(row8.Clip).IsEmpty);
+        Assert.DoesNotContain(recording.Calls, c => c.ControlName == "Row8");
+        var row5 = recording.Calls.Single(c => c.ControlName == "Row5");
+        Assert.False(row5.Rect.Intersect(row5.Clip).IsEmpty);
+        Assert.True(row5.Rect.YMax > row5.Clip.YMax, "the row the viewport cuts through is drawn clipped");
     }
 
     [Fact]
