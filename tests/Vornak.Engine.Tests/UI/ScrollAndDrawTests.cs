@@ -133,4 +133,54 @@ public sealed class ScrollAndDrawTests
         Assert.Equal(0, target.Clicks);
         Assert.Equal(0, codeClicks);
     }
+
+    [Fact]
+    public void A_copied_slider_passes_itself_and_a_copied_button_its_fixed_argument()
+    {
+        using var ui = new UIFixture();
+        var template = ui.Engine.Templates.Define("SettingsTemplate");
+        RectTransform.Of(template).Stretch();
+        var target = template.AddComponent<CallTarget>();
+        var slider = UIBuilder.CreateSlider(template, "Sensitivity", 0, 10, 0);
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 100), new Vector2(220, 24));
+        slider.OnValueChanged.AddCall(target, nameof(CallTarget.TakeSlider), slider);
+        var button = UIBuilder.CreateButton(template, "Level2", "Level 2");
+        button.OnClick.AddCall(target, nameof(CallTarget.Select), 2);
+
+        var copy = ui.Engine.Scene.Instantiate(template, parent: ui.Root.Transform);
+        var copiedSlider = copy.GetComponentInChildren<Slider>()!;
+        var copiedTarget = copy.GetComponent<CallTarget>()!;
+        Assert.NotSame(slider.OnValueChanged, copiedSlider.OnValueChanged);
+        Assert.Same(copiedSlider, copiedSlider.OnValueChanged.Calls[0].FixedValue);
+
+        ui.Driver.Step();
+        copiedSlider.Value = 4;
+        ui.Driver.Click("Level2");
+
+        Assert.Equal(new object?[] { 4f, 2 }, copiedTarget.Arguments);
+        Assert.Empty(target.Arguments);
+        Assert.Equal(0f, slider.Value);
+    }
+
+    [Fact]
+    public void A_captured_mouse_is_no_pointer_and_fingers_still_are()
+    {
+        using var ui = new UIFixture();
+        var button = UIBuilder.CreateButton(ui.Root, "Play", "Play");
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Assert.True(ui.System.IsOverUI(new Vector2(640, 360)));
+        Assert.False(ui.System.IsOverUI(new Vector2(10, 10)));
+
+        ui.Engine.Input.CapturePointer();
+        ui.Driver.Click("Play");
+        Assert.Equal(0, clicks);
+
+        ui.Driver.TouchElement(3, "Play");
+        ui.Driver.Step();
+        Assert.True(ui.System.IsPointerOverUI(3));
+        ui.Driver.Lift(3);
+        ui.Driver.Step();
+        Assert.Equal(1, clicks);
+    }
 }
