@@ -107,13 +107,12 @@ public sealed class UiDemoLevel : Level
         quit.OnClick.AddListener(() => engine.Levels.Load(MainMenuLevel.LevelName));
 
         y -= 6;
-        var sensitivityLabel = Caption(page, "SensitivityLabel", "Look sensitivity", y, TextAnchor.MiddleLeft);
+        Caption(page, "SensitivityLabel", "Look sensitivity", y, TextAnchor.MiddleLeft);
         var sensitivityValue = Caption(page, "SensitivityValue", "12.5", y, TextAnchor.MiddleRight);
         sensitivityValue.Color = UITheme.Accent;
         var slider = UIBuilder.CreateSlider(page, "Sensitivity", 1, 30, 12.5f);
         slider.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y - 28), new Vector2(300, 24));
         slider.OnValueChanged.AddListener(v => sensitivityValue.Content = v.ToString("0.0", CultureInfo.InvariantCulture));
-        _ = sensitivityLabel;
 
         y -= 64;
         Caption(page, "NameLabel", "Player name", y, TextAnchor.MiddleLeft);
