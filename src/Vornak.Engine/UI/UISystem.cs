@@ -119,7 +119,7 @@ public sealed partial class UISystem : IEngineSystem
         if (alpha <= 0f) return;
         var screen = frame.Screen;
         var fade = new Vector4(1f, 1f, 1f, alpha);
-        bool seen = !screen.Intersect(visible).IsEmpty || screen.IsEmpty && visible.Contains(screen.Min);
+        bool seen = !screen.Intersect(visible).IsEmpty;
         foreach (var component in go.Components)
             if (seen && component is Graphic { IsActiveAndEnabled: true } graphic)
             {
