@@ -86,6 +86,30 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.NotNull(Players.playingCharacter);
     }
 
+    [Fact]
+    public void Escape_opens_the_pause_menu_and_frees_the_pointer_and_resume_locks_it_again()
+    {
+        var script = new ScriptedInputBackend();
+        engine.Input.Backend = script;
+        Run(0.5f);
+        Assert.True(MouseLock.IsLocked(engine));
+
+        script.Tap(KeyCode.Escape);
+        engine.StepFrames(2);
+        Assert.False(MouseLock.IsLocked(engine));
+        var resume = engine.Gui.Calls.Single(c => c.Text == UI.GameMenu.ResumeCaption);
+        engine.Gui.ClickAt(resume.Rect.Center);
+        engine.StepFrames(2);
+        Assert.True(MouseLock.IsLocked(engine));
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == UI.GameMenu.ResumeCaption);
+
+        script.Tap(KeyCode.Escape);
+        engine.StepFrames(2);
+        engine.Gui.ClickAt(engine.Gui.Calls.Single(c => c.Text == UI.GameMenu.DisconnectCaption).Rect.Center);
+        engine.StepFrames(3);
+        Assert.Equal(MainMenuLevel.LevelName, engine.Levels.LoadedLevelName);
+    }
+
     private sealed class RecordingSave : Behaviour, IPlayerSave
     {
         public int Loads, Saves, Deletes;

@@ -1,0 +1,50 @@
+using Vornak.Game.Input;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.UI;
+
+/// <summary>The in-game pause menu: Escape opens it and frees the pointer; "Resume" or Escape closes it.</summary>
+public sealed class GameMenu : Behaviour
+{
+    public const string ResumeCaption = "Resume";
+    public const string DisconnectCaption = "Disconnect";
+
+    public GuiSkin? skin;
+    public Texture2D? BG;
+    public bool Toggle;
+    private GameManager? gameManage;
+
+    protected override void Start() => gameManage = Scene.FindObjectOfType<GameManager>();
+
+    protected override void Update()
+    {
+        if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
+        bool wasOpen = Toggle;
+        Toggle = !Toggle;
+        MouseLock.Set(Engine, wasOpen);
+    }
+
+    protected override void OnGUI()
+    {
+        if (!Toggle) return;
+        var gui = Engine.Gui;
+        if (skin != null) gui.Skin = skin;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (BG != null) gui.DrawTexture(new Rect(0, 0, w, h), BG);
+        if (gui.Button(new Rect(w / 2 - 130, h / 2 - 80, 260, 50), ResumeCaption))
+        {
+            Toggle = false;
+            MouseLock.Set(Engine, true);
+        }
+        if (gui.Button(new Rect(w / 2 - 130, h / 2 - 20, 260, 50), DisconnectCaption))
+        {
+            if (gameManage != null) gameManage.KillGame();
+            MouseLock.Set(Engine, false);
+        }
+        var title = gui.Skin.Label;
+        title.FontSize = 50;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.TextColor = Colors.White;
+        gui.Label(new Rect(0, h / 2 - 180, w, 30), "Main menu");
+    }
+}
