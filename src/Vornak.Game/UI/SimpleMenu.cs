@@ -25,5 +25,12 @@ public sealed class SimpleMenu : Behaviour
             session.SinglePlay(WorldLevel);
         }
         if (gui.Button(new Rect(cx - 110, cy + 10, 220, 44), "Exit")) Engine.Quit();
+        if (session.LastConnectionError != NetworkError.NoError)
+        {
+            var note = gui.Skin.Label.Clone();
+            note.Alignment = TextAnchor.MiddleCenter;
+            note.TextColor = Colors.White;
+            gui.Label(new Rect(cx - 300, cy + 80, 600, 30), "<color=silver>Could not connect to server: " + session.LastConnectionError + "</color>", note);
+        }
     }
 }

@@ -109,4 +109,21 @@ public sealed class JoinTests : IDisposable
         Assert.Equal(100, hostCharacter.HP);
         Assert.True(hostCharacter != null);
     }
+
+    [Fact]
+    public void Joining_an_address_where_nobody_hosts_fails_with_a_named_error_and_stays_in_the_menu()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var client = peers.Start("lonely", new LaunchOptions { ConnectAddress = "127.0.0.1", Port = port, PlayerName = "Ann" });
+        client.Network.DisconnectTimeoutMs = 1000;
+        peers.StepUntil(() => client.Log.Lines.Any(l => l.StartsWith("Could not connect to server: ", StringComparison.Ordinal)), "the attempt fails", 15f);
+        var session = GamePeers.Session(client);
+        Assert.NotEqual(NetworkError.NoError, session.LastConnectionError);
+        Assert.False(session.isConnecting);
+        Assert.Equal(MainMenuLevel.LevelName, client.Levels.LoadedLevelName);
+        peers.Step(2);
+        Assert.Contains(client.Gui.Calls, c => c.PlainText.StartsWith("Could not connect to server: ", StringComparison.Ordinal));
+    }
 }
