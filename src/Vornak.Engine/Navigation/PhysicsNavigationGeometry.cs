@@ -73,20 +73,7 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
         return float.IsFinite(nearest);
     }
 
-    private bool TerrainHeight(float x, float z, out float height)
-    {
-        bool found = false;
-        height = float.NegativeInfinity;
-        foreach (var t in terrains)
-        {
-            var o = t.Transform.Position;
-            if (x < o.X || z < o.Z || x > o.X + t.Size.X || z > o.Z + t.Size.Z) continue;
-            height = MathF.Max(height, t.SampleHeight(new Vector3(x, 0f, z)));
-            found = true;
-        }
-        if (!found) height = 0f;
-        return found;
-    }
+    private bool TerrainHeight(float x, float z, out float height) => TerrainGround.TryHighest(terrains, x, z, out height);
 
     public bool IsBlocked(Vector3 center, Vector3 halfExtents)
     {

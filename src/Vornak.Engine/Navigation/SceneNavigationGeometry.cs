@@ -87,16 +87,7 @@ public sealed class SceneNavigationGeometry : INavigationGeometry
 
     public bool TryGetGroundHeight(float x, float z, out float height)
     {
-        bool found = false;
-        height = float.NegativeInfinity;
-        foreach (var t in terrains)
-        {
-            var o = t.Transform.Position;
-            if (x < o.X || z < o.Z || x > o.X + t.Size.X || z > o.Z + t.Size.Z) continue;
-            height = MathF.Max(height, t.SampleHeight(new Vector3(x, 0f, z)));
-            found = true;
-        }
-        if (found) return true;
+        if (TerrainGround.TryHighest(terrains, x, z, out height)) return true;
         if (GroundPlaneHeight is { } plane)
         {
             height = plane;

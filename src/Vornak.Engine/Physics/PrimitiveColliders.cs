@@ -39,33 +39,27 @@ public sealed class SphereCollider : Collider
 /// An upright capsule (along the object's y axis). <see cref="Height"/> includes both hemispheres; a height below
 /// twice the radius gives a sphere.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : UprightCollider
 {
-    private float radius = 0.5f;
-    private float height = 2f;
-
-    public float Radius
-    {
-        get => radius;
-        set { if (radius == value) return; radius = value; Rebuild(); }
-    }
-
-    public float Height
-    {
-        get => height;
-        set { if (height == value) return; height = value; Rebuild(); }
-    }
-
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
-        float r = Math.Max(1e-4f, radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Z)));
-        float h = height * Math.Abs(scale.Y);
+        float r = Math.Max(1e-4f, Radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Z)));
+        float h = Height * Math.Abs(scale.Y);
         return new ColliderCapsuleShape(this, r, Math.Max(0f, h - 2f * r));
     }
 }
 
 /// <summary>An upright cylinder (along the object's y axis), centred on the object's origin plus <see cref="Collider.Center"/>.</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : UprightCollider
+{
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+        => new ColliderCylinderShape(this,
+            Math.Max(1e-4f, Height * Math.Abs(scale.Y)),
+            Math.Max(1e-4f, Radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Z))));
+}
+
+/// <summary>A round collider standing along the object's y axis, sized by radius and height.</summary>
+public abstract class UprightCollider : Collider
 {
     private float radius = 0.5f;
     private float height = 2f;
@@ -81,9 +75,4 @@ public sealed class CylinderCollider : Collider
         get => height;
         set { if (height == value) return; height = value; Rebuild(); }
     }
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-        => new ColliderCylinderShape(this,
-            Math.Max(1e-4f, height * Math.Abs(scale.Y)),
-            Math.Max(1e-4f, radius * Math.Max(Math.Abs(scale.X), Math.Abs(scale.Z))));
 }
