@@ -67,7 +67,9 @@ public sealed class InputBindings
 {
     public const string PreferencePrefix = "input.";
     public const string SensitivityKey = "input.MouseSensitivity";
-    public const float DefaultMouseSensitivity = 0.1f;
+    // The first-person controller turns 15 degrees per axis unit, so a pixel (or a raw mouse count) is 0.15 degrees:
+    // a small flick turns a few degrees and a sweep across a desk turns the player round.
+    public const float DefaultMouseSensitivity = 0.01f;
 
     private readonly Dictionary<string, InputBinding> bindings = new(StringComparer.Ordinal);
 

@@ -190,6 +190,9 @@ public static class CharacterTemplates
         box.Center = new Vector3(0, -0.1f, 0);
         var rigidbody = hips.AddComponent<Rigidbody>();
         rigidbody.Mass = 70f;
+        // Behind the heels: a body left standing without a push (a player who quit, a kill without a hit
+        // direction) falls on its back instead of staying up like a statue of the living character.
+        rigidbody.CenterOfMass = new Vector3(0, 0, -0.25f);
         root.AddComponent<RagdollReplace>();
         return root;
     }

@@ -96,11 +96,11 @@ public sealed class InputSystemTests
     {
         var (engine, script) = Create();
         using var _ = engine;
-        script.MoveMouseBy(new Vector2(10, -20));
+        script.MoveMouseBy(new Vector2(100, -200));
         engine.Step(TestEngine.Frame);
-        Assert.Equal(1f, engine.Input.GetAxis("Mouse X"), 4);
-        Assert.Equal(2f, engine.Input.GetAxis("Mouse Y"), 4);
-        Assert.Equal(1f, engine.Input.GetAxis("LookX"), 4);
+        Assert.Equal(100 * InputBindings.DefaultMouseSensitivity, engine.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(200 * InputBindings.DefaultMouseSensitivity, engine.Input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(100 * InputBindings.DefaultMouseSensitivity, engine.Input.GetAxis("LookX"), 4);
         engine.Step(TestEngine.Frame);
         Assert.Equal(0f, engine.Input.GetAxis("Mouse X"));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vornak.Engine;
 using Vornak.Engine.Gui;
+using Vornak.Engine.Input;
 using Vornak.Game.Character;
 using Vornak.Game.Content;
 using Vornak.Game.Input;
@@ -108,6 +109,34 @@ public sealed class SandboxPlayTests : IDisposable
         engine.Gui.ClickAt(engine.Gui.Calls.Single(c => c.Text == UI.GameMenu.DisconnectCaption).Rect.Center);
         engine.StepFrames(3);
         Assert.Equal(MainMenuLevel.LevelName, engine.Levels.LoadedLevelName);
+    }
+
+    [Fact]
+    public void A_small_mouse_movement_turns_the_view_a_few_degrees()
+    {
+        var mouse = new ScriptedInputBackend();
+        engine.Input.Backend = mouse;
+        Run(1f);
+        var controller = Players.playingCharacter!.GetComponent<FPSController>()!;
+        float before = controller.Yaw;
+        mouse.MoveMouseBy(new Vector2(20, 0));
+        Run(0.5f);
+        Assert.InRange(controller.Yaw - before, 2f, 5f);
+    }
+
+    [Fact]
+    public void A_character_removed_without_a_hit_leaves_a_body_that_falls_over()
+    {
+        // A player who leaves is removed on every other peer the same way: no hit, no push, standing still.
+        Run(1f);
+        var character = Players.playingCharacter!;
+        engine.Scene.Destroy(character.GameObject);
+        engine.Step(1f / 60f);
+        var body = engine.Scene.FindObjectsOfType<RagdollReplace>().Single();
+        var hips = Bones.Find(body.Transform, HumanoidBones.Hips)!;
+        Assert.True(hips.Up.Y > 0.95f, "the body starts in the living, upright pose");
+        Run(4f);
+        Assert.True(hips.Up.Y < 0.5f, $"the body still stands (up {hips.Up})");
     }
 
     private sealed class RecordingSave : Behaviour, IPlayerSave
