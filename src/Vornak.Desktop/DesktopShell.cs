@@ -91,11 +91,10 @@ public sealed class DesktopShell : IDisposable
         engine.Log.Write(ok ? "Screenshot saved to " + full : "Could not save a screenshot to " + full);
     }
 
-    private string NextScreenshotPath()
-    {
-        var folder = Path.Combine(engine.ProfileDirectory ?? Path.GetTempPath(), "screenshots");
-        return Path.Combine(folder, $"vornak-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-    }
+    /// <summary>Where F12 saves: the profile's screenshots folder.</summary>
+    public static string ScreenshotFolder(Engine.Engine engine) => Path.Combine(engine.ProfileDirectory ?? Path.GetTempPath(), "screenshots");
+
+    private string NextScreenshotPath() => Path.Combine(ScreenshotFolder(engine), $"vornak-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
 
     public void Dispose()
     {

@@ -15,7 +15,9 @@ if (!commandLine.Headless && !Display.IsAvailable())
     return 1;
 }
 
-using var engine = new Engine(new EngineOptions { ProfileDirectory = commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory() });
+// Absolute, because the window later works from the screenshots folder.
+var profile = Path.GetFullPath(commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory());
+using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
 GameContent.Register(engine, commandLine.ToLaunchOptions());
 if (!engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel))
 {

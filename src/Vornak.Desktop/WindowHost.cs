@@ -10,6 +10,7 @@ public static class WindowHost
 
     public static void Run(Engine.Engine engine, int? frames, string? screenshotPath, bool showFrameRate = false)
     {
+        KeepRaylibCapturesInScreenshotFolder(engine, ref screenshotPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vornak");
@@ -36,6 +37,27 @@ public static class WindowHost
             engine.Shutdown();
             shell.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// raylib itself also answers F12, with a numbered copy (and Ctrl+F12 with a GIF recording) in the working
+    /// directory as it was when the window opened, which is often a source checkout. Working from the
+    /// screenshots folder puts those copies next to the game's own pictures instead. Relative paths given on
+    /// the command line are fixed first.
+    /// </summary>
+    private static void KeepRaylibCapturesInScreenshotFolder(Engine.Engine engine, ref string? screenshotPath)
+    {
+        if (screenshotPath != null) screenshotPath = Path.GetFullPath(screenshotPath);
+        var folder = DesktopShell.ScreenshotFolder(engine);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: raylib's copies then land where the game was started.
         }
     }
 }
