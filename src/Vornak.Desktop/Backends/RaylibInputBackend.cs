@@ -62,6 +62,11 @@ public sealed class RaylibInputBackend : IInputBackend
             into.Touches.Add(new Touch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), TouchPhase.Moved));
     }
 
+    /// <summary>
+    /// Captured, raylib hides the pointer and GLFW reports raw relative motion, confined to the focused window,
+    /// so <see cref="Raylib.GetMouseDelta"/> keeps counting when the X pointer rests on a screen edge (also under
+    /// Xvfb with xdotool). Released, the pointer comes back where it was captured: the middle of the window.
+    /// </summary>
     public void SetPointerCaptured(bool captured)
     {
         if (captured) Raylib.DisableCursor();
