@@ -29,6 +29,9 @@ public sealed class GameMenu : Behaviour
         if (!Toggle) return;
         var gui = Engine.Gui;
         if (skin != null) gui.Skin = skin;
+        // In front of the HUD and the crosshair.
+        int depth = gui.Depth;
+        gui.Depth = depth - 1;
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         if (BG != null) gui.DrawTexture(new Rect(0, 0, w, h), BG);
         if (gui.Button(new Rect(w / 2 - 130, h / 2 - 80, 260, 50), ResumeCaption))
@@ -46,5 +49,6 @@ public sealed class GameMenu : Behaviour
         title.Alignment = TextAnchor.MiddleCenter;
         title.TextColor = Colors.White;
         gui.Label(new Rect(0, h / 2 - 180, w, 30), "Main menu");
+        gui.Depth = depth;
     }
 }
