@@ -53,18 +53,27 @@ public sealed class TouchLayout
         return layout;
     }
 
+    /// <summary>The round base both widgets share: a tinted disc with a white ring over it that takes no pointer hits.</summary>
+    private static Image CreateRingedDisc(GameObject parent, string name, Vector2 anchor, Vector2 position, float size,
+        Vector4 fill, float ringAlpha, int ringResolution, float ringWidth)
+    {
+        var shapes = UISystem.For(parent.Engine).Shapes;
+        var disc = UIBuilder.CreateImage(parent, name, fill);
+        disc.Texture = shapes.Disc(128);
+        disc.RectTransform.Place(anchor, new Vector2(0.5f), position, new Vector2(size));
+        var ring = UIBuilder.CreateImage(disc.GameObject, "Ring", new Vector4(1f, 1f, 1f, ringAlpha));
+        ring.Texture = shapes.Ring(ringResolution, ringWidth);
+        ring.RaycastTarget = false;
+        ring.RectTransform.Stretch();
+        return disc;
+    }
+
     /// <summary>A stick: a dark disc base with a ring, and a light "Knob" that follows the finger.</summary>
     public static TouchJoystick CreateJoystick(GameObject parent, string name, Vector2 anchor, Vector2 position, float size,
         string horizontalAxis, string verticalAxis)
     {
         var shapes = UISystem.For(parent.Engine).Shapes;
-        var basis = UIBuilder.CreateImage(parent, name, new Vector4(0.03f, 0.04f, 0.05f, 0.38f));
-        basis.Texture = shapes.Disc(128);
-        basis.RectTransform.Place(anchor, new Vector2(0.5f), position, new Vector2(size));
-        var ring = UIBuilder.CreateImage(basis.GameObject, "Ring", new Vector4(1f, 1f, 1f, 0.42f));
-        ring.Texture = shapes.Ring(256, 0.035f);
-        ring.RaycastTarget = false;
-        ring.RectTransform.Stretch();
+        var basis = CreateRingedDisc(parent, name, anchor, position, size, new Vector4(0.03f, 0.04f, 0.05f, 0.38f), 0.42f, 256, 0.035f);
         var knob = UIBuilder.CreateImage(basis.GameObject, "Knob", new Vector4(0.95f, 0.94f, 0.90f, 0.78f));
         knob.Texture = shapes.Disc(128);
         knob.RaycastTarget = false;
@@ -83,14 +92,7 @@ public sealed class TouchLayout
     public static TouchButton CreateButton(GameObject parent, string name, string caption, string buttonName, Vector2 anchor,
         Vector2 position, float size, int fontSize)
     {
-        var shapes = UISystem.For(parent.Engine).Shapes;
-        var disc = UIBuilder.CreateImage(parent, name, new Vector4(0.05f, 0.06f, 0.07f, 0.55f));
-        disc.Texture = shapes.Disc(128);
-        disc.RectTransform.Place(anchor, new Vector2(0.5f), position, new Vector2(size));
-        var ring = UIBuilder.CreateImage(disc.GameObject, "Ring", new Vector4(1f, 1f, 1f, 0.5f));
-        ring.Texture = shapes.Ring(128, 0.06f);
-        ring.RaycastTarget = false;
-        ring.RectTransform.Stretch();
+        var disc = CreateRingedDisc(parent, name, anchor, position, size, new Vector4(0.05f, 0.06f, 0.07f, 0.55f), 0.5f, 128, 0.06f);
         var text = UIBuilder.CreateText(disc.GameObject, "Text", caption, fontSize, TextAnchor.MiddleCenter);
         text.WordWrap = false;
         text.RectTransform.Stretch();
