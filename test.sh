@@ -4,6 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 bash tools/ensure-packages.sh
 dotnet build Vornak.slnx -c Release -warnaserror
+# Layout and the style rules in .editorconfig; `dotnet format Vornak.slnx --severity warn` fixes what this finds.
+dotnet format Vornak.slnx --severity warn --verify-no-changes
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e

@@ -236,8 +236,8 @@ public sealed class PhysicsBench : IBenchSuite
     {
         var h = new float[TerrainCells + 1, TerrainCells + 1];
         for (int z = 0; z <= TerrainCells; z++)
-        for (int x = 0; x <= TerrainCells; x++)
-            h[z, x] = 0.5f + 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f) + 0.1f * MathF.Sin((x + z) * 0.21f);
+            for (int x = 0; x <= TerrainCells; x++)
+                h[z, x] = 0.5f + 0.25f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.07f) + 0.1f * MathF.Sin((x + z) * 0.21f);
         return h;
     }
 
@@ -269,24 +269,24 @@ public sealed class PhysicsBench : IBenchSuite
         const int chunk = TerrainCollider.ChunkCells;
         float cell = TerrainSize / TerrainCells;
         for (int cz0 = 0; cz0 < TerrainCells; cz0 += chunk)
-        for (int cx0 = 0; cx0 < TerrainCells; cx0 += chunk)
-        {
-            var vertices = new JVector[(chunk + 1) * (chunk + 1)];
-            for (int z = 0; z <= chunk; z++)
-            for (int x = 0; x <= chunk; x++)
-                vertices[z * (chunk + 1) + x] = new JVector((cx0 + x) * cell, heights[cz0 + z, cx0 + x] * TerrainHeight, (cz0 + z) * cell);
-            var indices = new List<int>();
-            for (int z = 0; z < chunk; z++)
-            for (int x = 0; x < chunk; x++)
+            for (int cx0 = 0; cx0 < TerrainCells; cx0 += chunk)
             {
-                int a = z * (chunk + 1) + x, b = a + 1, c = a + chunk + 1, d = c + 1;
-                indices.AddRange(new[] { a, c, b, b, c, d });
+                var vertices = new JVector[(chunk + 1) * (chunk + 1)];
+                for (int z = 0; z <= chunk; z++)
+                    for (int x = 0; x <= chunk; x++)
+                        vertices[z * (chunk + 1) + x] = new JVector((cx0 + x) * cell, heights[cz0 + z, cx0 + x] * TerrainHeight, (cz0 + z) * cell);
+                var indices = new List<int>();
+                for (int z = 0; z < chunk; z++)
+                    for (int x = 0; x < chunk; x++)
+                    {
+                        int a = z * (chunk + 1) + x, b = a + 1, c = a + chunk + 1, d = c + 1;
+                        indices.AddRange(new[] { a, c, b, b, c, d });
+                    }
+                var mesh = new TriangleMesh(vertices, indices.ToArray());
+                var body = world.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
             }
-            var mesh = new TriangleMesh(vertices, indices.ToArray());
-            var body = world.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
-        }
         foreach (var (position, size) in boxes)
         {
             var body = world.CreateRigidBody();

@@ -3,8 +3,8 @@ using Raylib_cs;
 using Vornak.Engine.Rendering;
 using EngineMesh = Vornak.Engine.Rendering.Mesh;
 using EngineTexture = Vornak.Engine.Rendering.Texture2D;
-using RlColor = Raylib_cs.Color;
 using Material = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 

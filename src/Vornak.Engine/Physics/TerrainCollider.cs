@@ -61,28 +61,28 @@ public sealed class TerrainCollider : Collider
         int cells = samples - 1;
         float dx = t.Size.X / cells, dz = t.Size.Z / cells, sy = t.Size.Y;
         for (int cz0 = 0; cz0 < cells; cz0 += ChunkCells)
-        for (int cx0 = 0; cx0 < cells; cx0 += ChunkCells)
-        {
-            int cw = Math.Min(ChunkCells, cells - cx0), ch = Math.Min(ChunkCells, cells - cz0);
-            var vertices = new JVector[(cw + 1) * (ch + 1)];
-            for (int z = 0; z <= ch; z++)
-            for (int x = 0; x <= cw; x++)
-                vertices[z * (cw + 1) + x] = new JVector((cx0 + x) * dx, heights[cz0 + z, cx0 + x] * sy, (cz0 + z) * dz);
-            var indices = new int[cw * ch * 6];
-            int k = 0;
-            for (int z = 0; z < ch; z++)
-            for (int x = 0; x < cw; x++)
+            for (int cx0 = 0; cx0 < cells; cx0 += ChunkCells)
             {
-                int a = z * (cw + 1) + x, b = a + 1, c = a + cw + 1, d = c + 1;
-                // Wound so each triangle faces up (+y): rays from above hit, rays from below pass.
-                indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                indices[k++] = b; indices[k++] = c; indices[k++] = d;
+                int cw = Math.Min(ChunkCells, cells - cx0), ch = Math.Min(ChunkCells, cells - cz0);
+                var vertices = new JVector[(cw + 1) * (ch + 1)];
+                for (int z = 0; z <= ch; z++)
+                    for (int x = 0; x <= cw; x++)
+                        vertices[z * (cw + 1) + x] = new JVector((cx0 + x) * dx, heights[cz0 + z, cx0 + x] * sy, (cz0 + z) * dz);
+                var indices = new int[cw * ch * 6];
+                int k = 0;
+                for (int z = 0; z < ch; z++)
+                    for (int x = 0; x < cw; x++)
+                    {
+                        int a = z * (cw + 1) + x, b = a + 1, c = a + cw + 1, d = c + 1;
+                        // Wound so each triangle faces up (+y): rays from above hit, rays from below pass.
+                        indices[k++] = a; indices[k++] = c; indices[k++] = b;
+                        indices[k++] = b; indices[k++] = c; indices[k++] = d;
+                    }
+                var mesh = new TriangleMesh(vertices, indices, ignoreDegenerated: true);
+                var shapes = new RigidBodyShape[mesh.Indices.Length];
+                for (int i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangleShape(this, mesh, i);
+                world.AddOwnBody(this, shapes, Vector3.Zero, Quaternion.Identity);
             }
-            var mesh = new TriangleMesh(vertices, indices, ignoreDegenerated: true);
-            var shapes = new RigidBodyShape[mesh.Indices.Length];
-            for (int i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangleShape(this, mesh, i);
-            world.AddOwnBody(this, shapes, Vector3.Zero, Quaternion.Identity);
-        }
     }
 
     private void BuildTrunks(PhysicsWorld world, Terrain t)

@@ -76,18 +76,18 @@ public static class Meshes
         var b = new MeshBuilder();
         int n = divisions + 1;
         for (int z = 0; z < n; z++)
-        for (int x = 0; x < n; x++)
-        {
-            float u = x / (float)divisions, v = z / (float)divisions;
-            b.Vertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float u = x / (float)divisions, v = z / (float)divisions;
+                b.Vertex(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
+            }
         for (int z = 0; z < divisions; z++)
-        for (int x = 0; x < divisions; x++)
-        {
-            int i = z * n + x;
-            b.Triangle(i, i + 1, i + n + 1, Vector3.UnitY);
-            b.Triangle(i, i + n + 1, i + n, Vector3.UnitY);
-        }
+            for (int x = 0; x < divisions; x++)
+            {
+                int i = z * n + x;
+                b.Triangle(i, i + 1, i + n + 1, Vector3.UnitY);
+                b.Triangle(i, i + n + 1, i + n, Vector3.UnitY);
+            }
         return b.ToMesh("Plane");
     }
 
@@ -106,13 +106,13 @@ public static class Meshes
         }
         int row = segments + 1;
         for (int r = 0; r < toRing - fromRing; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = first + r * row + s, c = a + row;
-            var facing = b.NormalOf(a) + b.NormalOf(c + 1);
-            b.Triangle(a, a + 1, c + 1, facing);
-            b.Triangle(a, c + 1, c, facing);
-        }
+            for (int s = 0; s < segments; s++)
+            {
+                int a = first + r * row + s, c = a + row;
+                var facing = b.NormalOf(a) + b.NormalOf(c + 1);
+                b.Triangle(a, a + 1, c + 1, facing);
+                b.Triangle(a, c + 1, c, facing);
+            }
     }
 
     private static void AddTube(MeshBuilder b, float r0, float r1, float y0, float y1, int segments)

@@ -63,19 +63,19 @@ internal sealed class TerrainDrawing
         int z0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / DetailCellSize)), z1 = Math.Min(cellsZ - 1, (int)((eye.Z - origin.Z + reach) / DetailCellSize));
         var toWorld = Matrix4x4.CreateTranslation(origin);
         for (int cz = z0; cz <= z1; cz++)
-        for (int cx = x0; cx <= x1; cx++)
-        {
-            var center = origin + new Vector3((cx + 0.5f) * DetailCellSize, 0, (cz + 0.5f) * DetailCellSize);
-            center.Y = terrain.SampleHeight(center);
-            float dx = center.X - eye.X, dz = center.Z - eye.Z;
-            if (dx * dx + dz * dz > (reach + DetailCellSize) * (reach + DetailCellSize)) continue;
-            var mesh = DetailMesh(terrain, cx, cz, density);
-            if (mesh == null) continue;
-            frame.Considered++;
-            var bounds = new Bounds(mesh.Bounds.Min + origin, mesh.Bounds.Max + origin);
-            if (!frustum.Intersects(bounds)) { frame.Culled++; continue; }
-            frame.Items.Add(new DrawItem(mesh, toWorld, Colors.White, null, false));
-        }
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                var center = origin + new Vector3((cx + 0.5f) * DetailCellSize, 0, (cz + 0.5f) * DetailCellSize);
+                center.Y = terrain.SampleHeight(center);
+                float dx = center.X - eye.X, dz = center.Z - eye.Z;
+                if (dx * dx + dz * dz > (reach + DetailCellSize) * (reach + DetailCellSize)) continue;
+                var mesh = DetailMesh(terrain, cx, cz, density);
+                if (mesh == null) continue;
+                frame.Considered++;
+                var bounds = new Bounds(mesh.Bounds.Min + origin, mesh.Bounds.Max + origin);
+                if (!frustum.Intersects(bounds)) { frame.Culled++; continue; }
+                frame.Items.Add(new DrawItem(mesh, toWorld, Colors.White, null, false));
+            }
     }
 
     private Mesh? DetailMesh(Terrain terrain, int cx, int cz, float density)
@@ -188,29 +188,29 @@ internal sealed class TerrainDrawing
 
         var chunks = new List<(Mesh, Bounds)>();
         for (int cz = 0; cz < n - 1; cz += ChunkQuads)
-        for (int cx = 0; cx < n - 1; cx += ChunkQuads)
-        {
-            int wx = Math.Min(ChunkQuads, n - 1 - cx), wz = Math.Min(ChunkQuads, n - 1 - cz);
-            var b = new MeshBuilder();
-            for (int z = 0; z <= wz; z++)
-            for (int x = 0; x <= wx; x++)
+            for (int cx = 0; cx < n - 1; cx += ChunkQuads)
             {
-                int gx = cx + x, gz = cz + z;
-                var p = Point(gx, gz);
-                var normal = Normal(gx, gz);
-                b.Vertex(p, normal, new Vector2(gx / (float)(n - 1), gz / (float)(n - 1)), GroundColor(terrain, p.Y / MathF.Max(size.Y, 1e-3f), normal.Y, gx, gz));
+                int wx = Math.Min(ChunkQuads, n - 1 - cx), wz = Math.Min(ChunkQuads, n - 1 - cz);
+                var b = new MeshBuilder();
+                for (int z = 0; z <= wz; z++)
+                    for (int x = 0; x <= wx; x++)
+                    {
+                        int gx = cx + x, gz = cz + z;
+                        var p = Point(gx, gz);
+                        var normal = Normal(gx, gz);
+                        b.Vertex(p, normal, new Vector2(gx / (float)(n - 1), gz / (float)(n - 1)), GroundColor(terrain, p.Y / MathF.Max(size.Y, 1e-3f), normal.Y, gx, gz));
+                    }
+                int row = wx + 1;
+                for (int z = 0; z < wz; z++)
+                    for (int x = 0; x < wx; x++)
+                    {
+                        int i = z * row + x;
+                        b.Triangle(i, i + row, i + row + 1, Vector3.UnitY);
+                        b.Triangle(i, i + row + 1, i + 1, Vector3.UnitY);
+                    }
+                var mesh = b.ToMesh($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads}");
+                chunks.Add((mesh, mesh.Bounds));
             }
-            int row = wx + 1;
-            for (int z = 0; z < wz; z++)
-            for (int x = 0; x < wx; x++)
-            {
-                int i = z * row + x;
-                b.Triangle(i, i + row, i + row + 1, Vector3.UnitY);
-                b.Triangle(i, i + row + 1, i + 1, Vector3.UnitY);
-            }
-            var mesh = b.ToMesh($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads}");
-            chunks.Add((mesh, mesh.Bounds));
-        }
         return chunks;
     }
 

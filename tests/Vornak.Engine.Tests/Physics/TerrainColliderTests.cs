@@ -14,8 +14,8 @@ public sealed class TerrainColliderTests
         const int samples = 65;
         var heights = new float[samples, samples];
         for (int z = 0; z < samples; z++)
-        for (int x = 0; x < samples; x++)
-            heights[z, x] = x / 64f;
+            for (int x = 0; x < samples; x++)
+                heights[z, x] = x / 64f;
         terrain.SetHeights(heights);
         terrain.TreePrototypes.Add(new TreePrototype { TrunkRadius = 0.5f, TrunkHeight = 6f });
         terrain.TreeInstances = new[]
