@@ -3,7 +3,7 @@
 #
 #   tools/play-under-xvfb.sh start DISPLAY PROFILE [game options]   e.g. start :99 /tmp/p1 --host sandbox --name Ann
 #   tools/play-under-xvfb.sh turn DISPLAY DX [DY]      look: 1 px = 0.15 degrees (100 px = 15, 2400 px = a full turn)
-#   tools/play-under-xvfb.sh hold DISPLAY KEY SECONDS  e.g. hold :99 w 2   (w a s d, space, shift_l ...)
+#   tools/play-under-xvfb.sh hold DISPLAY KEY SECONDS  e.g. hold :99 w 2   (w a s d, space, Shift_L ...)
 #   tools/play-under-xvfb.sh click DISPLAY X Y         a GUI click (the pointer is free while "Re Spawn" shows)
 #   tools/play-under-xvfb.sh shot DISPLAY PROFILE      F12; prints the saved file
 #   tools/play-under-xvfb.sh stop DISPLAY              ends the game and the display started for DISPLAY
