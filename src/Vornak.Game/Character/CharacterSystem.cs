@@ -119,7 +119,7 @@ public class CharacterSystem : DamageManager
     public void UpdatePosition()
     {
         if (!NetworkActive || !IsOwner) return;
-        View!.Call("UpdateTransform", RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
+        View!.Call(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
     }
 
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
@@ -142,7 +142,7 @@ public class CharacterSystem : DamageManager
 
     public void AttackAnimation()
     {
-        if (NetworkActive && View != null) View.Call("attackAnimation", RemoteTarget.All, AttackType);
+        if (NetworkActive && View != null) View.Call(nameof(attackAnimation), RemoteTarget.All, AttackType);
         else PlayAttackAnimation(true, AttackType);
     }
 
@@ -151,7 +151,7 @@ public class CharacterSystem : DamageManager
 
     public void AttackTo(Vector3 direction, int attacktype)
     {
-        if (NetworkActive && View != null) View.Call("attackTo", RemoteTarget.All, direction, attacktype);
+        if (NetworkActive && View != null) View.Call(nameof(attackTo), RemoteTarget.All, direction, attacktype);
         else PlayAttackAnimation(true, attacktype);
     }
 
@@ -160,7 +160,7 @@ public class CharacterSystem : DamageManager
 
     public void UpdateAnimationState()
     {
-        if (NetworkActive && View != null) View.Call("updateAnimation", RemoteTarget.Others, AttackType);
+        if (NetworkActive && View != null) View.Call(nameof(updateAnimation), RemoteTarget.Others, AttackType);
     }
 
     [RemoteCall(SenderRule.OwnerOnly)]
@@ -172,7 +172,7 @@ public class CharacterSystem : DamageManager
     {
         if (NetworkActive && View != null)
         {
-            View.Call("doDamage", RemoteTarget.All, origin, direction, damage, distance, penetrate, id, team);
+            View.Call(nameof(doDamage), RemoteTarget.All, origin, direction, damage, distance, penetrate, id, team);
             if (rayActive != null && rayActive.ShootRayTest(origin, direction, distance, penetrate)) PlayDamageSound();
             return;
         }
@@ -192,7 +192,7 @@ public class CharacterSystem : DamageManager
         var origin = Transform.Position + DamageOffset;
         var direction = new[] { Transform.Forward };
         if (NetworkActive && View != null)
-            View.Call("doDamage", RemoteTarget.All, origin, direction, Damage, DamageLength, Penetrate, ID, Team);
+            View.Call(nameof(doDamage), RemoteTarget.All, origin, direction, Damage, DamageLength, Penetrate, ID, Team);
         else
             doDamage(origin, direction, Damage, DamageLength, Penetrate, ID, Team);
     }
@@ -201,7 +201,7 @@ public class CharacterSystem : DamageManager
     {
         if (NetworkActive && View != null)
         {
-            View.Call("doOverlapDamage", RemoteTarget.All, origin, direction, damage, distance, dot, id, team);
+            View.Call(nameof(doOverlapDamage), RemoteTarget.All, origin, direction, damage, distance, dot, id, team);
             if (rayActive != null && rayActive.OverlapTest(origin, direction, distance, dot)) PlayDamageSound();
             return;
         }
@@ -222,7 +222,7 @@ public class CharacterSystem : DamageManager
 
     public void Interactive(Vector3 origin, Vector3 direction)
     {
-        if (NetworkActive && View != null) View.Call("interactive", RemoteTarget.All, origin, direction);
+        if (NetworkActive && View != null) View.Call(nameof(interactive), RemoteTarget.All, origin, direction);
         else interactive(origin, direction);
     }
 
@@ -248,7 +248,7 @@ public class CharacterSystem : DamageManager
 
     public void OnVehicle(string vehicleID, string seatID, bool isSit)
     {
-        if (NetworkActive && View != null) View.Call("onVehicle", RemoteTarget.Others, vehicleID, seatID, isSit);
+        if (NetworkActive && View != null) View.Call(nameof(onVehicle), RemoteTarget.Others, vehicleID, seatID, isSit);
     }
 
     /// <summary>Vehicles find the seat by their own IDs; a vehicle or seat that matches none does nothing.</summary>
@@ -288,7 +288,7 @@ public class CharacterSystem : DamageManager
     public void Eating(int num)
     {
         Hungry += num;
-        if (NetworkActive && !IsOwner && View != null) View.Call("eatUpdate", RemoteTarget.Others, Hungry);
+        if (NetworkActive && !IsOwner && View != null) View.Call(nameof(eatUpdate), RemoteTarget.Others, Hungry);
     }
 
     [RemoteCall]
@@ -297,7 +297,7 @@ public class CharacterSystem : DamageManager
     public void Drinking(int num)
     {
         Water += num;
-        if (NetworkActive && !IsOwner && View != null) View.Call("drinkUpdate", RemoteTarget.Others, Water);
+        if (NetworkActive && !IsOwner && View != null) View.Call(nameof(drinkUpdate), RemoteTarget.Others, Water);
     }
 
     [RemoteCall]

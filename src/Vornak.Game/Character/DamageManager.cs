@@ -50,7 +50,7 @@ public class DamageManager : Behaviour
         {
             HP -= damage;
             if (Engine.Network.IsActive && View is { IsMine: true } view)
-                view.Call("HPUpdate", RemoteTarget.Others, HP, Armor);
+                view.Call(nameof(HPUpdate), RemoteTarget.Others, HP, Armor);
         }
         PlayRandom(SoundPain);
     }

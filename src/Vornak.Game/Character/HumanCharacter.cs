@@ -49,7 +49,7 @@ public class HumanCharacter : CharacterSystem
 
     public void ToggleFlash()
     {
-        if (NetworkActive && IsOwner) View!.Call("toggleFlash", RemoteTarget.Others, ToggleFlashlight);
+        if (NetworkActive && IsOwner) View!.Call(nameof(toggleFlash), RemoteTarget.Others, ToggleFlashlight);
     }
 }
 

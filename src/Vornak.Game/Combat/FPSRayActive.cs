@@ -68,7 +68,7 @@ public sealed class FPSRayActive : Behaviour
                 var pack = new DamagePackage { Position = hit.Point, Direction = d, Normal = hit.Normal, Damage = damage, ID = id, Team = team };
                 var target = hit.Collider.GameObject;
                 string hitTag = target.Tag;
-                target.SendMessage("OnHit", pack);
+                target.SendMessage(nameof(HitMark.OnHit), pack);
                 result = true;
                 if (k + 1 >= hitmax) break;
                 if (tagDestroyerCheck(hitTag)) break;
@@ -103,7 +103,7 @@ public sealed class FPSRayActive : Behaviour
             var toTarget = MathX.NormalizeSafe(collider.Transform.Position - origin);
             if (Vector3.Dot(toTarget, forward) < dot) continue;
             var pack = new DamagePackage { Position = collider.Transform.Position, Direction = forward, Normal = toTarget, Damage = damage, ID = id, Team = team };
-            collider.GameObject.SendMessage("OnHit", pack);
+            collider.GameObject.SendMessage(nameof(HitMark.OnHit), pack);
             result = true;
         }
         return result;
@@ -131,7 +131,7 @@ public sealed class FPSRayActive : Behaviour
         var target = hit.Collider.GameObject;
         Engine.Log.Write(target.Name);
         if (target == GameObject) return;
-        target.SendMessage("OnHit", new DamagePackage { Position = hit.Point, Direction = direction, Normal = hit.Normal, Damage = 50, ID = id, Team = team });
+        target.SendMessage(nameof(HitMark.OnHit), new DamagePackage { Position = hit.Point, Direction = direction, Normal = hit.Normal, Damage = 50, ID = id, Team = team });
     }
 
     /// <summary>Marks everything usable within 3 units along the ray, even behind a wall.</summary>

@@ -18,7 +18,7 @@ public sealed partial class GameManager : INetworkEventHandler
         peerAddresses[player] = address;
         Engine.Log.Write("Player " + address + ":" + Engine.Network.GetPort(player) + " Is connected");
         AddChatLine("<color=gray>" + address + " is Joined!</color>");
-        View?.Call("PlayerConnectedCallback", player, player.ToString(), CurrentLevel ?? "", lastLevelPrefix, IsPlaying);
+        View?.Call(nameof(PlayerConnectedCallback), player, player.ToString(), CurrentLevel ?? "", lastLevelPrefix, IsPlaying);
         ScoreManage?.AddPlayer(player.ToString());
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vornak.Engine.Networking;
 
@@ -73,13 +72,10 @@ public sealed class EventLog : Component, INetworkEventHandler
 /// Peers for network tests: each an engine with the same content (level "Arena" with a placed view
 /// "Hub", template "Ball"), stepped in turn over loopback UDP.
 /// </summary>
-public sealed class NetRig : IDisposable
+public sealed class NetRig : PeerGroup
 {
     public const string Level = "Arena";
     public const string Ball = "Ball";
-    private readonly List<Engine> engines = new();
-
-    public IReadOnlyList<Engine> Engines => engines;
 
     public Engine Peer(string name)
     {
@@ -107,8 +103,7 @@ public sealed class NetRig : IDisposable
         events.AddComponent<EventLog>();
         engine.Scene.DontDestroyOnLoad(events);
         engine.Network.HeldCallTimeout = 2f;
-        engines.Add(engine);
-        return engine;
+        return Add(engine);
     }
 
     public static EventLog Events(Engine engine) => engine.Scene.FindObjectOfType<EventLog>()!;
@@ -136,42 +131,5 @@ public sealed class NetRig : IDisposable
         return client;
     }
 
-    private readonly HashSet<Engine> paused = new();
-
-    /// <summary>The engine is no longer stepped (as if its process hung); it is still disposed at the end.</summary>
-    public void RemoveFromStepping(Engine engine) => paused.Add(engine);
-
-    public void Step()
-    {
-        foreach (var e in engines.ToArray())
-            if (!e.IsQuitting && !paused.Contains(e)) e.Step(TestEngine.Frame);
-    }
-
-    /// <summary>Steps every peer until the condition holds; fails after the time limit (real seconds).</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"Timed out waiting until {what}.");
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps for a while so that anything in flight has arrived.</summary>
-    public void Settle(double seconds = 0.3)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in engines) e.Dispose();
-    }
+    public void Until(Func<bool> condition, string what, double seconds = 10) => StepUntil(condition, what, seconds);
 }

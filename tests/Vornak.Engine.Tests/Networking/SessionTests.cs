@@ -186,6 +186,7 @@ public class SessionTests
     public void Receivers_are_chosen_by_class_and_signature()
     {
         using var rig = new NetRig();
+        rig.Expect("\"UpdateTransform\"(Int) on Dual has no receiver");
         var server = rig.Server();
         var client = rig.Client(server, "client");
         var view = client.Scene.Find("Dual")!.GetComponent<NetworkView>()!;
@@ -203,6 +204,8 @@ public class SessionTests
     public void Unmarked_methods_cannot_be_called_and_a_throwing_receiver_is_contained()
     {
         using var rig = new NetRig();
+        rig.Expect("\"Unmarked\"(Int) on Hub has no receiver");
+        rig.Expect("receiver failed");
         var server = rig.Server();
         var client = rig.Client(server, "client");
         NetRig.HubView(client).Call("Unmarked", RemoteTarget.Server, 1);
