@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Vornak.Engine;
 using Vornak.Game.Combat;
+using Vornak.Game.Items;
 using Vornak.Game.Session;
 
 namespace Vornak.Game.Character;
@@ -14,7 +15,7 @@ namespace Vornak.Game.Character;
 public class CharacterSystem : DamageManager
 {
     public GameManager? gameManager;
-    public Component? inventory;
+    public CharacterInventory? inventory;
     public Animator? animator;
     public FPSRayActive? rayActive;
     public CharacterController? controller;
@@ -64,14 +65,11 @@ public class CharacterSystem : DamageManager
         Audiosource = GetComponent<AudioSource>();
         animator = GetComponent<Animator>();
         rayActive = GetComponent<FPSRayActive>();
-        inventory = FindInventory();
+        inventory = GetComponent<CharacterInventory>();
         gameManager = Scene.FindObjectOfType<GameManager>();
         if (View is { } view) view.Group = 0;
         spdMovAtkMult = 1f;
     }
-
-    /// <summary>The inventory lives in the items code; found by its role so the character does not depend on it.</summary>
-    protected virtual Component? FindInventory() => null;
 
     public void UpdateFunction()
     {
@@ -184,6 +182,7 @@ public class CharacterSystem : DamageManager
     {
         if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id, team)) PlayDamageSound();
         EquipmentOnAction();
+        if (inventory != null) inventory.ShowShot(origin, direction);
     }
 
     /// <summary>The character's own attack, invoked by name from its attack animation at the moment of the hit.</summary>
@@ -217,7 +216,7 @@ public class CharacterSystem : DamageManager
 
     private void EquipmentOnAction()
     {
-        if (inventory != null) Engine.Messages.Call(inventory, "EquipmentOnAction");
+        if (inventory != null) inventory.EquipmentOnAction();
     }
 
     public void Interactive(Vector3 origin, Vector3 direction)

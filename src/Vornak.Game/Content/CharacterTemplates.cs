@@ -62,6 +62,7 @@ public static class CharacterTemplates
 
         var camera = BuildFirstPersonView(engine, root);
         var body = BuildHumanBody(engine, root, Palette.Shirt, Palette.Trousers);
+        PlayerEquipment.Add(engine, root, body, camera.GetComponent<FPSCamera>()!.FPSItemView!);
         AddHitMarks(engine, root, bodyHeight: 1.1f, bodyCentre: 0.85f, headHeight: 1.6f);
 
         var view = root.AddComponent<PlayerView>();

@@ -12,6 +12,7 @@ public static class GameContent
     /// <param name="launch">What the command line asked for; null builds the menu level without starting anything.</param>
     public static void Register(Engine.Engine engine, LaunchOptions? launch = null)
     {
+        ItemTemplates.Register(engine);
         CharacterTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());

@@ -24,6 +24,7 @@ public sealed class SandboxLevel : Level
     public override void Build(Engine.Engine engine)
     {
         var scene = engine.Scene;
+        ItemTemplates.AddCatalogue(engine);
         Lighting(engine);
         BuildTerrain(engine);
 
@@ -33,6 +34,7 @@ public sealed class SandboxLevel : Level
         SteepRamp(engine, new Vector3(26, FloorHeight, -12));
         GentleRamp(engine, new Vector3(8, FloorHeight, -26));
         Crates(engine);
+        Pickups(engine);
 
         var platform = Solid(engine, "MovingPlatform", new Vector3(-6, FloorHeight + 0.6f, -10), new Vector3(4, 0.4f, 4), Palette.Warning, isStatic: false);
         platform.AddComponent<MovingPlatform>().Travel = new Vector3(10, 0, 0);
@@ -114,12 +116,20 @@ public sealed class SandboxLevel : Level
         terrain.SetHeights(samples);
         terrain.TreePrototypes.Add(new TreePrototype
         {
-            Name = "Pine", TrunkRadius = 0.28f, TrunkHeight = 3f, CrownRadius = 1.8f, CrownHeight = 6f,
+            Name = "Pine",
+            TrunkRadius = 0.28f,
+            TrunkHeight = 3f,
+            CrownRadius = 1.8f,
+            CrownHeight = 6f,
             CrownColor = new Vector4(0.16f, 0.34f, 0.18f, 1f),
         });
         terrain.TreePrototypes.Add(new TreePrototype
         {
-            Name = "Oak", TrunkRadius = 0.35f, TrunkHeight = 3.5f, CrownRadius = 2.6f, CrownHeight = 4.5f,
+            Name = "Oak",
+            TrunkRadius = 0.35f,
+            TrunkHeight = 3.5f,
+            CrownRadius = 2.6f,
+            CrownHeight = 4.5f,
             CrownColor = new Vector4(0.27f, 0.45f, 0.19f, 1f),
         });
 
@@ -230,6 +240,16 @@ public sealed class SandboxLevel : Level
         var top = foot + Vector3.Transform(new Vector3(0, 0, length), rotation);
         Solid(engine, "RampDeck", top + new Vector3(0, -0.2f, 2), new Vector3(4, 0.4f, 4), Palette.Wood);
         Solid(engine, "RampDeckLeg", top + new Vector3(0, -top.Y / 2 + FloorHeight / 2, 2), new Vector3(0.5f, top.Y - FloorHeight, 0.5f), Palette.Wood);
+    }
+
+    /// <summary>A few things to pick up on the settlement's floor.</summary>
+    private static void Pickups(Engine.Engine engine)
+    {
+        ItemTemplates.Place(engine, ItemTemplates.RifleAmmo, new Vector3(2, FloorHeight, 6));
+        ItemTemplates.Place(engine, ItemTemplates.Pistol, new Vector3(-2, FloorHeight, 6));
+        ItemTemplates.Place(engine, ItemTemplates.PistolAmmo, new Vector3(-3, FloorHeight, 6.5f));
+        ItemTemplates.Place(engine, ItemTemplates.CannedFood, new Vector3(14, FloorHeight + 0.1f, 13));
+        ItemTemplates.Place(engine, ItemTemplates.Hat, new Vector3(12, FloorHeight + 0.1f, 13));
     }
 
     private static void Crates(Engine.Engine engine)

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Vornak.Game.Combat;
+
+namespace Vornak.Game.Items;
+
+public sealed partial class CharacterInventory
+{
+    /// <summary>Equips a slot: its body model, its first-person item bound to the slot, and the animation state.</summary>
+    public void EquipItemByCollector(ItemCollector? item)
+    {
+        UpdateCount++;
+        if (item == null || item.Index == -1 || item.Num < 1 || itemManager == null) return;
+        var entry = itemManager.GetItem(item.Index);
+        if (entry == null) return;
+        EquipItem(entry.ItemEquip, item.Index);
+        if (entry.ItemFPS != null) AttachFPSItemViewAndCollector(entry.ItemFPS, item);
+        character?.UpdateAnimationState();
+    }
+
+    /// <summary>Shows a catalogue entry's models without binding a slot.</summary>
+    public void EquipItemByItemIndex(int index)
+    {
+        UpdateCount++;
+        var entry = itemManager?.GetItem(index);
+        if (entry == null) return;
+        EquipItem(entry.ItemEquip, index);
+        if (entry.ItemFPS != null) AttachFPSItemView(entry.ItemFPS);
+    }
+
+    /// <summary>Attaches a body model to the primary point of its kind, else the first of its kind.</summary>
+    public void EquipItem(ItemEquipment? item, int index)
+    {
+        UpdateCount++;
+        if (item == null) return;
+        ItemSticker? point = null;
+        foreach (var sticker in itemStickers)
+            if (sticker != null && sticker.equipType == item.itemType && sticker.Primary)
+            {
+                point = sticker;
+                break;
+            }
+        if (point == null)
+            foreach (var sticker in itemStickers)
+                if (sticker != null && sticker.equipType == item.itemType)
+                {
+                    point = sticker;
+                    break;
+                }
+        if (point == null) return;
+        AttachItem(point, item);
+        point.ItemIndex = index;
+    }
+
+    /// <summary>Replaces what the point shows; like every clearing of a point, this empties the first-person view.</summary>
+    public void AttachItem(ItemSticker? sticker, ItemEquipment? item)
+    {
+        UpdateCount++;
+        if (sticker == null || item == null) return;
+        RemoveEquipItem(sticker);
+        var model = Scene.Instantiate(item.GameObject, sticker.Transform.Position, sticker.AttachRotation, sticker.Transform);
+        if (sticker.equipType == EquipType.Weapon) TDEquipment = model.GetComponent<ItemEquipment>();
+    }
+
+    public void AttachFPSItemView(FPSItemEquipment? item) => AttachFPSItemViewCore(item);
+
+    public void AttachFPSItemViewAndCollector(FPSItemEquipment? item, ItemCollector itemcollector)
+    {
+        var held = AttachFPSItemViewCore(item);
+        if (held == null) return;
+        collectorAttachedTemp = itemcollector;
+        SaveDataToItemCollector(held as FPSWeaponEquipment, itemcollector);
+    }
+
+    private FPSItemEquipment? AttachFPSItemViewCore(FPSItemEquipment? item)
+    {
+        UpdateCount++;
+        if (item == null || FPSItemView == null) return null;
+        RemoveEquipItem(FPSItemView);
+        var view = FPSItemView.Transform;
+        var copy = Scene.Instantiate(item.GameObject, view.Position, FPSItemView.AttachRotation, view);
+        FPSEquipment = copy.GetComponent<FPSItemEquipment>();
+        return FPSEquipment;
+    }
+
+    /// <summary>Binds a firearm to its slot; a slot with a tag gives it its loaded rounds.</summary>
+    public void SaveDataToItemCollector(FPSWeaponEquipment? fpsprefab, ItemCollector item)
+    {
+        if (fpsprefab == null) return;
+        fpsprefab.SetCollectorSlot(item);
+    }
+
+    public void RemoveEquipItem(ItemSticker? sticker)
+    {
+        UpdateCount++;
+        if (sticker == null) return;
+        ClearPoint(sticker);
+        if (FPSItemView == null) return;
+        foreach (var held in FPSItemView.GetComponentsInChildren<FPSItemEquipment>(includeInactive: true))
+        {
+            held.GameObject.SetActive(false);
+            Scene.Destroy(held.GameObject);
+        }
+        FPSEquipment = null;
+    }
+
+    public void RemoveStickerItem(ItemSticker? sticker)
+    {
+        UpdateCount++;
+        if (sticker != null) ClearPoint(sticker);
+    }
+
+    private void ClearPoint(ItemSticker sticker)
+    {
+        sticker.ItemIndex = -1;
+        foreach (var model in sticker.GetComponentsInChildren<ItemEquipment>(includeInactive: true))
+        {
+            // Destruction waits for the end of the frame: let the point read as empty at once.
+            model.GameObject.SetActive(false);
+            Scene.Destroy(model.GameObject);
+        }
+    }
+
+    public void RemoveEquipItemByIndex(int index)
+    {
+        UpdateCount++;
+        if (itemManager == null) return;
+        foreach (var sticker in itemStickers)
+            if (sticker != null && sticker.ItemIndex == index)
+            {
+                RemoveEquipItem(sticker);
+                return;
+            }
+    }
+
+    /// <summary>Position of the held slot in <see cref="Items"/>; 0 also when nothing is held.</summary>
+    public int GetCollectorFPSindex()
+    {
+        int index = collectorAttachedTemp == null ? -1 : Items.IndexOf(collectorAttachedTemp);
+        return index < 0 ? 0 : index;
+    }
+
+    public void EquipmentOnAction()
+    {
+        if (TDEquipment != null) TDEquipment.Action();
+    }
+
+    /// <summary>Tracers of a shot this peer resolved, drawn from the gun in the character's hand.</summary>
+    public void ShowShot(Vector3 origin, Vector3[] directions)
+    {
+        if (TDEquipment is ItemWeaponEquipment gun && TDEquipment != null) gun.ShowTracers(origin, directions);
+    }
+}

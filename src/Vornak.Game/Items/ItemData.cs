@@ -1,0 +1,101 @@
+using System.Numerics;
+using Vornak.Game.Combat;
+
+namespace Vornak.Game.Items;
+
+/// <summary>
+/// One kind of item. On a template it is the catalogue's definition of the kind; on an object in the world it
+/// is an item lying there: it shows its name while looked at, goes into the inventory of whoever uses it,
+/// and tells the other peers its tag (the rounds loaded in a dropped firearm).
+/// </summary>
+public class ItemData : Behaviour, IRayInteractable
+{
+    /// <summary>Width and height of the name shown over a looked-at item.</summary>
+    public static readonly Vector2 InfoLabelSize = new(200, 60);
+
+    public Texture2D? ImageSprite;
+    public string ItemName = "";
+    public string Description = "";
+    public int Price;
+    public bool Stack = true;
+    public FPSItemEquipment? ItemFPS;
+    public ItemEquipment? ItemEquip;
+    public int Quantity = 1;
+    public int NumTag = -1;
+    public AudioClip? SoundPickup;
+    public string ItemID = "";
+    public bool ShowInfo;
+
+    private int createdQuantity;
+
+    protected bool NetworkActive => Engine.Network.IsActive;
+
+    protected NetworkView? View => GetComponent<NetworkView>();
+
+    protected override void Awake()
+    {
+        Scene.DontDestroyOnLoad(GameObject);
+        createdQuantity = Quantity;
+    }
+
+    protected override void Start()
+    {
+        if (!NetworkActive || View is not { IsMine: true } view || !view.ViewId.IsAssigned) return;
+        // Buffered, so a peer that joins later learns the tag too; the buffer goes with the object.
+        view.Call(nameof(GetNumTag), RemoteTarget.OthersBuffered, NumTag);
+        if (Quantity != createdQuantity) view.Call(nameof(GetQuantity), RemoteTarget.OthersBuffered, Quantity);
+    }
+
+    protected override void FixedUpdate() => ShowInfo = false;
+
+    protected override void OnGUI()
+    {
+        if (!ShowInfo) return;
+        var camera = Camera.Main(Engine);
+        if (camera == null) return;
+        var point = camera.WorldToScreenPoint(Transform.Position);
+        if (point.Z <= 0f) return;
+        var gui = Engine.Gui;
+        var label = gui.Skin.Label;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = 0;
+        gui.Label(new Rect(point.X, gui.ScreenHeight - point.Y, InfoLabelSize.X, InfoLabelSize.Y), ItemName);
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void GetNumTag(int numtag) => NumTag = numtag;
+
+    /// <summary>The count a dropped item carries when it is not the kind's usual one.</summary>
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void GetQuantity(int quantity) => Quantity = Math.Max(0, quantity);
+
+    public void MarkShowInfo() => ShowInfo = true;
+
+    public void Pickup(FPSRayActive user) => Pickup(user.Transform.Root.GameObject.GetComponent<CharacterInventory>());
+
+    /// <summary>
+    /// Collects this item into the inventory and removes it from the world. An item nobody could take
+    /// (no inventory, or a kind the catalogue does not know) stays where it lies.
+    /// </summary>
+    public virtual void Pickup(CharacterInventory? inventory)
+    {
+        if (inventory == null) return;
+        if (!inventory.AddItemByIdemData(this, Quantity, NumTag, -1)) return;
+        if (SoundPickup != null) Engine.Audio.PlayClipAtPoint(SoundPickup, Transform.Position);
+        RemoveFromWorld(removeBufferedCalls: true);
+    }
+
+    /// <summary>Every peer resolves the same pickup and removes its copy; repeats of the network destroy are harmless.</summary>
+    protected void RemoveFromWorld(bool removeBufferedCalls)
+    {
+        if (NetworkActive && View is { } view && view.ViewId.IsAssigned)
+        {
+            if (removeBufferedCalls && view.IsMine) Engine.Network.RemoveBufferedCalls(view.ViewId);
+            Engine.Network.Destroy(GameObject);
+            return;
+        }
+        Scene.Destroy(GameObject);
+    }
+
+    public override string ToString() => $"{ItemName} ({ItemID})";
+}
