@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Security.Cryptography;
 using LiteNetLib;
 using Vornak.Engine.Networking;
 
@@ -9,8 +10,8 @@ public sealed class MasterServerOptions
 {
     public int Port { get; init; } = MasterProtocol.DefaultPort;
 
-    /// <summary>A host that sends no heartbeat for this long is dropped from the lists.</summary>
-    public double ExpirySeconds { get; init; } = 30;
+    /// <summary>A host that sends no heartbeat for this long is dropped from the lists (three missed heartbeats).</summary>
+    public double ExpirySeconds { get; init; } = 90;
 
     /// <summary>
     /// Whether NAT introduction also gives each side the other's reported local address (useful when both
@@ -18,39 +19,78 @@ public sealed class MasterServerOptions
     /// </summary>
     public bool IntroduceLocalAddresses { get; init; } = true;
 
-    public int MaxHosts { get; init; } = 1000;
+    /// <summary>Registered hosts this process accepts in all (its own and those other processes share).</summary>
+    public int MaxHosts { get; init; } = 10_000;
+
+    /// <summary>
+    /// Hosts one address may hold, so nobody fills the list alone; several players behind one router can
+    /// still each host.
+    /// </summary>
+    public int MaxHostsPerAddress { get; init; } = 16;
+
+    /// <summary>Hosts in one page of a list.</summary>
+    public int ListPageSize { get; init; } = MasterProtocol.ListPageSize;
+
+    /// <summary>Redis server ("HOST:PORT") whose registry several processes share; none keeps it in this process.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>Prefix of every Redis key and channel, so several registries can share one Redis server.</summary>
+    public string RedisPrefix { get; init; } = "vornak:";
+
+    /// <summary>How long a registration waits for an unreachable Redis before it is refused.</summary>
+    public double RegistrationQueueSeconds { get; init; } = 10;
+
+    /// <summary>Registrations held back while Redis is unreachable, at most.</summary>
+    public int MaxQueuedRegistrations { get; init; } = 1000;
 
     public Action<string>? Log { get; init; }
 }
 
 /// <summary>
 /// Keeps the list of game hosts: hosts register under a game type and keep their entry alive with
-/// heartbeats; clients ask for the list of a game type; NAT introduction pairs a client with a host through
-/// LiteNetLib's NAT punch module. Runs as its own program or inside a test, polled by its owner.
+/// heartbeats; clients ask for the list of a game type page by page; NAT introduction pairs a client with a
+/// host through LiteNetLib's NAT punch module. Runs as its own program or inside a test, polled by its owner.
 /// </summary>
 public sealed class MasterServer : IDisposable
 {
-    private sealed class Host
+    /// <summary>A host whose connection is to this process.</summary>
+    private sealed class OwnHost
     {
         public required NetPeer Peer;
-        public required string Id;
-        public required MasterRegistration Registration;
-        public required string[] Addresses;
-        public double LastHeartbeat;
-        public int ConnectedPlayers;
-        public IPEndPoint? NatInternal;
-        public IPEndPoint? NatExternal;
+        public required HostEntry Entry;
+        public required string NatSecret;
     }
+
+    private sealed record QueuedRegistration(NetPeer Peer, MasterRegistration Registration, double Since);
+
+    private const string RegistryFull = "the host list is full";
+    private const string TooManyFromAddress = "too many hosts from this address";
+    private const string BadRegistration = "bad registration";
+    private const string RegistryUnavailable = "the host registry is unavailable";
+
+    /// <summary>How often lapsed entries are looked for; expiry is tens of seconds, so a second is prompt.</summary>
+    private const double ExpiryScanSeconds = 0.25;
 
     private readonly MasterServerOptions options;
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly Dictionary<NetPeer, Host> byPeer = new();
-    private readonly Dictionary<string, Host> byId = new(StringComparer.Ordinal);
+    private readonly HostTable table;
+    private readonly Dictionary<NetPeer, OwnHost> byPeer = new();
+    private readonly Dictionary<string, OwnHost> bySecret = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OwnHost> ownById = new(StringComparer.Ordinal);
+    private readonly Queue<QueuedRegistration> queued = new();
     private readonly NetManager manager;
+    private readonly IHostRegistry registry;
+    private readonly LogLimiter limited;
+    private double lastExpiryScan;
+    private long revision;
 
     public MasterServer(MasterServerOptions? options = null)
     {
         this.options = options ?? new MasterServerOptions();
+        limited = new LogLimiter(Write);
+        table = new HostTable(Math.Clamp(this.options.ListPageSize, 1, MasterProtocol.MaxHostsInList));
+        ProcessId = Guid.NewGuid().ToString("N");
+        registry = new LocalHostRegistry();
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(MasterProtocol.ConnectionKey);
         listener.PeerDisconnectedEvent += (peer, _) => Remove(peer, "disconnected");
@@ -65,6 +105,18 @@ public sealed class MasterServer : IDisposable
 
     public int Port => manager.LocalPort;
 
+    /// <summary>This process's name in a shared registry.</summary>
+    public string ProcessId { get; }
+
+    /// <summary>Hosts in the registry as this process sees it, its own and the others'.</summary>
+    public int HostCount => table.Count;
+
+    /// <summary>Hosts whose connection is to this process.</summary>
+    public int OwnHostCount => byPeer.Count;
+
+    /// <summary>Introductions other processes passed to this one for its hosts.</summary>
+    public int ForwardedIntroductions { get; private set; }
+
     public bool Start(IPAddress? bind = null)
     {
         bool started = manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, options.Port);
@@ -77,122 +129,211 @@ public sealed class MasterServer : IDisposable
     {
         manager.PollEvents();
         manager.NatPunchModule.PollEvents();
+        registry.Poll(table, Introduce);
+        RegisterQueued();
         double now = Now;
-        foreach (var host in byId.Values.Where(h => now - h.LastHeartbeat > options.ExpirySeconds).ToArray())
-            Remove(host.Peer, "expired");
+        if (now - lastExpiryScan >= Math.Min(ExpiryScanSeconds, options.ExpirySeconds / 4))
+        {
+            lastExpiryScan = now;
+            ExpireLapsed();
+        }
         manager.TriggerUpdate();
     }
 
     /// <summary>The current entries of a game type, oldest registration first.</summary>
-    public IReadOnlyList<HostRecord> Hosts(string gameType)
-        => byId.Values.Where(h => h.Registration.GameType == gameType).Select(Describe).ToArray();
-
-    private static HostRecord Describe(Host h) => new()
-    {
-        GameType = h.Registration.GameType,
-        GameName = h.Registration.GameName,
-        Comment = h.Registration.Comment,
-        Addresses = h.Addresses,
-        Port = h.Registration.Port,
-        UseNat = h.Registration.UseNat,
-        HostId = h.Id,
-        ConnectedPlayers = h.ConnectedPlayers,
-        PlayerLimit = h.Registration.PlayerLimit,
-    };
+    public IReadOnlyList<HostRecord> Hosts(string gameType) => table.OfType(gameType).Select(e => e.Record).ToArray();
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var message = MasterProtocol.Decode(reader.GetRemainingBytesSpan());
         if (message == null)
         {
-            Write($"Dropped a malformed message from {peer.Address}:{peer.Port}.");
+            limited.Write("malformed", Now, $"Dropped a malformed message from {peer.Address}:{peer.Port}.");
             return;
         }
         switch (message.Kind)
         {
             case MasterMessageKind.Register:
-                Register(peer, message.Registration!);
+                Register(peer, message.Registration!, Now);
                 break;
             case MasterMessageKind.Heartbeat when byPeer.TryGetValue(peer, out var host):
-                host.LastHeartbeat = Now;
-                host.ConnectedPlayers = message.ConnectedPlayers;
+                Heartbeat(host, message.ConnectedPlayers, message.Level);
                 break;
             case MasterMessageKind.Unregister:
                 Remove(peer, "unregistered");
                 break;
             case MasterMessageKind.ListRequest:
-                peer.Send(MasterProtocol.HostList(Hosts(message.GameType)), DeliveryMethod.ReliableOrdered);
+                peer.Send(table.Page(message.GameType, message.Start), DeliveryMethod.ReliableOrdered);
                 break;
         }
     }
 
-    private void Register(NetPeer peer, MasterRegistration registration)
+    private void Register(NetPeer peer, MasterRegistration registration, double since)
     {
-        if (!byPeer.ContainsKey(peer) && byId.Count >= options.MaxHosts)
-        {
-            peer.Send(MasterProtocol.RegisterFailed("the host list is full"), DeliveryMethod.ReliableOrdered);
-            return;
-        }
         if (registration.Port is <= 0 or > 65535 || registration.GameType.Length == 0)
         {
-            peer.Send(MasterProtocol.RegisterFailed("bad registration"), DeliveryMethod.ReliableOrdered);
+            Refuse(peer, BadRegistration);
+            return;
+        }
+        if (!registry.Accepting)
+        {
+            if (queued.Count >= options.MaxQueuedRegistrations) Refuse(peer, RegistryUnavailable);
+            else queued.Enqueue(new QueuedRegistration(peer, registration, since));
             return;
         }
         Remove(peer, null);
-        // The address we see the host from comes first: it is the one clients elsewhere can reach.
         var seen = peer.Address.ToString();
+        if (table.Count >= options.MaxHosts)
+        {
+            Refuse(peer, RegistryFull);
+            return;
+        }
+        if (table.CountFrom(seen) >= options.MaxHostsPerAddress)
+        {
+            limited.Write("per-address", Now, $"Refused a registration from {seen}: it already holds {table.CountFrom(seen)} hosts.");
+            Refuse(peer, TooManyFromAddress);
+            return;
+        }
+        // The address we see the host from comes first: it is the one clients elsewhere can reach.
         var addresses = new[] { seen }.Concat(registration.Addresses.Where(a => a != seen && IPAddress.TryParse(a, out _)))
             .Take(MasterProtocol.MaxAddresses).ToArray();
-        var host = new Host
+        var entry = new HostEntry
         {
-            Peer = peer,
-            Id = Guid.NewGuid().ToString("N"),
-            Registration = registration,
-            Addresses = addresses,
-            LastHeartbeat = Now,
-            ConnectedPlayers = registration.ConnectedPlayers,
+            Record = new HostRecord
+            {
+                GameType = registration.GameType,
+                GameName = registration.GameName,
+                Comment = registration.Comment,
+                Level = registration.Level,
+                Addresses = addresses,
+                Port = registration.Port,
+                UseNat = registration.UseNat,
+                HostId = Guid.NewGuid().ToString("N"),
+                ConnectedPlayers = registration.ConnectedPlayers,
+                PlayerLimit = registration.PlayerLimit,
+            },
+            Owner = ProcessId,
+            ExpiresAtMs = ExpiryFromNow(),
+            Revision = ++revision,
         };
+        // The host ID is in every list; only the registering connection learns the secret its NAT announcements need.
+        var host = new OwnHost { Peer = peer, Entry = entry, NatSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)) };
         byPeer[peer] = host;
-        byId[host.Id] = host;
+        bySecret[host.NatSecret] = host;
+        ownById[entry.Id] = host;
+        table.Put(entry);
+        registry.Publish(entry);
         Write($"Registered \"{registration.GameName}\" ({registration.GameType}) at {seen}:{registration.Port}.");
-        peer.Send(MasterProtocol.Registered(host.Id), DeliveryMethod.ReliableOrdered);
+        peer.Send(MasterProtocol.Registered(entry.Id, host.NatSecret), DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Refuse(NetPeer peer, string reason) => peer.Send(MasterProtocol.RegisterFailed(reason), DeliveryMethod.ReliableOrdered);
+
+    /// <summary>Registrations held back while the shared registry was unreachable: written once it is back, refused when they waited too long.</summary>
+    private void RegisterQueued()
+    {
+        double now = Now;
+        while (queued.Count > 0)
+        {
+            var next = queued.Peek();
+            if (next.Peer.ConnectionState != ConnectionState.Connected) queued.Dequeue();
+            else if (registry.Accepting) Register(queued.Dequeue().Peer, next.Registration, next.Since);
+            else if (now - next.Since > options.RegistrationQueueSeconds) Refuse(queued.Dequeue().Peer, RegistryUnavailable);
+            else break;
+        }
+    }
+
+    private void Heartbeat(OwnHost host, int connectedPlayers, string level)
+    {
+        var entry = host.Entry;
+        entry.ExpiresAtMs = ExpiryFromNow();
+        entry.Revision = ++revision;
+        var record = entry.Record;
+        if (record.ConnectedPlayers != connectedPlayers || record.Level != level)
+        {
+            entry.Record = record with { ConnectedPlayers = connectedPlayers, Level = level };
+            table.Changed(entry);
+        }
+        registry.Publish(entry);
+    }
+
+    private long ExpiryFromNow() => HostEntry.NowMs + (long)(options.ExpirySeconds * 1000);
+
+    private void ExpireLapsed()
+    {
+        foreach (var entry in table.Expired(HostEntry.NowMs))
+        {
+            if (ownById.TryGetValue(entry.Id, out var own)) Remove(own.Peer, "expired");
+            else table.Remove(entry.Id);
+        }
     }
 
     private void Remove(NetPeer peer, string? why)
     {
         if (!byPeer.Remove(peer, out var host)) return;
-        byId.Remove(host.Id);
-        if (why != null) Write($"Removed \"{host.Registration.GameName}\": {why}.");
+        bySecret.Remove(host.NatSecret);
+        ownById.Remove(host.Entry.Id);
+        table.Remove(host.Entry.Id);
+        registry.Withdraw(host.Entry);
+        if (why != null) Write($"Removed \"{host.Entry.Record.GameName}\": {why}.");
     }
 
     /// <summary>
-    /// A host announces where its game socket is seen from ("host:" + its ID); a client asks to be
-    /// introduced to a host ("join:" + the host's ID). Both sides then punch towards each other.
+    /// A host announces where its game socket is seen from ("host:" + the secret its registration got); a
+    /// client asks to be introduced to a host ("join:" + the host's ID). Both sides then punch towards each other.
     /// </summary>
     private void OnIntroductionRequest(IPEndPoint localEndPoint, IPEndPoint remoteEndPoint, string token)
     {
         if (token.StartsWith(MasterProtocol.HostToken, StringComparison.Ordinal))
         {
-            if (byId.TryGetValue(token[MasterProtocol.HostToken.Length..], out var host)
+            if (bySecret.TryGetValue(token[MasterProtocol.HostToken.Length..], out var host)
                 && host.Peer.Address.Equals(remoteEndPoint.Address))
             {
-                host.NatInternal = localEndPoint;
-                host.NatExternal = remoteEndPoint;
+                var entry = host.Entry;
+                if (Equals(entry.NatInternal, localEndPoint) && Equals(entry.NatExternal, remoteEndPoint)) return;
+                entry.NatInternal = localEndPoint;
+                entry.NatExternal = remoteEndPoint;
+                entry.Revision = ++revision;
+                registry.Publish(entry);
             }
+            else limited.Write("host-token", Now, $"Ignored a NAT announcement with an unknown secret from {remoteEndPoint}.");
             return;
         }
         if (!token.StartsWith(MasterProtocol.JoinToken, StringComparison.Ordinal)) return;
-        if (!byId.TryGetValue(token[MasterProtocol.JoinToken.Length..], out var target) || target.NatExternal == null)
+        var target = table.Find(token[MasterProtocol.JoinToken.Length..]);
+        if (target?.NatExternal == null)
         {
-            Write($"NAT introduction for an unknown host from {remoteEndPoint}.");
+            limited.Write("join-unknown", Now, $"NAT introduction for an unknown host from {remoteEndPoint}.");
             return;
         }
-        var hostInternal = options.IntroduceLocalAddresses ? target.NatInternal! : target.NatExternal;
-        var clientInternal = options.IntroduceLocalAddresses ? localEndPoint : remoteEndPoint;
-        manager.NatPunchModule.NatIntroduce(hostInternal, target.NatExternal, clientInternal, remoteEndPoint, token);
+        var introduction = new ForwardedIntroduction(target.Id, localEndPoint, remoteEndPoint, token);
+        // The client hears from us, whom it asked; the host's router may let through only the process it
+        // announced itself to, so that process introduces too.
+        Introduce(target, introduction);
+        if (target.Owner != ProcessId) registry.Forward(target, introduction);
+    }
+
+    /// <summary>An introduction another process passed on for one of our hosts.</summary>
+    private void Introduce(ForwardedIntroduction introduction)
+    {
+        var target = table.Find(introduction.HostId);
+        if (target == null || target.Owner != ProcessId || target.NatExternal == null) return;
+        ForwardedIntroductions++;
+        Introduce(target, introduction);
+    }
+
+    private void Introduce(HostEntry target, ForwardedIntroduction introduction)
+    {
+        var hostInternal = options.IntroduceLocalAddresses ? target.NatInternal ?? target.NatExternal! : target.NatExternal!;
+        var clientInternal = options.IntroduceLocalAddresses ? introduction.ClientInternal : introduction.ClientExternal;
+        manager.NatPunchModule.NatIntroduce(hostInternal, target.NatExternal!, clientInternal, introduction.ClientExternal, introduction.Token);
     }
 
     private void Write(string line) => options.Log?.Invoke(line);
 
-    public void Dispose() => manager.Stop();
+    public void Dispose()
+    {
+        manager.Stop();
+        registry.Dispose();
+    }
 }

@@ -2,27 +2,45 @@ using System.Globalization;
 using Vornak.Engine.Networking;
 using Vornak.MasterServer;
 
-int port = MasterProtocol.DefaultPort;
-double expiry = 30;
+const string Usage = "Usage: Vornak.MasterServer [--port N] [--expiry SECONDS] [--max-hosts N] [--max-hosts-per-address N] [--redis HOST:PORT] [--redis-prefix TEXT]";
+var defaults = new MasterServerOptions();
+int port = defaults.Port;
+double expiry = defaults.ExpirySeconds;
+int maxHosts = defaults.MaxHosts;
+int perAddress = defaults.MaxHostsPerAddress;
+string? redis = null;
+string redisPrefix = defaults.RedisPrefix;
 for (int i = 0; i < args.Length; i++)
 {
-    switch (args[i])
+    string? value = i + 1 < args.Length ? args[i + 1] : null;
+    bool ok = (args[i], value) switch
     {
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is > 0 and <= 65535:
-            port = p;
-            i++;
-            break;
-        case "--expiry" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var e) && e > 0:
-            expiry = e;
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine("Usage: Vornak.MasterServer [--port N] [--expiry SECONDS]");
-            return 2;
+        ("--port", not null) => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535,
+        ("--expiry", not null) => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out expiry) && expiry > 0,
+        ("--max-hosts", not null) => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out maxHosts) && maxHosts > 0,
+        ("--max-hosts-per-address", not null) => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out perAddress) && perAddress > 0,
+        ("--redis", not null) => (redis = value).Length > 0,
+        ("--redis-prefix", not null) => (redisPrefix = value).Length > 0,
+        _ => false,
+    };
+    if (!ok)
+    {
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
+    i++;
 }
 
-using var server = new MasterServer(new MasterServerOptions { Port = port, ExpirySeconds = expiry, Log = Console.WriteLine });
+using var server = new MasterServer(new MasterServerOptions
+{
+    Port = port,
+    ExpirySeconds = expiry,
+    MaxHosts = maxHosts,
+    MaxHostsPerAddress = perAddress,
+    Redis = redis,
+    RedisPrefix = redisPrefix,
+    Log = Console.WriteLine,
+});
 if (!server.Start()) return 1;
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
@@ -30,5 +48,6 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Set();
 };
-while (!stop.Wait(5)) server.Poll();
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+while (!stop.Wait(2)) server.Poll();
 return 0;

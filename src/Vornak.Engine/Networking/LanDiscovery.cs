@@ -59,13 +59,22 @@ public sealed class LanDiscovery
                 return false;
             }
         }
-        var message = new byte[Magic.Length + 1];
-        Magic.CopyTo(message, 0);
-        message[^1] = Request;
-        return probe.SendUnconnectedMessage(message, new IPEndPoint(address, port));
+        return probe.SendUnconnectedMessage(RequestMessage(), new IPEndPoint(address, port));
     }
 
     public void Clear() => hosts.Clear();
+
+    /// <summary>A discovery request as a server answers it; sent to one host, its answer times the round trip.</summary>
+    internal static byte[] RequestMessage()
+    {
+        var message = new byte[Magic.Length + 1];
+        Magic.CopyTo(message, 0);
+        message[^1] = Request;
+        return message;
+    }
+
+    internal static bool IsAnswer(ReadOnlySpan<byte> data)
+        => data.Length > Magic.Length && data[..Magic.Length].SequenceEqual(Magic) && data[Magic.Length] == Answer;
 
     /// <summary>An unconnected datagram: a request reaching our server, or an answer reaching our probe.</summary>
     internal void OnUnconnected(NetManager? server, IPEndPoint from, ReadOnlySpan<byte> data)
@@ -99,8 +108,12 @@ public sealed class LanDiscovery
                 hosts.RemoveAll(h => h.Port == port && h.Addresses.Count > 0 && h.Addresses[0] == address);
                 hosts.Add(new HostRecord
                 {
-                    GameName = name, Addresses = new[] { address }, Port = port,
-                    ConnectedPlayers = players, PlayerLimit = limit, FoundOnLan = true,
+                    GameName = name,
+                    Addresses = new[] { address },
+                    Port = port,
+                    ConnectedPlayers = players,
+                    PlayerLimit = limit,
+                    FoundOnLan = true,
                 });
             }
             catch (MalformedPacketException) { }

@@ -19,6 +19,9 @@ public sealed class MasterServerLink
     private NetPeer? peer;
     private MasterRegistration? registration;
     private HostRecord[] hostList = Array.Empty<HostRecord>();
+    private readonly List<HostRecord> incomingList = new();
+    private string? listGameType;
+    private readonly HostPinger pinger;
     private double lastHeartbeat;
     private string? joinToken;
     private NetManager? joinManager;
@@ -32,13 +35,20 @@ public sealed class MasterServerLink
         if (prefs.HasKey("MasterServerAddress")) Address = prefs.GetString("MasterServerAddress", Address);
         if (prefs.HasKey("MasterServerPort")) Port = prefs.GetInt("MasterServerPort", Port);
         NatListener = new NatEvents(this);
+        pinger = new HostPinger(session);
     }
 
     public string Address { get; set; } = "127.0.0.1";
     public int Port { get; set; } = MasterProtocol.DefaultPort;
 
     /// <summary>Seconds between heartbeats while registered; the master server drops hosts that go quiet.</summary>
-    public float HeartbeatInterval { get; set; } = 10f;
+    public float HeartbeatInterval { get; set; } = 30f;
+
+    /// <summary>Hosts a list gathers at most, page by page; the first ones registered come first.</summary>
+    public int HostListLimit { get; set; } = 2048;
+
+    /// <summary>The level reported to the master server; the loaded level when empty.</summary>
+    public string Level { get; set; } = "";
 
     /// <summary>How long a NAT introduction may take before the connection attempt fails.</summary>
     public float IntroductionTimeout { get; set; } = 10f;
@@ -48,11 +58,15 @@ public sealed class MasterServerLink
     /// <summary>The master server's key for our registration, once it has confirmed it.</summary>
     public string? HostId { get; private set; }
 
+    /// <summary>Known only to this host and the master server: it proves our NAT announcements are ours.</summary>
+    private string? natSecret;
+
     internal INatPunchListener NatListener { get; }
 
     /// <summary>Registers the running server; "registration succeeded" arrives as a master-server event.</summary>
-    public void RegisterHost(string gameType, string gameName, string comment = "")
+    public void RegisterHost(string gameType, string gameName, string comment = "", string? level = null)
     {
+        if (level != null) Level = level;
         if (!session.IsServer)
         {
             session.Log.Write("Cannot register with the master server: no server is running.");
@@ -65,8 +79,8 @@ public sealed class MasterServerLink
         }
         catch (SocketException) { }
         registration = new MasterRegistration(gameType, gameName, comment, session.ListenPort, session.UsesNat,
-            session.MaxConnections, session.Connections.Count, addresses);
-        HostId = null;
+            session.MaxConnections, session.Connections.Count, addresses, ReportedLevel);
+        HostId = natSecret = null;
         Send(MasterProtocol.Register(registration));
     }
 
@@ -74,17 +88,49 @@ public sealed class MasterServerLink
     {
         if (registration == null) return;
         registration = null;
-        HostId = null;
+        HostId = natSecret = null;
         if (peer != null) peer.Send(MasterProtocol.Unregister(), DeliveryMethod.ReliableOrdered);
     }
 
-    /// <summary>Asks for the hosts of a game type; the answer replaces <see cref="PollHostList"/>'s list.</summary>
-    public void RequestHostList(string gameType) => Send(MasterProtocol.ListRequest(gameType));
+    private string ReportedLevel => Level.Length > 0 ? Level : session.Engine.Levels.LoadedLevelName ?? "";
 
-    /// <summary>The host list last received.</summary>
+    /// <summary>
+    /// Asks for the hosts of a game type; once every page has come (up to <see cref="HostListLimit"/>
+    /// hosts) the answer replaces <see cref="PollHostList"/>'s list and each host's ping is measured.
+    /// </summary>
+    public void RequestHostList(string gameType)
+    {
+        listGameType = gameType;
+        incomingList.Clear();
+        Send(MasterProtocol.ListRequest(gameType));
+    }
+
+    /// <summary>The host list last received; a host's <see cref="HostRecord.Ping"/> fills in as its answer comes.</summary>
     public HostRecord[] PollHostList() => hostList;
 
-    public void ClearHostList() => hostList = Array.Empty<HostRecord>();
+    public void ClearHostList()
+    {
+        hostList = Array.Empty<HostRecord>();
+        pinger.Stop();
+    }
+
+    /// <summary>A page of the list asked for: the next is asked for until the list is whole.</summary>
+    private void OnHostListPage(MasterMessage page)
+    {
+        // A page of an earlier request that crossed a newer one.
+        if (listGameType == null || page.Start != incomingList.Count) return;
+        incomingList.AddRange(page.Hosts.Take(HostListLimit - incomingList.Count));
+        if (page.Hosts.Count > 0 && incomingList.Count < page.Total && incomingList.Count < HostListLimit)
+        {
+            Send(MasterProtocol.ListRequest(listGameType, incomingList.Count));
+            return;
+        }
+        listGameType = null;
+        hostList = incomingList.ToArray();
+        incomingList.Clear();
+        pinger.Ping(hostList);
+        session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.HostListReceived));
+    }
 
     private IPEndPoint? Endpoint()
     {
@@ -147,7 +193,7 @@ public sealed class MasterServerLink
         if (!wasConnected || outbox.Count > 0) Fail(error);
         else
         {
-            HostId = null;
+            HostId = natSecret = null;
             StopLink();
         }
     }
@@ -155,7 +201,7 @@ public sealed class MasterServerLink
     private void Fail(NetworkError error)
     {
         outbox.Clear();
-        HostId = null;
+        HostId = natSecret = null;
         session.Log.Write($"Master server {Address}:{Port} unreachable: {error}");
         session.Raise(h => h.OnFailedToConnectToMasterServer(error));
         StopLink();
@@ -173,6 +219,7 @@ public sealed class MasterServerLink
         {
             case MasterMessageKind.Registered when registration != null:
                 HostId = message.HostId;
+                natSecret = message.NatSecret;
                 lastHeartbeat = session.Now;
                 RequestHostPunch();
                 session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationSucceeded));
@@ -183,8 +230,7 @@ public sealed class MasterServerLink
                 session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationFailed));
                 break;
             case MasterMessageKind.HostList:
-                hostList = message.Hosts.ToArray();
-                session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.HostListReceived));
+                OnHostListPage(message);
                 break;
         }
     }
@@ -192,10 +238,10 @@ public sealed class MasterServerLink
     /// <summary>Tells the master server where our game socket is seen from, so it can introduce clients to it.</summary>
     private void RequestHostPunch()
     {
-        if (!session.UsesNat || HostId == null) return;
+        if (!session.UsesNat || natSecret == null) return;
         var endpoint = Endpoint();
         var game = session.GameManager;
-        if (endpoint != null && game != null) game.NatPunchModule.SendNatIntroduceRequest(endpoint, MasterProtocol.HostToken + HostId);
+        if (endpoint != null && game != null) game.NatPunchModule.SendNatIntroduceRequest(endpoint, MasterProtocol.HostToken + natSecret);
     }
 
     internal void RequestIntroduction(NetManager gameManager, string hostId)
@@ -221,6 +267,7 @@ public sealed class MasterServerLink
         try
         {
             link?.PollEvents();
+            pinger.Poll(hostList);
         }
         finally
         {
@@ -231,7 +278,7 @@ public sealed class MasterServerLink
         if (HostId != null && registration != null && peer != null && now - lastHeartbeat >= HeartbeatInterval)
         {
             lastHeartbeat = now;
-            peer.Send(MasterProtocol.Heartbeat(session.Connections.Count), DeliveryMethod.ReliableOrdered);
+            peer.Send(MasterProtocol.Heartbeat(session.Connections.Count, ReportedLevel), DeliveryMethod.ReliableOrdered);
             RequestHostPunch();
         }
         if (joinToken != null)
@@ -251,7 +298,8 @@ public sealed class MasterServerLink
     internal void Stop()
     {
         registration = null;
-        HostId = null;
+        HostId = natSecret = null;
+        pinger.Stop();
         joinToken = null;
         outbox.Clear();
         StopLink();

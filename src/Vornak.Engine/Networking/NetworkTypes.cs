@@ -140,6 +140,12 @@ public sealed record HostRecord
     public int ConnectedPlayers { get; init; }
     public int PlayerLimit { get; init; }
 
+    /// <summary>The level the host plays or is about to play (empty when it did not say).</summary>
+    public string Level { get; init; } = "";
+
+    /// <summary>Round trip to the host in milliseconds as this client measured it; -1 until an answer came.</summary>
+    public int Ping { get; init; } = -1;
+
     /// <summary>Connect through the master server's NAT introduction rather than directly.</summary>
     public bool UseNat { get; init; }
 

@@ -123,7 +123,7 @@ public sealed partial class GameManager : Behaviour
         Prefs.SetInt("onlinegame", 1);
         bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
         Engine.Network.StartServer(32, Port, useNat);
-        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType);
+        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType, level: PlayingLevel);
         if (ScoreManage != null)
         {
             ScoreManage.ClearPlayerList();

@@ -41,7 +41,10 @@ public class MasterServerTests
         var list = client.Network.MasterServer.PollHostList();
         Assert.Equal(new[] { "Room alpha", "Room beta" }, list.Select(h => h.GameName).Order());
         Assert.All(list, h => Assert.Equal("127.0.0.1", h.Addresses[0]));
-        Assert.Equal(alpha.Network.ListenPort, list.Single(h => h.GameName == "Room alpha").Port);
+        var alphaEntry = list.Single(h => h.GameName == "Room alpha");
+        Assert.Equal(alpha.Network.ListenPort, alphaEntry.Port);
+        Assert.Equal((NetRig.Level, 0, 32, false), (alphaEntry.Level, alphaEntry.ConnectedPlayers, alphaEntry.PlayerLimit, alphaEntry.UseNat));
+        rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().All(h => h.Ping >= 0); }, "the client measures each host's ping");
 
         // Beta stops stepping, so its heartbeats stop; its connection to the master stays up.
         rig.RemoveFromStepping(beta);
@@ -96,6 +99,117 @@ public class MasterServerTests
         orphan.Network.MasterServer.RegisterHost(GameType, "nobody hears");
         rig.Until(() => NetRig.Events(orphan).Events.Any(e => e.StartsWith("MasterFailed", StringComparison.Ordinal)), "the failure is reported", seconds: 15);
         Assert.Contains(orphan.Log.Lines, l => l.Contains("unreachable", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void One_address_holds_a_bounded_number_of_hosts_and_others_still_register()
+    {
+        var log = new List<string>();
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, MaxHostsPerAddress = 3, Log = log.Add });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        var flood = Enumerable.Range(0, 6).Select(_ => new RawMasterClient(master.Port, "127.0.0.7")).ToList();
+        using var honest = new RawMasterClient(master.Port, "127.0.0.8");
+        try
+        {
+            Until(master, flood.Append(honest), () => flood.All(c => c.Connected) && honest.Connected, "connected");
+            for (int i = 0; i < flood.Count; i++) flood[i].Register("flood " + i);
+            Until(master, flood, () => flood.All(c => c.Received.Count > 0), "every flood registration is answered");
+            Assert.Equal(3, flood.Count(c => c.Last(MasterMessageKind.Registered) != null));
+            Assert.All(flood.Where(c => c.Last(MasterMessageKind.Registered) == null),
+                c => Assert.Equal("too many hosts from this address", c.Last(MasterMessageKind.RegisterFailed)!.Reason));
+            Assert.Single(log, l => l.StartsWith("Refused a registration from 127.0.0.7", StringComparison.Ordinal));
+
+            honest.Register("honest");
+            Until(master, new[] { honest }, () => honest.Received.Count > 0, "the honest host is answered");
+            Assert.NotNull(honest.Last(MasterMessageKind.Registered));
+            Assert.Equal(4, master.Hosts(GameType).Count);
+        }
+        finally
+        {
+            flood.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void Another_connection_from_the_hosts_address_cannot_take_over_its_nat_introductions()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, IntroduceLocalAddresses = false });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var rig = new NetRig();
+        var host = Host(rig, master, "natted", nat: true);
+        rig.Until(() => { master.Poll(); return host.Network.MasterServer.IsRegistered; }, "registered");
+
+        // The attacker reads the public host ID from a list and announces its own socket under it, over and over.
+        using var attacker = new RawMasterClient(master.Port);
+        Until(master, new[] { attacker }, () => attacker.Connected, "the attacker connects");
+        attacker.Send(MasterProtocol.ListRequest(GameType));
+        Until(master, new[] { attacker }, () => attacker.Last(MasterMessageKind.HostList) != null, "the attacker gets the list");
+        var hostId = attacker.Last(MasterMessageKind.HostList)!.Hosts.Single().HostId;
+
+        var client = rig.Peer("client");
+        client.Network.MasterServer.Port = master.Port;
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(() =>
+        {
+            master.Poll();
+            attacker.SendNatRequest(MasterProtocol.HostToken + hostId);
+            attacker.Poll();
+            return client.Network.MasterServer.PollHostList().Length == 1;
+        }, "listed");
+        Assert.Equal(NetworkError.NoError, client.Network.Connect(client.Network.MasterServer.PollHostList()[0]));
+        rig.Until(() =>
+        {
+            master.Poll();
+            attacker.SendNatRequest(MasterProtocol.HostToken + hostId);
+            attacker.Poll();
+            return client.Network.IsClient;
+        }, "the client still joins the real host");
+        Assert.Single(host.Network.Connections);
+        Assert.Empty(attacker.Introductions);
+    }
+
+    [Fact]
+    public void A_long_list_arrives_page_by_page_up_to_the_clients_limit()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, ListPageSize = 2 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        var hosts = Enumerable.Range(0, 5).Select(_ => new RawMasterClient(master.Port)).ToList();
+        using var rig = new NetRig();
+        try
+        {
+            Until(master, hosts, () => hosts.All(h => h.Connected), "hosts connect");
+            for (int i = 0; i < hosts.Count; i++) hosts[i].Register("Room " + i);
+            Until(master, hosts, () => master.Hosts(GameType).Count == 5, "all registered");
+
+            var client = rig.Peer("client");
+            client.Network.MasterServer.Port = master.Port;
+            client.Network.MasterServer.RequestHostList(GameType);
+            rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length > 0; }, "the whole list");
+            Assert.Equal(Enumerable.Range(0, 5).Select(i => "Room " + i), client.Network.MasterServer.PollHostList().Select(h => h.GameName));
+            Assert.Single(NetRig.Events(client).Events, e => e == "Master HostListReceived");
+
+            client.Network.MasterServer.HostListLimit = 3;
+            client.Network.MasterServer.RequestHostList(GameType);
+            rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 3; }, "the first three");
+            Assert.Equal("Room 2", client.Network.MasterServer.PollHostList()[^1].GameName);
+        }
+        finally
+        {
+            hosts.ForEach(h => h.Dispose());
+        }
+    }
+
+    private static void Until(MasterServer.MasterServer master, IEnumerable<RawMasterClient> clients, Func<bool> done, string what)
+    {
+        var list = clients.ToList();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting until " + what);
+            master.Poll();
+            foreach (var c in list) c.Poll();
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]
