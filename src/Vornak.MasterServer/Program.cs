@@ -2,7 +2,7 @@ using System.Globalization;
 using Vornak.Engine.Networking;
 using Vornak.MasterServer;
 
-const string Usage = "Usage: Vornak.MasterServer [--port N] [--expiry SECONDS] [--max-hosts N] [--max-hosts-per-address N] [--redis HOST:PORT] [--redis-prefix TEXT]";
+const string usage = "Usage: Vornak.MasterServer [--port N] [--expiry SECONDS] [--max-hosts N] [--max-hosts-per-address N] [--redis HOST:PORT] [--redis-prefix TEXT]";
 var defaults = new MasterServerOptions();
 int port = defaults.Port;
 double expiry = defaults.ExpirySeconds;
@@ -25,7 +25,7 @@ for (int i = 0; i < args.Length; i++)
     };
     if (!ok)
     {
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine(usage);
         return 2;
     }
     i++;
