@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Makes sure the Debian packages the game and its end-to-end tests need are present.
+# Makes sure the Debian packages the game and its end-to-end tests need are present
+# (redis-server for the tests of master servers that share a registry).
 # As root it installs what is missing; otherwise it names the exact command to run.
 set -euo pipefail
-needed=(xvfb xauth xdotool fonts-dejavu-core)
+needed=(xvfb xauth xdotool fonts-dejavu-core redis-server)
 missing=()
 for pkg in "${needed[@]}"; do
   dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")

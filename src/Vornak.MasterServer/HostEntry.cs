@@ -21,6 +21,9 @@ internal sealed class HostEntry
     /// <summary>Grows with every change the owner makes, so an older copy never replaces a newer one.</summary>
     public long Revision;
 
+    /// <summary>When this process last heard of the entry from its owner (not shared).</summary>
+    public long HeardAtMs;
+
     public IPEndPoint? NatInternal;
     public IPEndPoint? NatExternal;
 

@@ -24,8 +24,8 @@ internal interface IHostRegistry : IDisposable
     /// <summary>Passes an introduction on to the process that holds the host's connection.</summary>
     void Forward(HostEntry target, ForwardedIntroduction introduction);
 
-    /// <summary>Applies the other processes' changes to <paramref name="table"/> and hands over introductions for our hosts.</summary>
-    void Poll(HostTable table, Action<ForwardedIntroduction> introduce);
+    /// <summary>Applies the other processes' changes to this process's table and hands over introductions for our hosts.</summary>
+    void Poll(Action<ForwardedIntroduction> introduce);
 }
 
 /// <summary>One process alone: its table is the whole registry.</summary>
@@ -39,7 +39,7 @@ internal sealed class LocalHostRegistry : IHostRegistry
 
     public void Forward(HostEntry target, ForwardedIntroduction introduction) { }
 
-    public void Poll(HostTable table, Action<ForwardedIntroduction> introduce) { }
+    public void Poll(Action<ForwardedIntroduction> introduce) { }
 
     public void Dispose() { }
 }

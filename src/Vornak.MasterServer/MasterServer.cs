@@ -90,7 +90,7 @@ public sealed class MasterServer : IDisposable
         limited = new LogLimiter(Write);
         table = new HostTable(Math.Clamp(this.options.ListPageSize, 1, MasterProtocol.MaxHostsInList));
         ProcessId = Guid.NewGuid().ToString("N");
-        registry = new LocalHostRegistry();
+        registry = this.options.Redis == null ? new LocalHostRegistry() : new RedisHostRegistry(this.options, ProcessId, table, Write);
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += request => request.AcceptIfKey(MasterProtocol.ConnectionKey);
         listener.PeerDisconnectedEvent += (peer, _) => Remove(peer, "disconnected");
@@ -129,7 +129,7 @@ public sealed class MasterServer : IDisposable
     {
         manager.PollEvents();
         manager.NatPunchModule.PollEvents();
-        registry.Poll(table, Introduce);
+        registry.Poll(Introduce);
         RegisterQueued();
         double now = Now;
         if (now - lastExpiryScan >= Math.Min(ExpiryScanSeconds, options.ExpirySeconds / 4))

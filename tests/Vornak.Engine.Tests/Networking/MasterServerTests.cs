@@ -7,7 +7,7 @@ public class MasterServerTests
 {
     private const string GameType = "VK_coop";
 
-    private static Engine Host(NetRig rig, MasterServer.MasterServer master, string name, bool nat = false)
+    internal static Engine Host(NetRig rig, MasterServer.MasterServer master, string name, bool nat = false)
     {
         var host = rig.Peer(name);
         host.Levels.LoadNow(NetRig.Level);

@@ -1,0 +1,97 @@
+using Vornak.Engine.Networking;
+using Vornak.MasterServer;
+
+namespace Vornak.Engine.Tests.Networking;
+
+/// <summary>Several master server processes sharing one registry in Redis (each test on its own key prefix).</summary>
+public class RedisRegistryTests
+{
+    private const string GameType = "VK_coop";
+
+    private static MasterServer.MasterServer Master(RedisServer redis, string prefix, List<string>? log = null)
+    {
+        var master = new MasterServer.MasterServer(new MasterServerOptions
+        {
+            Port = 0, ExpirySeconds = 0.8, Redis = redis.Endpoint, RedisPrefix = prefix, IntroduceLocalAddresses = false,
+            Log = log == null ? null : line => { lock (log) log.Add(line); },
+        });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        return master;
+    }
+
+    private static Func<bool> Polling(MasterServer.MasterServer[] masters, Func<bool> done) => () =>
+    {
+        foreach (var m in masters) m.Poll();
+        return done();
+    };
+
+    private static bool Lists(MasterServer.MasterServer master, params string[] names)
+        => master.Hosts(GameType).Select(h => h.GameName).Order().SequenceEqual(names.Order());
+
+    [Fact]
+    public void A_host_registered_on_one_process_is_listed_expires_and_is_introduced_through_the_other()
+    {
+        using var redis = RedisServer.Shared();
+        var prefix = RedisServer.Prefix();
+        using var a = Master(redis, prefix);
+        using var b = Master(redis, prefix);
+        var both = new[] { a, b };
+        using var rig = new NetRig();
+        var host = MasterServerTests.Host(rig, a, "alpha", nat: true);
+        var silent = MasterServerTests.Host(rig, b, "beta");
+        rig.Until(Polling(both, () => Lists(a, "Room alpha", "Room beta") && Lists(b, "Room alpha", "Room beta")), "each process lists both hosts");
+
+        var client = rig.Peer("client");
+        client.Network.MasterServer.Port = b.Port;
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(Polling(both, () => client.Network.MasterServer.PollHostList().Length == 2), "the other process answers the list");
+        var entry = client.Network.MasterServer.PollHostList().Single(h => h.GameName == "Room alpha");
+        Assert.True(entry.UseNat);
+
+        // The client asks b; the host announced itself to a, which b asks to introduce as well.
+        Assert.Equal(NetworkError.NoError, client.Network.Connect(entry));
+        rig.Until(Polling(both, () => client.Network.IsClient), "the client joins through the introduction");
+        Assert.Single(host.Network.Connections);
+        Assert.True(a.ForwardedIntroductions > 0);
+
+        rig.RemoveFromStepping(silent);
+        rig.Until(Polling(both, () => Lists(a, "Room alpha")), "the silent host expires on the other process too");
+    }
+
+    [Fact]
+    public void Redis_restarting_loses_nothing_lists_answer_meanwhile_and_registrations_wait()
+    {
+        using var redis = RedisServer.Own();
+        var prefix = RedisServer.Prefix();
+        var logA = new List<string>();
+        using var a = Master(redis, prefix, logA);
+        var b = Master(redis, prefix);
+        var both = new[] { a, b };
+        using var rig = new NetRig();
+        MasterServerTests.Host(rig, a, "alpha");
+        rig.Until(Polling(both, () => Lists(b, "Room alpha")), "b lists a's host");
+
+        redis.Kill();
+        rig.Until(Polling(both, () => { lock (logA) return logA.Any(l => l.StartsWith("Lost the connection to Redis", StringComparison.Ordinal)); }), "a notices");
+        var client = rig.Peer("client");
+        client.Network.MasterServer.Port = b.Port;
+        client.Network.MasterServer.RequestHostList(GameType);
+        rig.Until(Polling(both, () => client.Network.MasterServer.PollHostList().Length == 1), "b answers from the last known registry");
+        var late = MasterServerTests.Host(rig, b, "late");
+        rig.Step(10);
+        both.ToList().ForEach(m => m.Poll());
+        Assert.False(late.Network.MasterServer.IsRegistered);
+
+        redis.Start();
+        rig.Until(Polling(both, () => late.Network.MasterServer.IsRegistered && Lists(a, "Room alpha", "Room late")), "the waiting registration goes through");
+        // A process that starts now reads both back from Redis, which the restart had emptied.
+        using var c = Master(redis, prefix);
+        var all = new[] { a, b, c };
+        rig.Until(Polling(all, () => Lists(c, "Room alpha", "Room late")), "a fresh process reads the whole registry");
+
+        // Losing b: its host is gone once its entry lapses; a's host stays listed everywhere.
+        b.Dispose();
+        rig.RemoveFromStepping(late);
+        rig.Until(Polling(new[] { a, c }, () => Lists(c, "Room alpha") && Lists(a, "Room alpha")), "b's host lapses, a's stays");
+    }
+}
