@@ -16,10 +16,7 @@ public abstract class PeerGroup : IDisposable
     /// Faults every session logs today and that are waiting for their fix: a line containing one of
     /// these is not a failure. Remove an entry when its fix lands.
     /// </summary>
-    public static readonly string[] KnownFaults =
-    {
-        "Remote call \"UpdatePlayer\"", // the score board has no receiver yet
-    };
+    public static readonly string[] KnownFaults = Array.Empty<string>();
 
     private static readonly string[] FaultMarks = { "has no receiver", "exception" };
 

@@ -66,6 +66,14 @@ public static class RichText
         return spans;
     }
 
+    /// <summary>
+    /// The text as it was typed, safe to put inside markup: every "&lt;" is followed by an empty bold pair,
+    /// so no tag can begin there and the parser keeps the "&lt;" as a letter.
+    /// </summary>
+    public static string Escape(string text) => text.Contains('<') ? text.Replace("<", EscapedOpen) : text;
+
+    private const string EscapedOpen = "<<b></b>";
+
     /// <summary>The text without its markup.</summary>
     public static string Strip(string text)
     {

@@ -71,6 +71,12 @@ public class CharacterSystem : DamageManager
         spdMovAtkMult = 1f;
     }
 
+    /// <summary>The scoreboard gets a death for this character's player and a kill for its last attacker.</summary>
+    protected override void CountDeath()
+    {
+        if (gameManager != null && gameManager.ScoreManage != null) gameManager.ScoreManage.CountDeath(ID, LastHitByID);
+    }
+
     public void UpdateFunction()
     {
         if (Motor != null) Motor.OnUpdate = OnUpdate;

@@ -76,9 +76,12 @@ public class DamageManager : Behaviour
         isAlive = false;
         if (Engine.Network.IsActive)
         {
-            if (View is { IsMine: true }) OnDead();
+            if (View is not { IsMine: true }) return;
+            CountDeath();
+            OnDead();
             return;
         }
+        CountDeath();
         AfterDead();
         Scene.Destroy(GameObject);
     }
@@ -91,6 +94,9 @@ public class DamageManager : Behaviour
         Engine.Network.Destroy(GameObject);
         AfterDead();
     }
+
+    /// <summary>Runs once, where the death is decided (the owner, or offline), before the object goes.</summary>
+    protected virtual void CountDeath() { }
 
     public virtual void AfterDead()
     {

@@ -18,5 +18,6 @@ public static class GameContent
         engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new DemoLevel());
         engine.Levels.Register(new UiDemoLevel());
+        engine.Levels.Register(new TrainingLevel());
     }
 }

@@ -20,6 +20,9 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         var session = engine.Scene.CreateObject("GameManager");
         session.AddComponent<NetworkView>();
         session.AddComponent<GameManager>();
+        // On the session object, so the scoreboard and the chat live through every level of the session.
+        session.AddComponent<Score.ScoreManager>();
+        session.AddComponent<Score.ChatLog>();
 
         var camera = engine.Scene.CreateObject("MenuCamera");
         camera.Transform.Position = new Vector3(0, 3, -6);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Session;
 using Vornak.Game.World;
+using static Vornak.Game.Content.LevelPieces;
 
 namespace Vornak.Game.Content;
 
@@ -149,19 +150,6 @@ public sealed class SandboxLevel : Level
             trees.Add(tree);
         }
         terrain.TreeInstances = trees.ToArray();
-    }
-
-    /// <summary>A static box that collides, draws, and stops bullets.</summary>
-    private static GameObject Solid(Engine.Engine engine, string name, Vector3 position, Vector3 size, Vector4 color,
-        Quaternion? rotation = null, bool isStatic = true)
-    {
-        var go = engine.Scene.CreateObject(name);
-        go.Tag = "scene";
-        go.Transform.Position = position;
-        go.Transform.Rotation = rotation ?? Quaternion.Identity;
-        go.AddComponent<BoxCollider>().Size = size;
-        MeshRenderer.Add(go, Meshes.Box(size), color, isStatic);
-        return go;
     }
 
     private static void House(Engine.Engine engine, Vector3 floor)

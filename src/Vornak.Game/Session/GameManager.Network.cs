@@ -1,4 +1,5 @@
 using Vornak.Engine;
+using Vornak.Game.Score;
 
 namespace Vornak.Game.Session;
 
@@ -7,17 +8,12 @@ public sealed partial class GameManager : INetworkEventHandler
 {
     public const string HostNotReadyText = "Host is not ready!";
 
-    // A peer's address is gone from the session once it has left, but the farewell line names it.
-    private readonly Dictionary<NetworkPeer, string> peerAddresses = new();
-
     /// <summary>Server side: a peer has connected; tell it what is played and give it its ID.</summary>
     public void OnPeerConnected(NetworkPeer player)
     {
         if (!Engine.Network.IsServer) return;
-        string address = Engine.Network.GetAddress(player);
-        peerAddresses[player] = address;
-        Engine.Log.Write("Player " + address + ":" + Engine.Network.GetPort(player) + " Is connected");
-        AddChatLine("<color=gray>" + address + " is Joined!</color>");
+        // The address stays in this host's log; the chat names the player once it has told its name.
+        Engine.Log.Write("Player " + Engine.Network.GetAddress(player) + ":" + Engine.Network.GetPort(player) + " Is connected");
         View?.Call(nameof(PlayerConnectedCallback), player, player.ToString(), CurrentLevel ?? "", lastLevelPrefix, IsPlaying);
         ScoreManage?.AddPlayer(player.ToString());
     }
@@ -25,7 +21,6 @@ public sealed partial class GameManager : INetworkEventHandler
     public void OnConnectedToServer()
     {
         Engine.Log.Write("Connected to server!");
-        ScoreManage?.UpdatePlayer("0", 0, 0, UserName, Team, true);
         isConnecting = false;
     }
 
@@ -47,7 +42,9 @@ public sealed partial class GameManager : INetworkEventHandler
             return;
         }
         StartLoadLevel(playingLevel);
-        View?.Call("UpdatePlayer", RemoteTarget.Server, ID, 0, 0, UserName, Team, true);
+        // Our own row, now that we know its ID (row "0" is the host's).
+        ScoreManage?.UpdatePlayer(ID, 0, 0, UserName, Team, true);
+        View?.Call(nameof(ScoreManager.UpdatePlayer), RemoteTarget.Server, ID, 0, 0, UserName, Team, true);
     }
 
     /// <summary>The last message shown to the player (drawn by the session itself when no pop-up exists).</summary>
@@ -72,9 +69,8 @@ public sealed partial class GameManager : INetworkEventHandler
     public void OnPeerDisconnected(NetworkPeer player)
     {
         if (!Engine.Network.IsServer) return;
-        peerAddresses.Remove(player, out var address);
         Engine.Log.Write("Quit! " + player);
-        AddChatLine("<color=gray>" + (address ?? "") + " is Quit!</color>");
+        AddChatLine("<color=gray>" + ShownName(player.ToString()) + " is Quit!</color>");
         Engine.Network.RemoveBufferedCalls(player);
         Engine.Network.DestroyPlayerObjects(player);
         isConnecting = false;
@@ -109,6 +105,15 @@ public sealed partial class GameManager : INetworkEventHandler
     public void OnServerInitialized() => Engine.Log.Write("Server initialized!");
 
     public void ConnectingDeny() => Engine.Network.Disconnect();
+
+    /// <summary>Server: a joining player has told its name.</summary>
+    public void AnnounceJoined(string name) => AddChatLine("<color=gray>" + PlayerText.Shown(name, PlayerText.MaxNameLength) + " is Joined!</color>");
+
+    private string ShownName(string id)
+    {
+        string name = ScoreManage?.NameOf(id) ?? "";
+        return PlayerText.Shown(name.Length > 0 ? name : "Player " + id, PlayerText.MaxNameLength);
+    }
 
     private void AddChatLine(string text)
     {

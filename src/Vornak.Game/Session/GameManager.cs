@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Vornak.Engine;
 using Vornak.Game.Input;
+using Vornak.Game.Score;
 
 namespace Vornak.Game.Session;
 
@@ -31,9 +32,9 @@ public sealed partial class GameManager : Behaviour
     public bool IsRefreshing;
     public bool IsPlaying;
     public PlayerManager? PlayerManage;
-    public IScoreBoard? ScoreManage;
+    public ScoreManager? ScoreManage;
     public ISceneSave? sceneSave;
-    private IChatLog? logManager;
+    private ChatLog? logManager;
     private int lastLevelPrefix;
     private IPopup? popup;
     public string ID = "";
@@ -57,9 +58,9 @@ public sealed partial class GameManager : Behaviour
         UserName = Prefs.GetString("user_name");
         if (string.IsNullOrEmpty(UserName)) UserName = "New Player";
         // Each collaborator may be missing; every use is guarded.
-        logManager = Scene.FindObjectOfType<IChatLog>();
+        logManager = Scene.FindObjectOfType<ChatLog>();
         PlayerManage = Scene.FindObjectOfType<PlayerManager>();
-        ScoreManage = Scene.FindObjectOfType<IScoreBoard>();
+        ScoreManage = Scene.FindObjectOfType<ScoreManager>();
         sceneSave = Scene.FindObjectOfType<ISceneSave>();
         popup = Scene.FindObjectOfType<IPopup>();
         if (View is { } view) view.Group = 1;

@@ -1,20 +1,5 @@
 namespace Vornak.Game.Session;
 
-/// <summary>The scoreboard the session keeps up to date (the score manager on the session object).</summary>
-public interface IScoreBoard
-{
-    void ClearPlayerList();
-    void AddPlayer(string id);
-    void UpdatePlayer(string id, int score, int dead, string name, string team, bool isconnected);
-}
-
-/// <summary>The chat log the session writes join and leave lines into.</summary>
-public interface IChatLog
-{
-    void AddLog(string text);
-    void ClearLog();
-}
-
 /// <summary>The message pop-up of the menus.</summary>
 public interface IPopup
 {

@@ -19,6 +19,18 @@ public sealed class RichTextTests
         => Assert.Equal(plain, RichText.Strip(text));
 
     [Theory]
+    [InlineData("<color=red>Admin</color>")]
+    [InlineData("</color><color=lime>x")]
+    [InlineData("<b>bold</b> <<color=red>>")]
+    [InlineData("ends with <")]
+    public void Escaped_text_shows_its_markup_as_typed_inside_other_markup(string typed)
+    {
+        var spans = RichText.Parse("<color=yellow>" + RichText.Escape(typed) + "</color>!", Colors.White);
+        Assert.Equal(typed + "!", string.Concat(spans.Select(s => s.Text)));
+        Assert.All(spans.SkipLast(1), s => Assert.Equal(Colors.Yellow, s.Color));
+    }
+
+    [Theory]
     [InlineData("gray", 0.5f, 0.5f, 0.5f)]
     [InlineData("yellow", 1f, 0.92f, 0.016f)]
     [InlineData("lime", 0f, 1f, 0f)]

@@ -6,7 +6,7 @@ public class PeerGroupTests
     [InlineData("Remote call \"Jump\"(Int) on Hub has no receiver.", true)]
     [InlineData("Exception in Mover.Update on Box: System.InvalidOperationException: gone", true)]
     [InlineData("Error handling a message from peer 2: System.IndexOutOfRangeException", true)]
-    [InlineData("Remote call \"UpdatePlayer\"(String) on GameManager has no receiver.", false)]
+    [InlineData("Remote call \"UpdatePlayer\"(String) on GameManager has no receiver.", true)]
     [InlineData("Peer 2 connected from 127.0.0.1:4000.", false)]
     public void A_peer_logging_a_fault_fails_the_step_it_happened_in(string line, bool fails)
     {

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Vornak.Game.Character;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.Score;
+
+/// <summary>
+/// The players of the current game with their names, teams, kills and deaths. It sits on the session
+/// object and lives through level loads. The host keeps the rows and sends them to everyone every frame;
+/// each client tells the host its own name and team. What a client says only ever changes its own row.
+/// The scoreboard drawing is in the other half of this class.
+/// </summary>
+public sealed partial class ScoreManager : Behaviour
+{
+    /// <summary>Team names kept at most: rows carry one team each, so more can only come from a peer making them up.</summary>
+    public const int MaxTeams = 64;
+
+    public bool DrawGUI = true;
+    public GuiSkin? skin;
+    public bool Toggle;
+    public List<PlayerData> PlayerList = new();
+    public List<string> TeamList = new();
+    public GameManager? gameManager;
+    public Vector2 scrollPosition;
+    public int playerCount;
+
+    private readonly PeerIds peerIds = new();
+    private readonly HashSet<int> announced = new();
+    private double lastRejectLog = double.NegativeInfinity;
+
+    private NetworkView? View => GetComponent<NetworkView>();
+
+    protected override void Awake()
+    {
+        DrawGUI = true;
+        PlayerList.Clear();
+        TeamList.Clear();
+    }
+
+    protected override void Start()
+    {
+        gameManager = Scene.FindObjectOfType<GameManager>();
+        PlayerList.Clear();
+        TeamList.Clear();
+    }
+
+    protected override void Update()
+    {
+        var network = Engine.Network;
+        if (network.IsServer) ServeRows();
+        else if (!network.IsActive && gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
+        else if (network.IsClient && gameManager is { IsConnected: true } && View is { } view)
+            view.Call(nameof(UpdatePlayerInfo), RemoteTarget.Server, gameManager.ID, gameManager.UserName, gameManager.Team, true);
+        if (Engine.Input.GetKeyDown(KeyCode.Tab) && gameManager != null && gameManager.IsPlaying) Toggle = !Toggle;
+    }
+
+    /// <summary>The host sends every row, refreshes its own, and shows only the rows of peers still here.</summary>
+    private void ServeRows()
+    {
+        // A joiner's row is sent once it has told its name, so its own board never loses that name to a blank.
+        if (View is { } view)
+            foreach (var row in PlayerList)
+                if (row.Name.Length > 0) view.Call(nameof(UpdateScoreBoards), RemoteTarget.Others, row.ID, row.Score, row.Dead, row.Name, row.Team, row.IsConnected);
+        if (gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
+        foreach (var row in PlayerList) row.IsConnected = row.ID == "0";
+        foreach (var peer in Engine.Network.Connections)
+        {
+            string id = peerIds.Of(peer.Peer);
+            foreach (var row in PlayerList)
+                if (row.ID == id) row.IsConnected = true;
+        }
+    }
+
+    // ---- the rows ----------------------------------------------------------------------------------
+
+    public void ClearPlayerList() => PlayerList.Clear();
+
+    /// <summary>Appends a row without looking for one with the same ID.</summary>
+    public void AddPlayer(string id) => PlayerList.Add(new PlayerData { ID = id, IsConnected = true });
+
+    public void UpdatePlayer(string id, int score, int dead, string name, string team, bool isconnected)
+    {
+        var row = Find(id);
+        if (row == null)
+        {
+            AddPlayer(id);
+            row = PlayerList[^1];
+        }
+        row.Score = score;
+        row.Dead = dead;
+        row.Team = team;
+        row.Name = name;
+        row.IsConnected = isconnected;
+        addTeam(team);
+    }
+
+    /// <summary>Adds to the counts of the first row with that ID.</summary>
+    public void UpdatePlayerScore(string id, int score, int dead)
+    {
+        var row = Find(id);
+        if (row == null) return;
+        row.Score += score;
+        row.Dead += dead;
+    }
+
+    public void UpdatePlayerInfo(string id, string name, string team, bool isconnected)
+    {
+        var row = Find(id);
+        if (row == null) return;
+        row.Name = name;
+        row.Team = team;
+        row.IsConnected = isconnected;
+        addTeam(team);
+    }
+
+    public void addTeam(string team)
+    {
+        if (TeamList.Contains(team) || TeamList.Count >= MaxTeams) return;
+        TeamList.Add(team);
+    }
+
+    public PlayerData? Find(string id)
+    {
+        foreach (var row in PlayerList)
+            if (row.ID == id) return row;
+        return null;
+    }
+
+    /// <summary>The name of the first row with that ID, or empty text.</summary>
+    public string NameOf(string id) => Find(id)?.Name ?? "";
+
+    // ---- kills and deaths --------------------------------------------------------------------------
+
+    /// <summary>Counts kills for a player: here offline and on the host, through the host otherwise.</summary>
+    public void AddScore(int score, string id) => AddCounts(id, score, 0);
+
+    /// <summary>Counts deaths for a player: here offline and on the host, through the host otherwise.</summary>
+    public void AddDead(int dead, string id) => AddCounts(id, 0, dead);
+
+    private void AddCounts(string id, int score, int dead)
+    {
+        if (Engine.Network.IsClient)
+        {
+            View?.Call(nameof(UpdatePlayerScore), RemoteTarget.Server, id, score, dead);
+            return;
+        }
+        UpdatePlayerScore(id, score, dead);
+    }
+
+    /// <summary>
+    /// Called where a character's death is decided (its owner): one death for its row and, offline and on
+    /// the host, one kill for its last attacker. A client cannot name who killed it; the host credits that
+    /// kill itself when the death arrives, from its own copy of the character.
+    /// </summary>
+    public void CountDeath(string victimID, string lastHitByID)
+    {
+        AddDead(1, victimID);
+        if (!Engine.Network.IsClient) CreditKill(victimID, lastHitByID);
+    }
+
+    private void CreditKill(string victimID, string killerID)
+    {
+        if (string.IsNullOrEmpty(killerID) || killerID == victimID) return;
+        AddScore(1, killerID);
+    }
+
+    // ---- remote calls ------------------------------------------------------------------------------
+
+    /// <summary>The host's rows; clients take the last values they received.</summary>
+    [RemoteCall(SenderRule.ServerOnly)]
+    public void UpdateScoreBoards(string id, int score, int dead, string name, string team, bool isconnected)
+        => UpdatePlayer(id, score, dead, name, team, isconnected);
+
+    /// <summary>A joining client registers its name and team, into its own row whatever ID it gives.</summary>
+    [RemoteCall]
+    public void UpdatePlayer(string id, int score, int dead, string name, string team, bool isconnected, RemoteCallInfo info)
+    {
+        if (!Engine.Network.IsServer) return;
+        string own = peerIds.Of(info.Sender);
+        if (id != own) RejectLater(info.Sender, "a row that is not its own");
+        var row = Find(own);
+        // The counts are the host's to keep: a client only says who it is.
+        UpdatePlayer(own, row?.Score ?? 0, row?.Dead ?? 0, PlayerText.Cut(name, PlayerText.MaxNameLength),
+            PlayerText.Cut(team, PlayerText.MaxTeamLength), true);
+        if (!info.Sender.IsServer && announced.Add(info.Sender.Number)) gameManager?.AnnounceJoined(NameOf(own));
+    }
+
+    /// <summary>Each client's name and team, every frame, into its own row.</summary>
+    [RemoteCall]
+    public void UpdatePlayerInfo(string id, string name, string team, bool isconnected, RemoteCallInfo info)
+    {
+        if (!Engine.Network.IsServer) return;
+        string own = peerIds.Of(info.Sender);
+        if (id != own) RejectLater(info.Sender, "a row that is not its own");
+        UpdatePlayerInfo(own, PlayerText.Cut(name, PlayerText.MaxNameLength), PlayerText.Cut(team, PlayerText.MaxTeamLength), isconnected);
+    }
+
+    /// <summary>A client reports its own deaths; the kill goes to whoever last hit the host's copy of its character.</summary>
+    [RemoteCall]
+    public void UpdatePlayerScore(string id, int score, int dead, RemoteCallInfo info)
+    {
+        if (!Engine.Network.IsServer) return;
+        string own = peerIds.Of(info.Sender);
+        if (id != own || score != 0 || dead <= 0)
+        {
+            RejectLater(info.Sender, "counts other than its own deaths");
+            return;
+        }
+        UpdatePlayerScore(own, 0, dead);
+        CreditKill(own, LastAttackerOf(info.Sender));
+    }
+
+    /// <summary>Who last hit this peer's character, as this peer's own copy of it recorded.</summary>
+    private string LastAttackerOf(NetworkPeer owner)
+    {
+        string found = "";
+        foreach (var character in Scene.FindObjectsOfType<CharacterSystem>())
+        {
+            if (character.GetComponent<NetworkView>() is not { } view || view.Owner != owner) continue;
+            found = character.LastHitByID;
+            if (character.HP <= 0) break;
+        }
+        return found;
+    }
+
+    /// <summary>One log line a second at most: a peer can send these every frame.</summary>
+    private void RejectLater(NetworkPeer sender, string what)
+    {
+        if (Time.RealtimeSinceStartup - lastRejectLog < 1.0) return;
+        lastRejectLog = Time.RealtimeSinceStartup;
+        Engine.Log.Write($"Score from peer {sender}: ignored {what}.");
+    }
+
+    /// <summary>Player IDs of peers, made once each: the rows are matched against them every frame.</summary>
+    private sealed class PeerIds
+    {
+        private string[] texts = Array.Empty<string>();
+
+        public string Of(NetworkPeer peer)
+        {
+            int n = peer.Number;
+            if (n < 0) return peer.ToString();
+            if (n >= texts.Length) Array.Resize(ref texts, Math.Max(n + 1, texts.Length * 2));
+            return texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Engine.Gui;
+using Vornak.Game.Content;
+using Vornak.Game.Score;
+
+namespace Vornak.Game.Tests.Score;
+
+/// <summary>The scoreboard between real peers: who may change which row, and kills and deaths in a team match.</summary>
+public sealed class ScorePeerTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static ScoreManager Board(Engine.Engine peer) => peer.Scene.FindObjectOfType<ScoreManager>()!;
+
+    private static ChatLog Chat(Engine.Engine peer) => peer.Scene.FindObjectOfType<ChatLog>()!;
+
+    private static NetworkView SessionView(Engine.Engine peer) => GamePeers.Session(peer).GetComponent<NetworkView>()!;
+
+    private static string NameOn(Engine.Engine peer, string id) => Board(peer).Find(id)?.Name ?? "";
+
+    private void PickSide(Engine.Engine peer, int side)
+    {
+        peers.StepUntil(() => peer.Gui.Calls.Count(c => c.Kind == GuiDrawKind.Button && c.Texture != null) == 2, "the side choice shows");
+        peer.Gui.ClickAt(peer.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Button && c.Texture != null).ElementAt(side).Rect.Center);
+        peers.StepUntil(() => GamePeers.LocalCharacter(peer) != null, "the player has spawned");
+    }
+
+    [Fact]
+    public void A_joining_client_writes_its_name_into_its_own_row_and_everyone_converges_on_the_hosts_rows()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Session(ann).ID == "1", "Ann has her ID");
+        Assert.Equal("Ann", NameOn(ann, "1"));
+        Assert.NotEqual("Ann", NameOn(ann, "0"));
+
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => peers.Engines.All(p => NameOn(p, "0") == "Host" && NameOn(p, "1") == "Ann" && NameOn(p, "2") == "Bob"), "every board names all three");
+        Assert.Contains("<color=gray>Bob is Joined!</color>", Chat(ann).Log);
+        Assert.DoesNotContain("127.0.0.1", Chat(ann).Log);
+    }
+
+    [Fact]
+    public void What_a_client_says_changes_only_its_own_row_and_never_the_hosts_counts()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var ann = peers.Join(host, "Ann");
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => peers.Engines.All(p => NameOn(p, "2") == "Bob" && NameOn(p, "1") == "Ann"), "every board names the clients");
+
+        var cheat = SessionView(bob);
+        cheat.Call(nameof(ScoreManager.UpdatePlayerInfo), RemoteTarget.Server, "0", "Hacked", "X", true);
+        cheat.Call(nameof(ScoreManager.UpdatePlayer), RemoteTarget.Server, "1", 50, 0, "Hacked", "X", true);
+        cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "1", 0, 3);
+        cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 9, 0);
+        cheat.Call(nameof(ScoreManager.UpdateScoreBoards), RemoteTarget.Others, "1", 99, 99, "Hacked", "X", true);
+        peers.Settle();
+
+        foreach (var peer in peers.Engines)
+        {
+            Assert.Equal(("Host", 0, 0), (NameOn(peer, "0"), Board(peer).Find("0")!.Score, Board(peer).Find("0")!.Dead));
+            Assert.Equal(("Ann", 0, 0), (NameOn(peer, "1"), Board(peer).Find("1")!.Score, Board(peer).Find("1")!.Dead));
+            Assert.Equal(0, Board(peer).Find("2")!.Score);
+        }
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Score from peer 2: ignored", StringComparison.Ordinal));
+
+        // Its own deaths a client may report.
+        cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 0, 1);
+        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("2")!.Dead == 1), "Bob's death is on every board");
+    }
+
+    [Fact]
+    public void A_kill_in_the_team_match_counts_on_every_board_and_a_leavers_row_hides_with_its_counts()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var bob = peers.Join(host, "Bob");
+        PickSide(host, 0);
+        PickSide(bob, 1);
+        Assert.Contains("Spawn Player Team : KITTY", bob.Log.Lines);
+        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("0")!.Team == "PUPPY" && Board(p).Find("1")?.Team == "KITTY"), "both teams are on every board");
+
+        var victim = GamePeers.LocalCharacter(bob)!;
+        var attacker = GamePeers.LocalCharacter(host)!;
+        var copy = GamePeers.Characters(host).Single(c => c.GetComponent<NetworkView>()!.ViewId == victim.GetComponent<NetworkView>()!.ViewId);
+        peers.StepUntil(() => Vector3.Distance(copy.Transform.Position, victim.Transform.Position) < 0.05f, "the host sees Bob where he is");
+        while (GamePeers.LocalCharacter(bob) != null)
+        {
+            var target = copy.Transform.Position + new Vector3(0, 1.2f, 0);
+            var origin = target - new Vector3(0, 0, 1.5f);
+            attacker.DoDamage(origin, new[] { Vector3.UnitZ }, 50, 3f, 1, attacker.ID, attacker.Team);
+            peers.Step(5);
+        }
+        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("1")!.Dead == 1 && Board(p).Find("0")!.Score == 1), "the kill is on every board");
+        Assert.Equal((0, 0), (Board(host).Find("1")!.Score, Board(host).Find("0")!.Dead));
+
+        PickSide(bob, 1);
+        peers.Leave(bob);
+        peers.StepUntil(() => !Board(host).Find("1")!.IsConnected, "Bob's row is hidden");
+        Assert.Equal(1, Board(host).Find("1")!.Dead);
+        Assert.Contains("<color=gray>Bob is Quit!</color>", Chat(host).Log);
+        Board(host).Toggle = true;
+        peers.Step(2);
+        Assert.DoesNotContain(host.Gui.Calls, c => c.PlainText == "Bob");
+        Assert.Contains(host.Gui.Calls, c => c.PlainText == "Host");
+    }
+}
