@@ -24,8 +24,12 @@ public sealed class TrainingLevel : Level
     {
         var scene = engine.Scene;
         Lighting(engine);
+        ItemTemplates.AddCatalogue(engine);
         Arena(engine);
         Cover(engine);
+        // Everyone starts with a rifle; more rounds lie behind the middle wall.
+        ItemTemplates.Place(engine, ItemTemplates.RifleAmmo, new Vector3(-1.5f, 0, 3));
+        ItemTemplates.Place(engine, ItemTemplates.RifleAmmo, new Vector3(1.5f, 0, 3));
 
         var puppies = Spawner(engine, "SpawnPuppy", new Vector3(-9, 6, -21));
         var kitties = Spawner(engine, "SpawnKitty", new Vector3(9, 6, -21));

@@ -30,6 +30,11 @@ public sealed class DeathMatchMod : Behaviour
         playerManager.SavePlayer = false;
     }
 
+    protected override void Start()
+    {
+        if (skin == null && Scene.FindObjectOfType<UI.StyleManager>() is { } styles) skin = styles.GetSkin(0);
+    }
+
     public bool IsChoosing => playerManager != null && playerManager.playingCharacter == null;
 
     /// <summary>Without a character the pointer belongs to the side buttons.</summary>

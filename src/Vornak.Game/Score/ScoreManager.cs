@@ -41,6 +41,7 @@ public sealed partial class ScoreManager : Behaviour
     protected override void Start()
     {
         gameManager = Scene.FindObjectOfType<GameManager>();
+        if (skin == null && Scene.FindObjectOfType<UI.StyleManager>() is { } styles) skin = styles.GetSkin(0);
         PlayerList.Clear();
         TeamList.Clear();
     }
