@@ -13,13 +13,26 @@ public static class HeadlessHost
         double next = 0;
         for (int frame = 0; (frames == null || frame < frames) && !engine.QuitRequested; frame++)
         {
-            engine.Step(FrameLength);
+            StepContained(engine, FrameLength);
             // A bounded run (tests, scripted checks) goes as fast as it can; an open-ended one keeps real time.
             if (frames != null) continue;
             next += FrameLength;
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             else if (wait < -0.25) next = clock.Elapsed.TotalSeconds;
+        }
+    }
+
+    /// <summary>One frame; whatever escapes it is logged and the next frame runs, so no fault ends a host or a game.</summary>
+    public static void StepContained(Engine.Engine engine, float deltaTime)
+    {
+        try
+        {
+            engine.Step(deltaTime);
+        }
+        catch (Exception e) when (e is not ObjectDisposedException)
+        {
+            engine.ReportFrameException("the frame", e);
         }
     }
 }

@@ -25,7 +25,7 @@ public static class WindowHost
                 if (Raylib.WindowShouldClose()) engine.Quit();
                 shell.BeforeStep();
                 Raylib.BeginDrawing();
-                engine.Step(Math.Min(Raylib.GetFrameTime(), 0.1f));
+                HeadlessHost.StepContained(engine, Math.Min(Raylib.GetFrameTime(), 0.1f));
                 shell.AfterStep();
                 bool last = frames != null && frame == frames - 1;
                 if (last && screenshotPath != null) shell.SaveScreenshot(screenshotPath);

@@ -86,19 +86,19 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
-    /// <summary>Runs one frame of the given length.</summary>
+    /// <summary>Runs one frame of the given length. A system that throws is reported and the frame goes on.</summary>
     public void Step(float deltaTime)
     {
         if (disposed) throw new ObjectDisposedException(nameof(Engine));
         Time.BeginFrame(deltaTime);
-        foreach (var s in orderedSystems) s.BeginFrame();
+        RunSystems(SystemPhase.BeginFrame);
         Scene.RunPendingStarts();
 
         while (Time.NextFixedStep())
         {
             Time.EnterFixedStep();
             Scene.RunFixedUpdate();
-            foreach (var s in orderedSystems) s.FixedStep();
+            RunSystems(SystemPhase.FixedStep);
             Time.ExitFixedStep();
             Routines.ResumeFixed();
         }
@@ -107,19 +107,53 @@ public sealed partial class Engine : IDisposable
         Scene.RunUpdate();
         Routines.ResumeFrame();
         Timers.Tick();
-        foreach (var s in orderedSystems) s.BeforeLateUpdate();
+        RunSystems(SystemPhase.BeforeLateUpdate);
         Scene.RunLateUpdate();
         Scene.ProcessDelayedDestroys();
-        foreach (var s in orderedSystems) s.AfterUpdate();
-        foreach (var s in orderedSystems) s.Render();
-        foreach (var s in orderedSystems) s.BeginGui();
+        RunSystems(SystemPhase.AfterUpdate);
+        RunSystems(SystemPhase.Render);
+        RunSystems(SystemPhase.BeginGui);
         Scene.RunGui();
-        foreach (var s in orderedSystems) s.EndGui();
+        RunSystems(SystemPhase.EndGui);
         Routines.ResumeEndOfFrame();
         Scene.ProcessDestroyQueue();
         Levels.ProcessPending();
-        foreach (var s in orderedSystems) s.EndFrame();
+        RunSystems(SystemPhase.EndFrame);
         if (QuitRequested && !IsQuitting) Shutdown();
+    }
+
+    private enum SystemPhase { BeginFrame, FixedStep, BeforeLateUpdate, AfterUpdate, Render, BeginGui, EndGui, EndFrame }
+
+    private void RunSystems(SystemPhase phase)
+    {
+        foreach (var s in orderedSystems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.BeginFrame: s.BeginFrame(); break;
+                    case SystemPhase.FixedStep: s.FixedStep(); break;
+                    case SystemPhase.BeforeLateUpdate: s.BeforeLateUpdate(); break;
+                    case SystemPhase.AfterUpdate: s.AfterUpdate(); break;
+                    case SystemPhase.Render: s.Render(); break;
+                    case SystemPhase.BeginGui: s.BeginGui(); break;
+                    case SystemPhase.EndGui: s.EndGui(); break;
+                    case SystemPhase.EndFrame: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportFrameException($"{s.GetType().Name}.{phase}", e);
+            }
+        }
+    }
+
+    /// <summary>Logs (rate-limited) and counts an exception that one part of the frame threw; the frame loop goes on.</summary>
+    public void ReportFrameException(string where, Exception e)
+    {
+        Log.WriteLimited("exception " + where, $"Exception in {where}: {e}");
+        Log.CountException();
     }
 
     /// <summary>Runs a number of frames of equal length (tests and headless runs).</summary>

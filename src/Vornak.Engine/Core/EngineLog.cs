@@ -7,8 +7,14 @@ namespace Vornak.Engine;
 public sealed class EngineLog : IDisposable
 {
     private const int KeptLines = 2000;
+
+    /// <summary>Lines that another peer (or a fault repeating every frame) can cause come at most once per this many seconds per topic.</summary>
+    public const double LimitedInterval = 1.0;
+
     private readonly object gate = new();
     private readonly Queue<string> recent = new();
+    private readonly Dictionary<string, LimitedTopic> limited = new(StringComparer.Ordinal);
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly StreamWriter? file;
     private readonly bool toConsole;
     private readonly string? prefix;
@@ -47,6 +53,36 @@ public sealed class EngineLog : IDisposable
             file?.WriteLine(line);
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>
+    /// Writes the line unless a line of the same topic was written less than <see cref="LimitedInterval"/>
+    /// ago; those left out are counted, and the next line written tells how many. Topics are fixed texts
+    /// of the code, never text from outside, so their number stays small.
+    /// </summary>
+    public void WriteLimited(string topic, string line)
+    {
+        int skipped;
+        lock (gate)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (!limited.TryGetValue(topic, out var state)) limited[topic] = state = new LimitedTopic();
+            else if (now - state.LastWritten < LimitedInterval)
+            {
+                state.Skipped++;
+                return;
+            }
+            skipped = state.Skipped;
+            state.Skipped = 0;
+            state.LastWritten = now;
+        }
+        Write(skipped == 0 ? line : $"{line} ({skipped} more like this since the last such line)");
+    }
+
+    private sealed class LimitedTopic
+    {
+        public double LastWritten = double.NegativeInfinity;
+        public int Skipped;
     }
 
     /// <summary>The most recent lines, oldest first.</summary>

@@ -294,7 +294,8 @@ public sealed class Scene
 
     internal void ReportException(Component c, string phase, Exception e)
     {
-        engine.Log.Write($"Exception in {c.GetType().Name}.{phase} on {c.GameObject.Name}: {e}");
+        // A fault in a step repeats every frame: one line per interval, every occurrence counted.
+        engine.Log.WriteLimited($"exception {c.GetType().Name}.{phase}", $"Exception in {c.GetType().Name}.{phase} on {c.GameObject.Name}: {e}");
         engine.Log.CountException();
     }
 

@@ -113,11 +113,11 @@ internal static class NetMessages
     private static object? ReadArgument(ref WireReader r, ArgType type) => type switch
     {
         ArgType.Int => r.VarInt(),
-        ArgType.Float => r.Float(),
+        ArgType.Float => Finite(r.Float()),
         ArgType.Bool => r.Bool(),
         ArgType.Text => r.Text(),
-        ArgType.Vector => r.Vector(),
-        ArgType.Rotation => r.Rotation(),
+        ArgType.Vector => Finite(r.Vector()),
+        ArgType.Rotation => Finite(r.Rotation()),
         ArgType.Peer => Peer(r.VarInt()),
         ArgType.VectorArray => ReadVectors(ref r),
         _ => throw new MalformedPacketException("unknown argument type"),
@@ -127,8 +127,32 @@ internal static class NetMessages
     {
         int count = r.Count(12, MaxVectorArray);
         var array = new Vector3[count];
-        for (int i = 0; i < count; i++) array[i] = r.Vector();
+        for (int i = 0; i < count; i++) array[i] = Finite(r.Vector());
         return array;
+    }
+
+    // No receiver wants an infinity or a NaN, and one that reaches physics breaks the whole world.
+    private static float Finite(float value)
+        => float.IsFinite(value) ? value : throw new MalformedPacketException("non-finite number");
+
+    private static Vector3 Finite(Vector3 v)
+        => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw new MalformedPacketException("non-finite number");
+
+    private static Quaternion Finite(Quaternion q)
+        => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) ? q : throw new MalformedPacketException("non-finite number");
+
+    /// <summary>Farthest a network-created object may be placed from the origin, in metres; far beyond any level.</summary>
+    public const float MaxCreateDistance = 1_000_000f;
+
+    /// <summary>A creation pose must be a place in the world and a rotation with a direction (a zero rotation has none).</summary>
+    private static (Vector3 Position, Quaternion Rotation) CreatePose(Vector3 position, Quaternion rotation)
+    {
+        position = Finite(position);
+        rotation = Finite(rotation);
+        if (MathF.Abs(position.X) > MaxCreateDistance || MathF.Abs(position.Y) > MaxCreateDistance || MathF.Abs(position.Z) > MaxCreateDistance)
+            throw new MalformedPacketException("creation far outside the world");
+        if (rotation.LengthSquared() < 1e-6f) throw new MalformedPacketException("zero creation rotation");
+        return (position, rotation);
     }
 
     public static string? WriteCreate(WireWriter w, PeerLink link, CreateMessage create)
@@ -148,7 +172,8 @@ internal static class NetMessages
         var id = r.ViewId();
         if (id.IsSceneView) throw new MalformedPacketException("created view with a scene id");
         var template = link.ReadName(ref r);
-        var message = new CreateMessage(id, template, r.Vector(), r.Rotation(), r.VarInt());
+        var (position, rotation) = CreatePose(r.Vector(), r.Rotation());
+        var message = new CreateMessage(id, template, position, rotation, r.VarInt());
         if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
         return message;
     }

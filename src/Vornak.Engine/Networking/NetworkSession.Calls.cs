@@ -346,7 +346,7 @@ public sealed partial class NetworkSession
             }
             if (message.Call != null) Deliver(view, message.Call, message.From);
             else if (message.DestroyId.HasValue && !destroyedIds.Contains(message.DestroyId.Value))
-                DestroyAndRelay(message.DestroyId.Value, IsServer ? message.From : serverLink);
+                DestroyFrom(message.From, view);
         }
     }
 

@@ -290,13 +290,29 @@ public sealed partial class NetworkSession
     private void ReceiveDestroy(PeerLink from, NetworkViewId id)
     {
         if (destroyedIds.Contains(id)) return;
-        if (FindView(id) == null)
+        var view = FindView(id);
+        if (view == null)
         {
             Hold(new HeldMessage(id, null, id, from, Now));
             return;
         }
-        DestroyAndRelay(id, IsServer ? from : serverLink);
+        DestroyFrom(from, view);
     }
+
+    /// <summary>A peer's network destroy of an existing view: the server runs and relays only what the rules allow.</summary>
+    private void DestroyFrom(PeerLink from, NetworkView view)
+    {
+        if (IsServer && !MayDestroy(from.Handle, view))
+        {
+            Log.WriteLimited("refused destroy", $"Dropped network destroy of {view.GameObject.Name} (view {view.ViewId}) from peer {from.Handle}: not its owner.");
+            return;
+        }
+        DestroyAndRelay(view.ViewId, IsServer ? from : serverLink);
+    }
+
+    /// <summary>A client may destroy what it created, and network-created objects marked for anyone; level objects never.</summary>
+    private static bool MayDestroy(NetworkPeer client, NetworkView view)
+        => !view.ViewId.IsSceneView && (view.Owner == client || view.DestroyableByAnyPeer);
 
     // ---- buffered calls ----------------------------------------------------------------------------
 

@@ -10,6 +10,13 @@ public sealed class NetworkView : Component
     /// <summary>Network group: sending can be switched off and buffered calls removed per group.</summary>
     public int Group;
 
+    /// <summary>
+    /// Any peer may destroy this network-created object on every peer (world items, backpacks, short-lived
+    /// effects); otherwise the server runs a client's network destroy only for objects that client owns.
+    /// Views placed in a level are never destroyed by a client, marked or not.
+    /// </summary>
+    public bool DestroyableByAnyPeer;
+
     private NetworkViewId viewId;
     private NetworkPeer owner = NetworkPeer.None;
 

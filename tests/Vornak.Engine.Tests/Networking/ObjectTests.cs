@@ -44,6 +44,7 @@ public class ObjectTests
     {
         using var rig = new NetRig();
         var server = rig.Server();
+        server.Templates.Get(NetRig.Ball)!.GetComponent<NetworkView>()!.DestroyableByAnyPeer = true;
         var first = rig.Client(server, "first");
         var second = rig.Client(server, "second");
         var id = first.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 2)!.GetComponent<NetworkView>()!.ViewId;
