@@ -140,6 +140,18 @@ public sealed class Scene
         return found.ToArray();
     }
 
+    /// <summary>Adds the active components of a type to <paramref name="results"/>, for code that searches every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) results.Add(t);
+        }
+    }
+
     public GameObject? FindWithTag(string tag)
     {
         foreach (var go in objects)
@@ -149,6 +161,13 @@ public sealed class Scene
 
     public GameObject[] FindGameObjectsWithTag(string tag)
         => objects.Where(go => !go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy).ToArray();
+
+    /// <summary>Adds the active objects with this tag to <paramref name="results"/>, for code that searches every frame.</summary>
+    public void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) results.Add(go);
+    }
 
     /// <summary>The first active object with this name, scene-wide.</summary>
     public GameObject? Find(string name)

@@ -53,7 +53,7 @@ public class HumanCharacter : CharacterSystem
     }
 }
 
-/// <summary>An animal: attacks with an area swing, never jumps, stops moving once it attacks.</summary>
+/// <summary>An animal: attacks with an area swing, never jumps, stands still while it bites.</summary>
 public class AnimalCharacter : CharacterSystem
 {
     public float DamageDirection = 0.5f;
@@ -69,16 +69,24 @@ public class AnimalCharacter : CharacterSystem
     protected override void Update()
     {
         UpdateFunction();
+        // A bite that cannot play to its end (no running animator) must not leave the animal rooted.
+        if (spdMovAtkMult < 1f && (animator == null || !animator.Enabled)) spdMovAtkMult = 1f;
         if (Motor != null) Motor.inputJump = false;
         HumanCharacter.ApplyFallDamage(this, controller);
     }
 
-    /// <summary>Invoked by name from the attack animation at the hit frame.</summary>
+    /// <summary>Invoked by name from the attack animation at the hit frame; the owner's copy bites for every peer.</summary>
     public void DoAttack()
+    {
+        if (IsOwnerOrOffline) BiteNow();
+    }
+
+    private void BiteNow()
         => DoOverlapDamage(Transform.Position + DamageOffset, Transform.Forward * Force, Damage, DamageLength, DamageDirection, "", Team);
 
     public void Leap() { }
-    public void AfterAttack() { }
+    /// <summary>Invoked by name at the end of the attack animation: the animal walks again.</summary>
+    public void AfterAttack() => spdMovAtkMult = 1f;
 
     public override void PlayMoveAnimation(float magnitude)
         => animator?.SetInteger("StateAnimation", magnitude > 0.1f ? 1 : 0);

@@ -148,7 +148,7 @@ public static class CharacterTemplates
     }
 
     /// <summary>Hit colliders stay active on every copy (the owner's copy decides the damage), apart from the visible body.</summary>
-    private static void AddHitMarks(Engine.Engine engine, GameObject root, float bodyHeight, float bodyCentre, float headHeight)
+    internal static void AddHitMarks(Engine.Engine engine, GameObject root, float bodyHeight, float bodyCentre, float headHeight)
     {
         var torso = root.CreateChild("HitBody");
         torso.Transform.LocalPosition = new Vector3(0, bodyCentre, 0);
@@ -163,7 +163,7 @@ public static class CharacterTemplates
         mark.DamageMult = HeadDamageMult;
     }
 
-    private static AnimatorController HumanController()
+    internal static AnimatorController HumanController()
     {
         var controller = new AnimatorController("Human")
             .AddInt("UpperState").AddInt("LowerState").AddTrigger("Shoot").AddInt("Shoot_Type");
@@ -225,7 +225,12 @@ public static class CharacterTemplates
         animal.SoundPain = new[] { SoundSynth.Groan(5, 0.6f) };
         animal.SoundIdle = new[] { SoundSynth.Groan(6) };
 
-        BuildQuadruped(root);
+        BuildQuadruped(root, Palette.Fur, Palette.FurDark);
+        AddAnimalHitMarks(root);
+    }
+
+    internal static void AddAnimalHitMarks(GameObject root)
+    {
         var torso = root.CreateChild("HitBody");
         torso.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
         torso.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 1.2f);
@@ -240,26 +245,26 @@ public static class CharacterTemplates
 
     private static readonly string[] Legs = { "LegFL", "LegFR", "LegBL", "LegBR" };
 
-    private static GameObject BuildQuadruped(GameObject root)
+    internal static GameObject BuildQuadruped(GameObject root, Vector4 fur, Vector4 furDark)
     {
         var body = root.CreateChild("Torso");
         body.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
-        MeshRenderer.Add(body, Meshes.Box(new Vector3(0.5f, 0.45f, 1.15f)), Palette.Fur);
+        MeshRenderer.Add(body, Meshes.Box(new Vector3(0.5f, 0.45f, 1.15f)), fur);
         var head = body.CreateChild("Head");
         head.Transform.LocalPosition = new Vector3(0, 0.22f, 0.7f);
-        MeshRenderer.Add(head, Meshes.Box(new Vector3(0.3f, 0.3f, 0.4f)), Palette.FurDark);
+        MeshRenderer.Add(head, Meshes.Box(new Vector3(0.3f, 0.3f, 0.4f)), furDark);
         for (int i = 0; i < 4; i++)
         {
             var leg = body.CreateChild(Legs[i]);
             leg.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.18f : 0.18f, -0.2f, i < 2 ? 0.45f : -0.45f);
             var look = leg.CreateChild(Legs[i] + "Mesh");
             look.Transform.LocalPosition = new Vector3(0, -0.27f, 0);
-            MeshRenderer.Add(look, Meshes.Box(new Vector3(0.12f, 0.55f, 0.12f)), Palette.FurDark);
+            MeshRenderer.Add(look, Meshes.Box(new Vector3(0.12f, 0.55f, 0.12f)), furDark);
         }
         return body;
     }
 
-    private static AnimatorController AnimalController()
+    internal static AnimatorController AnimalController()
     {
         var controller = new AnimatorController("Animal").AddInt("StateAnimation").AddTrigger("Attacking");
         var trot = new AnimationClip("Trot", 0.6f, loop: true);
@@ -276,6 +281,7 @@ public static class CharacterTemplates
         var bite = new AnimationClip("Bite", 0.7f, loop: false);
         bite.Bone("Head").Rotate(0f, Vector3.Zero).Rotate(0.3f, new Vector3(25f, 0, 0)).Rotate(0.7f, Vector3.Zero);
         bite.AddEvent(0.3f, "DoAttack");
+        bite.AddEvent(0.7f, nameof(AnimalCharacter.AfterAttack));
 
         var layer = controller.BaseLayer;
         var stand = layer.AddState("Stand", new AnimationClip("Stand", 1f, loop: true));
@@ -292,7 +298,7 @@ public static class CharacterTemplates
     private static GameObject BuildAnimalCarcass(Engine.Engine engine)
     {
         var root = engine.Templates.Define(AnimalCarcass);
-        var body = BuildQuadruped(root);
+        var body = BuildQuadruped(root, Palette.Fur, Palette.FurDark);
         body.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.45f, 1.15f);
         body.AddComponent<Rigidbody>().Mass = 40f;
         root.AddComponent<RagdollReplace>();

@@ -14,6 +14,8 @@ public static class GameContent
     {
         ItemTemplates.Register(engine);
         CharacterTemplates.Register(engine);
+        ZombieTemplates.Register(engine);
+        ExplosiveTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new DemoLevel());

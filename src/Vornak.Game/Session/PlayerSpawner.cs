@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornak.Engine;
+using Vornak.Game.World;
 
 namespace Vornak.Game.Session;
 
@@ -9,16 +10,7 @@ public sealed class PlayerSpawner : Behaviour
     public Vector3 Offset = Vector3.UnitY;
 
     /// <summary>A random ground point on a whole-unit grid around the centre.</summary>
-    public Vector3 SpawnPoint()
-    {
-        var p = Transform.Position;
-        var s = Transform.LossyScale;
-        int halfX = (int)(s.X * 0.5f);
-        int halfZ = (int)(s.Z * 0.5f);
-        int dx = Engine.Random.Range(-halfX, halfX);
-        int dz = Engine.Random.Range(-halfZ, halfZ);
-        return DetectGround(p + new Vector3(dx, 0, dz));
-    }
+    public Vector3 SpawnPoint() => DetectGround(SpawnArea.RandomPoint(Transform, Engine.Random, 0f));
 
     public GameObject Spawn(GameObject player)
     {
@@ -30,7 +22,10 @@ public sealed class PlayerSpawner : Behaviour
     }
 
     public Vector3 DetectGround(Vector3 position)
-        => Engine.Physics.Raycast(position, -Vector3.UnitY, out var hit, 1000f) ? hit.Point + Offset : position;
+    {
+        var ground = SpawnArea.DetectGround(Engine.Physics, position, out bool grounded);
+        return grounded ? ground + Offset : position;
+    }
 }
 
 /// <summary>The level's spectator camera: on while the player has no living character, following the dead body.</summary>

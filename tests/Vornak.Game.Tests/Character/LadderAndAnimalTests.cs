@@ -5,7 +5,7 @@ using Vornak.Game.Input;
 
 namespace Vornak.Game.Tests.Character;
 
-/// <summary>The real templates: a player climbing a ladder volume, an animal biting what stands before it.</summary>
+/// <summary>The real templates: a player climbing a ladder volume, an animal biting what stands before it and walking on afterwards.</summary>
 public sealed class LadderAndAnimalTests : IDisposable
 {
     private readonly Engine.Engine engine = GameTestEngine.Create();
@@ -59,7 +59,7 @@ public sealed class LadderAndAnimalTests : IDisposable
     }
 
     [Fact]
-    public void An_animal_bite_hurts_the_player_in_front_and_stops_the_animal_for_good()
+    public void An_animal_bite_hurts_the_player_in_front_and_holds_the_animal_until_the_bite_is_over()
     {
         var player = engine.Scene.Instantiate(engine.Templates.Get(CharacterTemplates.Player)!, new Vector3(0, 0.05f, 1.2f));
         var animal = engine.Scene.Instantiate(engine.Templates.Get(CharacterTemplates.Animal)!, new Vector3(0, 0.05f, 0)).GetComponent<AnimalCharacter>()!;
@@ -74,5 +74,10 @@ public sealed class LadderAndAnimalTests : IDisposable
         Assert.Equal(0f, animal.spdMovAtkMult);
         animal.MoveTo(Vector3.UnitZ);
         Assert.Equal(Vector3.Zero, animal.Motor!.inputMoveDirection);
+
+        Run(1f);
+        Assert.Equal(1f, animal.spdMovAtkMult);
+        animal.MoveTo(Vector3.UnitZ);
+        Assert.NotEqual(Vector3.Zero, animal.Motor!.inputMoveDirection);
     }
 }

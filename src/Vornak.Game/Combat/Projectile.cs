@@ -1,0 +1,68 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Game.Character;
+
+namespace Vornak.Game.Combat;
+
+/// <summary>
+/// A thrown or fired object with a fuse (a grenade, a rocket). The peer that owns it sends its flight to
+/// the others and ends it after <see cref="Duration"/> seconds; wherever it ends it leaves
+/// <see cref="Spawn"/> behind (an explosion), credited to whoever threw it.
+/// </summary>
+public sealed class Projectile : DamageBase
+{
+    public float Duration = 3f;
+    public GameObject? Spawn;
+    public float timeTemp;
+    public bool isQuitting;
+
+    private bool ended;
+
+    protected override void Start() => timeTemp = Time.Now;
+
+    protected override void Update()
+    {
+        var view = GetComponent<NetworkView>();
+        bool networked = Engine.Network.IsActive;
+        if (networked && view is { IsMine: true })
+            view.Call(nameof(PositionUpdate), RemoteTarget.Others, Transform.Position, Transform.Rotation, OwnerID);
+        // A copy on another peer waits for its owner's end, so the blast happens once, where the owner saw it.
+        if (networked && view is { IsMine: false }) return;
+        if (Time.Now >= timeTemp + Duration) OnDead();
+    }
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    public void PositionUpdate(Vector3 position, Quaternion rotation, string id)
+    {
+        OwnerID = id;
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+    }
+
+    public void OnDead()
+    {
+        if (ended) return;
+        ended = true;
+        var view = GetComponent<NetworkView>();
+        if (!Engine.Network.IsActive || view == null || !view.ViewId.IsAssigned)
+        {
+            Scene.Destroy(GameObject);
+            return;
+        }
+        Engine.Network.RemoveBufferedCalls(view.ViewId);
+        Engine.Network.Destroy(GameObject);
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (isQuitting || Engine.IsQuitting || Engine.IsLoadingLevel || Spawn == null) return;
+        var left = Scene.Instantiate(Spawn, Transform.Position, Transform.Rotation);
+        if (left.GetComponent<DamageBase>() is { } damage)
+        {
+            damage.OwnerID = OwnerID;
+            damage.OwnerTeam = OwnerTeam;
+        }
+    }
+}

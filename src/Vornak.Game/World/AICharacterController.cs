@@ -1,0 +1,203 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Game.Character;
+
+namespace Vornak.Game.World;
+
+/// <summary>
+/// Drives a zombie or an animal: picks the nearest object carrying one of <see cref="TargetTag"/> within
+/// reach, attacks it when close, follows it through the navigation agent otherwise, and patrols around its
+/// spawn point without one. It also groans now and then and ends its character after <see cref="LifeTime"/>
+/// seconds without a target. Decisions are taken where the character is decided (the host, or offline);
+/// other peers see the result through the character's own replication.
+/// </summary>
+public class AICharacterController : Behaviour
+{
+    public string PlayerTag = "Player";
+    public bool UseMassiveController;
+    public string[] TargetTag = { "Player" };
+    public GameObject? ObjectTarget;
+    public Vector3 PositionTarget;
+    public CharacterSystem? character;
+    public float DistanceAttack = 2f;
+    public float DistanceMoveTo = 20f;
+    public float TurnSpeed = 10f;
+    public bool BrutalMode;
+    public bool RushMode;
+    public float PatrolRange = 10f;
+    public Vector3 positionTemp;
+    public int aiTime;
+    public int aiState;
+    private float attackTemp;
+    public float AttackDelay = 0.5f;
+    public float LifeTime = 30f;
+    public float IdleSoundDelay = 10f;
+    private float lifeTimeTemp;
+    private float jumpTemp;
+    private float jumpTime;
+    private float soundTime;
+    private float soundTimeDuration;
+    public int JumpRate = 20;
+    public NavAgent? nav;
+
+    private List<GameObject> tagged = new();
+
+    /// <summary>True where this AI's choices count: offline, or on the host that owns the character.</summary>
+    public bool DecidesHere => !Engine.Network.IsActive || Engine.Network.IsServer;
+
+    protected override void OnCloned() => tagged = new List<GameObject>();
+
+    protected override void Start()
+    {
+        character = GetComponent<CharacterSystem>();
+        nav = GetComponent<NavAgent>();
+        positionTemp = Transform.Position;
+        aiState = 0;
+        float now = Time.Now;
+        attackTemp = lifeTimeTemp = jumpTemp = soundTime = now;
+        soundTimeDuration = Engine.Random.Range(0f, IdleSoundDelay);
+    }
+
+    protected override void Update()
+    {
+        if (character == null) return;
+        float now = Time.Now;
+        if (now > soundTime + soundTimeDuration)
+        {
+            character.PlayIdleSound();
+            soundTimeDuration = Engine.Random.Range(4f, IdleSoundDelay);
+            soundTime = now;
+        }
+        // Only the deciding peer ends the life: a client never refreshes the count, so its copy would die early.
+        if (DecidesHere && now > lifeTimeTemp + LifeTime)
+        {
+            character.HP = 0;
+            character.dieByLifeTime = true;
+        }
+        if (UseMassiveController) return;
+
+        character.OnUpdate = true;
+        if (DecidesHere)
+        {
+            DistanceAttack = character.PrimaryWeaponDistance;
+            if (character.Motor != null) character.Motor.inputJump = true;
+            var position = Transform.Position;
+            float distance = Vector3.Distance(PositionTarget, position);
+            var dir = PositionTarget - position;
+            if (ObjectTarget != null)
+            {
+                lifeTimeTemp = now;
+                FollowTarget(distance, dir, pursuing: null);
+            }
+            else SearchTarget();
+            // Hosted AI steers the same way as offline AI; its moves reach the others through the character.
+            WalkToTarget();
+        }
+        character.MoveAnimation();
+    }
+
+    /// <summary>Holding a target: keep its position, redraw the state now and then, attack in reach, drop it beyond reach.</summary>
+    internal void FollowTarget(float distance, Vector3 dir, Action? pursuing)
+    {
+        PositionTarget = ObjectTarget!.Transform.Position;
+        if (aiTime <= 0)
+        {
+            aiState = Engine.Random.Range(0, 4);
+            aiTime = Engine.Random.Range(10, 100);
+        }
+        else aiTime -= 1;
+
+        if (distance <= DistanceAttack)
+        {
+            if (aiState == 0 || BrutalMode) Attack(dir);
+        }
+        else if (distance <= DistanceMoveTo)
+        {
+            pursuing?.Invoke();
+        }
+        else
+        {
+            ObjectTarget = null;
+            if (aiState == 0)
+            {
+                aiState = 1;
+                aiTime = Engine.Random.Range(10, 500);
+                NewPatrolPoint();
+            }
+        }
+    }
+
+    /// <summary>No target: take the nearest tagged object in reach, otherwise go on patrolling.</summary>
+    internal void SearchTarget()
+    {
+        float best = float.MaxValue;
+        var position = Transform.Position;
+        foreach (var tag in TargetTag)
+        {
+            tagged.Clear();
+            Scene.FindGameObjectsWithTag(tag, tagged);
+            foreach (var candidate in tagged)
+            {
+                float d = Vector3.Distance(candidate.Transform.Position, position);
+                // Strictly nearer, so that among equal distances the first found stays.
+                if (d < best && (d <= DistanceMoveTo || d <= DistanceAttack || RushMode) && candidate != ObjectTarget)
+                {
+                    ObjectTarget = candidate;
+                    best = d;
+                }
+            }
+        }
+        tagged.Clear();
+
+        if (aiState == 0)
+        {
+            aiState = 1;
+            aiTime = Engine.Random.Range(10, 200);
+            NewPatrolPoint();
+        }
+        if (aiTime > 0) aiTime -= 1;
+        else
+        {
+            aiState = Engine.Random.Range(0, 4);
+            aiTime = Engine.Random.Range(10, 200);
+        }
+    }
+
+    public void NewPatrolPoint()
+        => PositionTarget = positionTemp + new Vector3(Engine.Random.Range(-PatrolRange, PatrolRange), 0f, Engine.Random.Range(-PatrolRange, PatrolRange));
+
+    public void Attack(Vector3 targetDirectiom)
+    {
+        if (character == null || Time.Now <= attackTemp + AttackDelay) return;
+        var origin = Transform.Position + character.DamageOffset;
+        character.DoDamage(origin, new[] { MathX.NormalizeSafe(targetDirectiom) }, character.Damage, character.DamageLength, character.Penetrate, "", character.Team);
+        character.AttackAnimation();
+        attackTemp = Time.Now;
+    }
+
+    /// <summary>Random hops; nothing calls it, a template's animation may.</summary>
+    public void FrontObstacleChecker()
+    {
+        if (character?.Motor == null) return;
+        float now = Time.Now;
+        if (now >= jumpTemp + jumpTime)
+        {
+            character.Motor.inputJump = true;
+            jumpTime = Engine.Random.Range(0, JumpRate) * 0.1f;
+            jumpTemp = now;
+        }
+        else character.Motor.inputJump = false;
+    }
+
+    /// <summary>The agent plans the way; the character's motor walks it, so the capsule and the agent never fight.</summary>
+    private void WalkToTarget()
+    {
+        if (nav == null || character == null) return;
+        nav.SetDestination(PositionTarget);
+        var wanted = nav.DesiredVelocity;
+        wanted.Y = 0f;
+        float speed = wanted.Length();
+        float full = MathF.Max(nav.Speed, 0.01f);
+        character.MoveTo(speed > 1e-4f ? wanted / speed * MathF.Min(1f, speed / full) : Vector3.Zero);
+    }
+}

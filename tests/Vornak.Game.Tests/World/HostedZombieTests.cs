@@ -1,0 +1,74 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Game.Character;
+using Vornak.Game.Content;
+using Vornak.Game.World;
+
+namespace Vornak.Game.Tests.World;
+
+/// <summary>Zombies in a hosted game: the host alone creates and runs them, every peer sees the same ones.</summary>
+public sealed class HostedZombieTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static EnemySpawner SpawnerAt(Engine.Engine peer, Vector3 position)
+    {
+        var go = peer.Scene.CreateObject("EnemySpawner");
+        go.Transform.Position = position + new Vector3(0, 3, 0);
+        go.Transform.LocalScale = new Vector3(30, 1, 30);
+        var spawner = go.AddComponent<EnemySpawner>();
+        spawner.Objectman = new GameObject?[] { peer.Templates.Get(ZombieTemplates.Zombie) };
+        spawner.TimeSpawn = 0.5f;
+        spawner.MaxObject = 3;
+        return spawner;
+    }
+
+    private static AICharacterController[] Zombies(Engine.Engine peer) => peer.Scene.FindObjectsOfType<AICharacterController>();
+
+    private static NetworkViewId Id(Component c) => c.GetComponent<NetworkView>()!.ViewId;
+
+    [Fact]
+    public void Only_the_host_creates_zombies_every_peer_sees_the_same_ones_and_hosted_zombies_walk_to_their_prey()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Characters(client).Length == 2, "both peers see two characters");
+        var hostPlayer = GamePeers.LocalCharacter(host)!;
+        var clientSpawner = SpawnerAt(client, hostPlayer.Transform.Position + new Vector3(8, 0, 0));
+        var hostSpawner = SpawnerAt(host, hostPlayer.Transform.Position + new Vector3(8, 0, 0));
+
+        peers.StepUntil(() => Zombies(host).Length == 3 && Zombies(client).Length == 3, "three zombies on both peers");
+        Assert.Empty(clientSpawner.Spawned);
+        Assert.Equal(Zombies(host).Select(Id).OrderBy(i => i.ToString()), Zombies(client).Select(Id).OrderBy(i => i.ToString()));
+
+        var zombie = Zombies(host)[0];
+        var start = zombie.Transform.Position;
+        peers.StepUntil(() => zombie.ObjectTarget != null && zombie.nav!.HasPath, "a hosted zombie has prey and a path to it");
+        peers.StepUntil(() => Vector3.Distance(zombie.Transform.Position, start) > 1.5f, "the hosted zombie walks");
+        var copy = Zombies(client).Single(z => Id(z) == Id(zombie));
+        peers.StepUntil(() => Vector3.Distance(copy.Transform.Position, zombie.Transform.Position) < 0.5f, "the client's copy walks with it");
+        Assert.Equal(3, Zombies(client).Length);
+        Assert.Empty(clientSpawner.Spawned);
+        Assert.NotEmpty(hostSpawner.Spawned);
+    }
+
+    [Fact]
+    public void A_client_never_ends_a_zombie_that_the_host_keeps_alive()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(client).Length == 2, "the client sees both characters");
+        foreach (var peer in peers.Engines)
+            peer.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<AICharacterController>()!.LifeTime = 1f;
+        var hostPlayer = GamePeers.LocalCharacter(host)!;
+        var zombie = host.Network.Instantiate(ZombieTemplates.Zombie, hostPlayer.Transform.Position + new Vector3(6, 0, 0), Quaternion.Identity, 0)!;
+        var hostAi = zombie.GetComponent<AICharacterController>()!;
+        peers.StepUntil(() => Zombies(client).Length == 1 && hostAi.ObjectTarget != null, "the client has the zombie and the host's copy hunts");
+        var copy = Zombies(client)[0].GetComponent<HumanCharacter>()!;
+        peers.Step(150);
+        Assert.True(zombie != null, "the host's zombie holds its prey and lives");
+        Assert.True(copy.isAlive && copy.HP > 0, $"the client's copy is alive with {copy.HP}");
+    }
+}
