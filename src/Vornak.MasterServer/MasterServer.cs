@@ -37,7 +37,10 @@ public sealed class MasterServerOptions
     /// <summary>Prefix of every Redis key and channel, so several registries can share one Redis server.</summary>
     public string RedisPrefix { get; init; } = "vornak:";
 
-    /// <summary>How long a registration waits for an unreachable Redis before it is refused.</summary>
+    /// <summary>
+    /// How long a registration waits for an unreachable Redis; after that it is listed by this process alone
+    /// until Redis is back.
+    /// </summary>
     public double RegistrationQueueSeconds { get; init; } = 10;
 
     /// <summary>Registrations held back while Redis is unreachable, at most.</summary>
@@ -66,7 +69,6 @@ public sealed class MasterServer : IDisposable
     private const string RegistryFull = "the host list is full";
     private const string TooManyFromAddress = "too many hosts from this address";
     private const string BadRegistration = "bad registration";
-    private const string RegistryUnavailable = "the host registry is unavailable";
 
     /// <summary>How often lapsed entries are looked for; expiry is tens of seconds, so a second is prompt.</summary>
     private const double ExpiryScanSeconds = 0.25;
@@ -168,17 +170,16 @@ public sealed class MasterServer : IDisposable
         }
     }
 
-    private void Register(NetPeer peer, MasterRegistration registration, double since)
+    private void Register(NetPeer peer, MasterRegistration registration, double since, bool mayWait = true)
     {
         if (registration.Port is <= 0 or > 65535 || registration.GameType.Length == 0)
         {
             Refuse(peer, BadRegistration);
             return;
         }
-        if (!registry.Accepting)
+        if (mayWait && !registry.Accepting && queued.Count < options.MaxQueuedRegistrations)
         {
-            if (queued.Count >= options.MaxQueuedRegistrations) Refuse(peer, RegistryUnavailable);
-            else queued.Enqueue(new QueuedRegistration(peer, registration, since));
+            queued.Enqueue(new QueuedRegistration(peer, registration, since));
             return;
         }
         Remove(peer, null);
@@ -229,7 +230,10 @@ public sealed class MasterServer : IDisposable
 
     private void Refuse(NetPeer peer, string reason) => peer.Send(MasterProtocol.RegisterFailed(reason), DeliveryMethod.ReliableOrdered);
 
-    /// <summary>Registrations held back while the shared registry was unreachable: written once it is back, refused when they waited too long.</summary>
+    /// <summary>
+    /// Registrations held back while the shared registry was unreachable: written once it is back; when
+    /// they have waited long enough, taken here alone (the registry gets them when it returns).
+    /// </summary>
     private void RegisterQueued()
     {
         double now = Now;
@@ -238,7 +242,7 @@ public sealed class MasterServer : IDisposable
             var next = queued.Peek();
             if (next.Peer.ConnectionState != ConnectionState.Connected) queued.Dequeue();
             else if (registry.Accepting) Register(queued.Dequeue().Peer, next.Registration, next.Since);
-            else if (now - next.Since > options.RegistrationQueueSeconds) Refuse(queued.Dequeue().Peer, RegistryUnavailable);
+            else if (now - next.Since > options.RegistrationQueueSeconds) Register(queued.Dequeue().Peer, next.Registration, next.Since, mayWait: false);
             else break;
         }
     }

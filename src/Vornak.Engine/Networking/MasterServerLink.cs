@@ -26,6 +26,8 @@ public sealed class MasterServerLink
     private string? joinToken;
     private NetManager? joinManager;
     private double joinStarted;
+    private double reregisterAt = double.PositiveInfinity;
+    private double reregisterDelay;
     private double lastJoinRequest;
 
     internal MasterServerLink(NetworkSession session)
@@ -49,6 +51,12 @@ public sealed class MasterServerLink
 
     /// <summary>The level reported to the master server; the loaded level when empty.</summary>
     public string Level { get; set; } = "";
+
+    /// <summary>
+    /// Seconds before a registered host whose master server went away registers again; the wait doubles
+    /// with each failed try, up to a minute.
+    /// </summary>
+    public float ReregisterDelay { get; set; } = 5f;
 
     /// <summary>How long a NAT introduction may take before the connection attempt fails.</summary>
     public float IntroductionTimeout { get; set; } = 10f;
@@ -81,11 +89,33 @@ public sealed class MasterServerLink
         registration = new MasterRegistration(gameType, gameName, comment, session.ListenPort, session.UsesNat,
             session.MaxConnections, session.Connections.Count, addresses, ReportedLevel);
         HostId = natSecret = null;
+        reregisterDelay = ReregisterDelay;
+        reregisterAt = double.PositiveInfinity;
         Send(MasterProtocol.Register(registration));
     }
 
+    /// <summary>The master server went away while we were registered, or could not be reached: try again later.</summary>
+    private void ScheduleReregistration()
+    {
+        if (registration == null) return;
+        reregisterAt = session.Now + reregisterDelay;
+        reregisterDelay = Math.Min(reregisterDelay * 2, MaxReregisterDelay);
+    }
+
+    private void Reregister()
+    {
+        reregisterAt = double.PositiveInfinity;
+        if (registration == null || !session.IsServer) return;
+        registration = registration with { ConnectedPlayers = session.Connections.Count, Level = ReportedLevel };
+        session.Log.Write("Registering with the master server again.");
+        Send(MasterProtocol.Register(registration));
+    }
+
+    private const float MaxReregisterDelay = 60f;
+
     public void UnregisterHost()
     {
+        reregisterAt = double.PositiveInfinity;
         if (registration == null) return;
         registration = null;
         HostId = natSecret = null;
@@ -195,6 +225,7 @@ public sealed class MasterServerLink
         {
             HostId = natSecret = null;
             StopLink();
+            ScheduleReregistration();
         }
     }
 
@@ -205,6 +236,7 @@ public sealed class MasterServerLink
         session.Log.Write($"Master server {Address}:{Port} unreachable: {error}");
         session.Raise(h => h.OnFailedToConnectToMasterServer(error));
         StopLink();
+        ScheduleReregistration();
     }
 
     private void OnReceive(NetPeer from, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -220,6 +252,7 @@ public sealed class MasterServerLink
             case MasterMessageKind.Registered when registration != null:
                 HostId = message.HostId;
                 natSecret = message.NatSecret;
+                reregisterDelay = ReregisterDelay;
                 lastHeartbeat = session.Now;
                 RequestHostPunch();
                 session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationSucceeded));
@@ -275,6 +308,7 @@ public sealed class MasterServerLink
             StopRetired();
         }
         double now = session.Now;
+        if (now >= reregisterAt && link == null) Reregister();
         if (HostId != null && registration != null && peer != null && now - lastHeartbeat >= HeartbeatInterval)
         {
             lastHeartbeat = now;
@@ -297,6 +331,7 @@ public sealed class MasterServerLink
 
     internal void Stop()
     {
+        reregisterAt = double.PositiveInfinity;
         registration = null;
         HostId = natSecret = null;
         pinger.Stop();

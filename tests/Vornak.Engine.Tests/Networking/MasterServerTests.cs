@@ -102,6 +102,25 @@ public class MasterServerTests
     }
 
     [Fact]
+    public void A_registered_host_registers_again_when_its_master_server_comes_back()
+    {
+        var first = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
+        Assert.True(first.Start(System.Net.IPAddress.Loopback));
+        int port = first.Port;
+        using var rig = new NetRig();
+        var host = Host(rig, first, "steady");
+        host.Network.MasterServer.ReregisterDelay = 0.2f;
+        rig.Until(() => { first.Poll(); return host.Network.MasterServer.IsRegistered; }, "registered");
+
+        first.Dispose();
+        rig.Until(() => !host.Network.MasterServer.IsRegistered, "the host notices its master server is gone");
+        using var second = new MasterServer.MasterServer(new MasterServerOptions { Port = port });
+        Assert.True(second.Start(System.Net.IPAddress.Loopback));
+        rig.Until(() => { second.Poll(); return host.Network.MasterServer.IsRegistered; }, "the host registers with the new process by itself", seconds: 20);
+        Assert.Equal("Room steady", second.Hosts(GameType).Single().GameName);
+    }
+
+    [Fact]
     public void One_address_holds_a_bounded_number_of_hosts_and_others_still_register()
     {
         var log = new List<string>();
