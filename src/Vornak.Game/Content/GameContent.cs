@@ -16,6 +16,7 @@ public static class GameContent
         CharacterTemplates.Register(engine);
         ZombieTemplates.Register(engine);
         ExplosiveTemplates.Register(engine);
+        CarTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new DemoLevel());

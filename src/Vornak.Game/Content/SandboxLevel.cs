@@ -36,6 +36,7 @@ public sealed class SandboxLevel : Level
         GentleRamp(engine, new Vector3(8, FloorHeight, -26));
         Crates(engine);
         Pickups(engine);
+        PlaceCar(engine, CarSpot, CarYaw);
 
         var platform = Solid(engine, "MovingPlatform", new Vector3(-6, FloorHeight + 0.6f, -10), new Vector3(4, 0.4f, 4), Palette.Warning, isStatic: false);
         platform.AddComponent<MovingPlatform>().Travel = new Vector3(10, 0, 0);
@@ -65,6 +66,16 @@ public sealed class SandboxLevel : Level
 
         var players = scene.CreateObject("PlayerManager").AddComponent<PlayerManager>();
         players.characterBase = engine.Templates.Get(CharacterTemplates.Player)?.GetComponent<CharacterSystem>();
+    }
+
+    /// <summary>The car stands north of the house, facing east down a clear run across the valley floor.</summary>
+    public static readonly Vector3 CarSpot = new(0f, FloorHeight + 0.05f, 18f);
+    public const float CarYaw = 90f;
+
+    public static GameObject? PlaceCar(Engine.Engine engine, Vector3 position, float yaw)
+    {
+        var template = engine.Templates.Get(CarTemplates.Jeep);
+        return template == null ? null : engine.Scene.Instantiate(template, position, Rotations.Euler(0, yaw, 0));
     }
 
     private static void Lighting(Engine.Engine engine)

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Vornak.Engine;
+using Vornak.Game.Character;
+
+namespace Vornak.Game.Vehicles;
+
+/// <summary>
+/// One seat of a vehicle. The seated character's own peer seats it and announces that every frame; the other
+/// peers apply the announcement. The seat carries its passenger, so it must have no children of its own.
+/// </summary>
+public class Seat : Behaviour, ISeat
+{
+    public Vehicle? VehicleRoot;
+    public string SeatID = "S1";
+    public string CharacterID = "";
+    public bool IsDriver;
+    public bool Active;
+    public CharacterSystem? passenger;
+
+    bool ISeat.IsDriver => IsDriver;
+
+    void ISeat.DriveVehicle(Vector2 input, bool brake)
+    {
+        if (VehicleRoot != null) VehicleRoot.Drive(input, brake);
+    }
+
+    protected override void Start()
+    {
+        if (VehicleRoot == null) VehicleRoot = Transform.Root.GameObject.GetComponent<Vehicle>();
+    }
+
+    public void GetIn(CharacterSystem? character)
+    {
+        if (character == null) return;
+        Active = true;
+        Attach(character);
+        SetOnFoot(character, false);
+        character.DrivingSeat = this;
+        character.LastSeat = SeatID;
+        passenger = character;
+        if (VehicleRoot != null) VehicleRoot.UpdateSeat(character, this, true);
+    }
+
+    public void GetOut(CharacterSystem? character)
+    {
+        if (character == null) return;
+        Active = false;
+        Detach(character);
+        character.DrivingSeat = null;
+        passenger = null;
+        if (VehicleRoot != null) VehicleRoot.UpdateSeat(character, this, false);
+    }
+
+    /// <summary>A seating announced by the character's own peer.</summary>
+    public void OnSeat(CharacterSystem? character, bool sit)
+    {
+        if (character == null) return;
+        if (sit)
+        {
+            // A character sits in one seat only: a change of seat frees the old one here too.
+            if (character.DrivingSeat is Seat old && old != this && old.passenger == character) old.passenger = null;
+            Active = true;
+            passenger = character;
+            SetOnFoot(character, false);
+            character.DrivingSeat = this;
+            Attach(character);
+            return;
+        }
+        if (passenger != null && passenger != character) return;
+        if (character.Transform.Parent == Transform) Detach(character);
+        else SetOnFoot(character, true);
+        character.DrivingSeat = null;
+        passenger = null;
+    }
+
+    public void CleanSeat()
+    {
+        foreach (var child in Transform.Children.ToArray())
+            if (child.GameObject.GetComponent<CharacterSystem>() is { } character) Detach(character);
+        Active = false;
+        passenger = null;
+        Engine.Log.Write(" Clean Seat! " + SeatID);
+    }
+
+    /// <summary>Frees the seat when its passenger no longer hangs under it (destroyed or moved away).</summary>
+    public void CheckSeat()
+    {
+        if (Transform.ChildCount > 0) return;
+        Active = false;
+        passenger = null;
+    }
+
+    protected override void Update()
+    {
+        if (passenger != null && (!Engine.Network.IsActive || passenger.GetComponent<NetworkView>() is { IsMine: true }))
+        {
+            CharacterID = passenger.ID;
+            if (VehicleRoot != null) passenger.OnVehicle(VehicleRoot.VehicleID ?? "", SeatID, true);
+        }
+        else
+        {
+            Active = false;
+        }
+        CheckSeat();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (passenger != null) Attach(passenger);
+    }
+
+    private void Attach(CharacterSystem character)
+    {
+        var t = character.Transform;
+        bool moved = t.Parent != Transform;
+        if (moved) t.SetParent(Transform);
+        if (t.LocalPosition != Vector3.Zero) t.LocalPosition = Vector3.Zero;
+        if (moved) SeatColliders.Rejoin(character);
+    }
+
+    private void Detach(CharacterSystem character)
+    {
+        character.Transform.SetParent(null);
+        SeatColliders.Rejoin(character);
+        if (VehicleRoot != null) SeatColliders.StepClear(character, VehicleRoot, Transform);
+        SetOnFoot(character, true);
+    }
+
+    private static void SetOnFoot(CharacterSystem character, bool onFoot)
+    {
+        if (character.controller != null) character.controller.Enabled = onFoot;
+    }
+}
