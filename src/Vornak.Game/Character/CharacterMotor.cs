@@ -50,7 +50,7 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
 
     protected override void FixedUpdate()
     {
-        if (!OnUpdate) return;
+        if (!OnUpdate || DeltaTime <= 0f) return;
         if (movingPlatform.enabled)
         {
             if (movingPlatform.activePlatform != null)
@@ -97,6 +97,8 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
             return;
         }
         IsActive = true;
+        // No time passed: nothing moves, and the velocities measured over the step would divide by zero.
+        if (DeltaTime <= 0f) return;
         var t = tr!;
 
         velocity = ApplyInputVelocityChange(velocity);

@@ -188,6 +188,11 @@ public sealed class SandboxLevel : Level
         volume.Size = new Vector3(1.0f, height + 1.2f, 0.9f);
         volume.Center = new Vector3(0, (height + 1.2f) / 2, 0);
         ladder.AddComponent<Ladder>();
+        // Rungs a climber presses against: without them walking into a free-standing ladder passes through it.
+        var back = ladder.CreateChild("LadderBack");
+        back.Tag = "scene";
+        back.Transform.LocalPosition = new Vector3(0, height / 2, 0.35f);
+        back.AddComponent<BoxCollider>().Size = new Vector3(0.9f, height, 0.1f);
         foreach (float side in new[] { -0.4f, 0.4f })
         {
             var rail = ladder.CreateChild("Rail");

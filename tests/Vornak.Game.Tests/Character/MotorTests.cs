@@ -200,4 +200,24 @@ public sealed class MotorTests : IDisposable
         Assert.True(motor.Transform.Position.Y < before.Y - 1f, "slid down");
         Assert.True(motor.Transform.Position.Z < before.Z, "slid away from the top");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1e-7f)]
+    public void Frames_of_any_length_leave_the_character_where_it_can_be_found(float frame)
+    {
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var motor = Character(Vector3.Zero);
+        Run(0.5f);
+        motor.inputMoveDirection = Vector3.UnitZ;
+        Run(0.3f);
+        // A frame that runs no physics step, then the motor moved in that frame's update.
+        engine.Step(frame);
+        motor.UpdateFunction();
+        motor.UpdateFunction();
+        Run(0.3f);
+        foreach (var value in new[] { motor.Transform.Position, motor.movement.velocity, motor.VelocityDirection })
+            Assert.True(float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z), $"{value}");
+        Assert.True(motor.Transform.Position.Z > 1f);
+    }
 }
