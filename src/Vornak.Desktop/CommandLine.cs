@@ -11,6 +11,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public bool Headless { get; private set; }
     public bool ShowFrameRate { get; private set; }
+    public bool ShowHelp { get; private set; }
     public string? HostLevel { get; private set; }
     public string? ConnectAddress { get; private set; }
     public int? ConnectPort { get; private set; }
@@ -20,7 +21,13 @@ public sealed class CommandLine
 
     public static string Usage =>
         "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]\n" +
-        "              [--host LEVEL | --connect ADDRESS:PORT] [--port N] [--name NAME]";
+        "              [--host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--help]\n" +
+        "  --host LEVEL       host LEVEL on the local network (with --headless: a dedicated host that plays no character)\n" +
+        "  --connect ADDRESS  join the host at ADDRESS (port 25000 unless given as ADDRESS:PORT or --port)\n" +
+        "  --level NAME       open a level directly, without a session\n" +
+        "  --profile DIR      folder for preferences and the log\n" +
+        "  --frames N         quit after N frames;  --screenshot FILE  save the last frame\n" +
+        "  --headless         run without a window;  --fps  show the frame rate";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -41,6 +48,7 @@ public sealed class CommandLine
                 case "--screenshot": result.ScreenshotPath = Value(); break;
                 case "--headless": result.Headless = true; break;
                 case "--fps": result.ShowFrameRate = true; break;
+                case "--help" or "-h": result.ShowHelp = true; break;
                 case "--host": result.HostLevel = Value(); break;
                 case "--name": result.PlayerName = Value(); break;
                 case "--port":
@@ -86,7 +94,17 @@ public sealed class CommandLine
         ConnectAddress = ConnectAddress,
         Port = ConnectPort ?? Port,
         PlayerName = PlayerName,
+        Dedicated = Headless && HostLevel != null,
     };
+
+    /// <summary>The level the command line names (to open or to host), if any.</summary>
+    public string? RequestedLevel => Level ?? HostLevel;
+
+    /// <summary>The UDP port a host asked for, or null when none hosts.</summary>
+    public int? HostPort => HostLevel == null ? null : Port ?? DefaultHostPort;
+
+    /// <summary>The session's port when none is given.</summary>
+    public const int DefaultHostPort = 25000;
 
     /// <summary>The user's data folder for Vornak, used when no profile folder is given.</summary>
     public static string DefaultProfileDirectory()

@@ -3,11 +3,21 @@ using Vornak.Engine;
 using Vornak.Game.Content;
 
 var commandLine = CommandLine.Parse(args);
+if (commandLine.ShowHelp && commandLine.Errors.Count == 0)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
 if (commandLine.Errors.Count > 0)
 {
     foreach (var error in commandLine.Errors) Console.Error.WriteLine(error);
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
+}
+if (commandLine.HostPort is { } hostPort && !HostPort.IsFree(hostPort))
+{
+    Console.Error.WriteLine(HostPort.InUseMessage(hostPort));
+    return 1;
 }
 if (!commandLine.Headless && !Display.IsAvailable())
 {
@@ -19,11 +29,12 @@ if (!commandLine.Headless && !Display.IsAvailable())
 var profile = Path.GetFullPath(commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory());
 using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
 GameContent.Register(engine, commandLine.ToLaunchOptions());
-if (!engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel))
+if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(named))
 {
-    Console.Error.WriteLine($"Unknown level \"{commandLine.Level}\". Known levels: {string.Join(", ", engine.Levels.Names)}");
+    Console.Error.WriteLine($"Unknown level \"{named}\". Known levels: {string.Join(", ", engine.Levels.Names)}");
     return 2;
 }
+engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel);
 
 if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames);
 else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate);

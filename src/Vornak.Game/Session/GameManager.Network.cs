@@ -38,6 +38,8 @@ public sealed partial class GameManager : INetworkEventHandler
         {
             Engine.Log.Write("Server Is Not Ready!");
             ShowPopup(HostNotReadyText);
+            MenuNotice.Show(Engine, HostNotReadyText);
+            leavingOnPurpose = true;
             Engine.Network.Disconnect();
             return;
         }
@@ -78,6 +80,8 @@ public sealed partial class GameManager : INetworkEventHandler
 
     public void OnDisconnectedFromServer(NetworkDisconnection how)
     {
+        if (!leavingOnPurpose) MenuNotice.Show(Engine, $"The connection to the host at {ConnectingTo} was lost.");
+        leavingOnPurpose = false;
         ClearChat();
         ClearNetworkGameObject();
         ReturnToLandingPage();
@@ -89,6 +93,7 @@ public sealed partial class GameManager : INetworkEventHandler
         isConnecting = false;
         LastConnectionError = error;
         Engine.Log.Write("Could not connect to server: " + error);
+        MenuNotice.Show(Engine, MenuNotice.ConnectionFailure(error, IPServer, Port));
     }
 
     /// <summary>The last failed connection's reason, for the connecting panel.</summary>
@@ -104,7 +109,11 @@ public sealed partial class GameManager : INetworkEventHandler
 
     public void OnServerInitialized() => Engine.Log.Write("Server initialized!");
 
-    public void ConnectingDeny() => Engine.Network.Disconnect();
+    public void ConnectingDeny()
+    {
+        leavingOnPurpose = true;
+        Engine.Network.Disconnect();
+    }
 
     /// <summary>Server: a joining player has told its name.</summary>
     public void AnnounceJoined(string name) => AddChatLine("<color=gray>" + PlayerText.Shown(name, PlayerText.MaxNameLength) + " is Joined!</color>");

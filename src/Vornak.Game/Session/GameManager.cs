@@ -43,6 +43,15 @@ public sealed partial class GameManager : Behaviour
     private float timeConnecting;
     public float ConnectionTimeOut = 10f;
 
+    /// <summary>This peer hosts for others and plays no character of its own (a dedicated host).</summary>
+    public bool Dedicated;
+
+    /// <summary>"ADDRESS:PORT" of the host being joined, for the connecting screen and failure lines.</summary>
+    public string ConnectingTo { get; private set; } = "";
+
+    // Set when this peer ends its own connection, so that the menu does not report it as lost.
+    private bool leavingOnPurpose;
+
     private Engine.Persistence.Preferences Prefs => Engine.Preferences;
 
     protected override void Awake()
@@ -98,11 +107,12 @@ public sealed partial class GameManager : Behaviour
             IsConnected = false;
             if (!OfflineMode) IsPlaying = false;
         }
-        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) isConnecting = false;
+        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) GiveUpConnecting();
     }
 
     public void SinglePlay(string startlevel)
     {
+        MenuNotice.Clear(Engine);
         PlayingLevel = startlevel;
         StartLoadLevel(startlevel);
         IsPlaying = true;
@@ -147,10 +157,15 @@ public sealed partial class GameManager : Behaviour
             if (ScoreManage != null) ScoreManage.ClearPlayerList();
             if (LanOnly)
             {
-                Engine.Network.Connect(IPServer, Port);
+                ConnectingTo = IPServer + ":" + Port;
+                leavingOnPurpose = false;
+                MenuNotice.Clear(Engine);
+                var refused = Engine.Network.Connect(IPServer, Port);
                 isConnecting = true;
                 timeConnecting = Time.Now;
                 Engine.Log.Write("Local Connecting.." + IPServer);
+                // An address that does not resolve fails at once, with no network event to follow.
+                if (refused != NetworkError.NoError) OnFailedToConnect(refused);
             }
             else if (ServerSelected != null)
             {
@@ -161,6 +176,15 @@ public sealed partial class GameManager : Behaviour
             }
         }
         Prefs.SetString("user_name", UserName);
+    }
+
+    /// <summary>No answer within the time-out: stop trying and say so, rather than leave the player guessing.</summary>
+    private void GiveUpConnecting()
+    {
+        isConnecting = false;
+        if (Engine.Network.IsClient) return;
+        Engine.Network.Disconnect();
+        OnFailedToConnect(NetworkError.Timeout);
     }
 
     public void Refresh()
@@ -179,6 +203,7 @@ public sealed partial class GameManager : Behaviour
         Prefs.SetInt("onlinegame", 0);
         if (Engine.Network.IsClient || Engine.Network.IsServer)
         {
+            leavingOnPurpose = true;
             Engine.Network.MasterServer.UnregisterHost();
             Engine.Network.Disconnect();
         }
@@ -248,7 +273,8 @@ public sealed partial class GameManager : Behaviour
         if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
         if (!IsPlaying || levelName != PlayingLevel) return;
         Prefs.SetString("StartScene", PlayingLevel);
-        if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
+        if (PlayerManage != null && Dedicated) PlayerManage.DisabledSpawn = true;
+        else if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
         sceneSave?.LevelLoaded();
     }
 

@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     public int? Port { get; init; }
     public string? PlayerName { get; init; }
 
+    /// <summary>Host for others without playing a character here (the headless host).</summary>
+    public bool Dedicated { get; init; }
+
     /// <summary>Offline start level when neither hosting nor joining.</summary>
     public string SingleLevel { get; init; } = DefaultLevel;
 }
@@ -40,8 +43,11 @@ public sealed class SessionStarter : Behaviour
         if (Options.HostLevel != null)
         {
             session.LanOnly = true;
+            session.Dedicated = Options.Dedicated;
             session.CreateGame(Options.HostLevel);
-            session.JoinServer();
+            // A host that could not open its port must not go on to join whoever holds it.
+            if (Engine.Network.IsServer) session.JoinServer();
+            else MenuNotice.Show(Engine, $"Could not host a game: port {session.Port} is in use by another program.");
         }
         else if (Options.ConnectAddress != null)
         {

@@ -1,0 +1,104 @@
+using System.Net;
+using System.Net.Sockets;
+using Vornak.Game.Content;
+using Vornak.Game.Session;
+using Vornak.Game.UI;
+
+namespace Vornak.Game.Tests.Session;
+
+/// <summary>What a player sees of joining: while it is tried, when it fails, and when the host goes away.</summary>
+public sealed class ConnectionFeedbackTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static int SilentPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private static bool Shows(Engine.Engine engine, string text) => engine.Gui.Calls.Any(c => c.PlainText.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void Joining_a_silent_port_says_where_it_connects_and_then_that_nobody_answered_there()
+    {
+        int port = SilentPort();
+        var client = peers.Start("lonely", new LaunchOptions { ConnectAddress = "127.0.0.1", Port = port, PlayerName = "Ann" });
+        client.Network.DisconnectTimeoutMs = 1000;
+        peers.Step(3);
+        Assert.True(Shows(client, SimpleMenu.ConnectingCaption + "127.0.0.1:" + port + "\u2026"), "the connecting line");
+
+        peers.StepUntil(() => !GamePeers.Session(client).isConnecting, "the attempt fails", 15);
+        peers.Step(2);
+        Assert.True(Shows(client, $"nobody answered at 127.0.0.1:{port}"), string.Join("\n", client.Gui.Calls.Select(c => c.PlainText)));
+        Assert.True(Shows(client, "Single Player"), "the menu is back");
+    }
+
+    [Fact]
+    public void An_address_that_names_no_host_fails_at_once_with_the_name_on_screen()
+    {
+        var client = peers.Start("lost", new LaunchOptions { ConnectAddress = "nosuchhost.invalid", PlayerName = "Ann" });
+        peers.StepUntil(() => MenuNotice.Current(client).Length > 0, "the failure is noted");
+        peers.Step(2);
+        Assert.True(Shows(client, "there is no host called \"nosuchhost.invalid\""));
+        Assert.False(GamePeers.Session(client).isConnecting);
+    }
+
+    [Fact]
+    public void When_the_host_quits_the_client_is_back_in_the_menu_saying_the_connection_was_lost()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(client) != null, "Ann plays");
+
+        int port = host.Network.ListenPort;
+        peers.Leave(host);
+        client.Network.DisconnectTimeoutMs = 1000;
+        peers.StepUntil(() => client.Levels.LoadedLevelName == MainMenuLevel.LevelName && GamePeers.Session(client) != null, "Ann is back in the menu", 15);
+        peers.Step(3);
+        Assert.True(Shows(client, $"The connection to the host at 127.0.0.1:{port} was lost."),
+            string.Join("\n", client.Gui.Calls.Select(c => c.PlainText)));
+    }
+
+    [Fact]
+    public void Quitting_a_joined_game_on_purpose_is_no_lost_connection()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(client) != null, "Ann plays");
+        GamePeers.Session(client).KillGame();
+        peers.StepUntil(() => client.Levels.LoadedLevelName == MainMenuLevel.LevelName, "Ann is back in the menu");
+        peers.Step(3);
+        Assert.Equal("", MenuNotice.Current(client));
+    }
+
+    [Fact]
+    public void A_host_whose_port_is_taken_does_not_join_the_game_holding_it()
+    {
+        var first = peers.Host();
+        var second = peers.Start("second", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = first.Network.ListenPort, PlayerName = "Bob" });
+        peers.Step(10);
+        Assert.False(second.Network.IsActive);
+        Assert.Contains($"port {first.Network.ListenPort} is in use", MenuNotice.Current(second));
+        Assert.Empty(first.Network.Connections);
+    }
+
+    [Fact]
+    public void A_dedicated_host_plays_no_character_and_its_clients_see_only_each_other()
+    {
+        var host = peers.Start("host", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host", Dedicated = true });
+        peers.StepUntil(() => host.Network.ListenPort != 0 && host.Levels.LoadedLevelName == SandboxLevel.LevelName, "the host has its world");
+        var ann = peers.Join(host, "Ann");
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => peers.Engines.All(e => GamePeers.Characters(e).Length == 2), "every peer sees two characters");
+        peers.Step(60);
+
+        Assert.All(peers.Engines, e => Assert.Equal(2, GamePeers.Characters(e).Length));
+        Assert.Null(GamePeers.LocalCharacter(host));
+        Assert.False(GamePeers.Players(host)!.OffersRespawn);
+        Assert.NotNull(GamePeers.LocalCharacter(ann));
+        Assert.NotNull(GamePeers.LocalCharacter(bob));
+    }
+}
