@@ -1,6 +1,8 @@
+using System.Numerics;
 using Vornak.Engine;
 using Vornak.Engine.Gui;
 using Vornak.Engine.Input;
+using Vornak.Engine.UI;
 using Vornak.Game.Content;
 using Vornak.Game.Score;
 using Vornak.Game.Session;
@@ -122,5 +124,52 @@ public sealed class ScoreBoardTests : IDisposable
         Assert.True(GamePeers.Players(engine)!.playingCharacter == null);
         Assert.Equal((0, 1), (board.Find("0")!.Score, board.Find("0")!.Dead));
         Assert.Equal((1, 0), (board.Find("3")!.Score, board.Find("3")!.Dead));
+    }
+
+    [Fact]
+    public void The_panel_board_lays_out_headings_and_rows_of_players_still_here_when_shown()
+    {
+        var board = Board;
+        board.ClearPlayerList();
+        board.TeamList.Clear();
+        board.UpdatePlayer("0", 2, 1, "Ann", "PUPPY", true);
+        board.UpdatePlayer("1", 0, 0, "Gone", "PUPPY", false);
+        board.UpdatePlayer("2", 5, 3, "Bob", "KITTY", true);
+
+        var rowTemplate = engine.Templates.Define("ScoreRow");
+        RectTransform.Of(rowTemplate).SizeDelta = new Vector2(300, 30);
+        var bar = rowTemplate.AddComponent<GUIScoreBar>();
+        bar.Name = UIBuilder.CreateText(rowTemplate, "Name", "");
+        bar.Kills = UIBuilder.CreateText(rowTemplate, "Kills", "");
+        bar.Deads = UIBuilder.CreateText(rowTemplate, "Deads", "");
+        var headingTemplate = engine.Templates.Define("TeamRow");
+        RectTransform.Of(headingTemplate).SizeDelta = new Vector2(300, 40);
+        var heading = headingTemplate.AddComponent<GUITeamBar>();
+        heading.TeamName = UIBuilder.CreateText(headingTemplate, "TeamName", "");
+
+        var canvas = UIBuilder.CreateCanvas(engine, "Scoreboard");
+        canvas.GameObject.SetActive(false);
+        var content = UIBuilder.CreateElement(canvas.GameObject, "Content");
+        content.SizeDelta = new Vector2(300, 10);
+        var loader = canvas.GameObject.AddComponent<GUIScoreBarLoader>();
+        loader.Canvas = content;
+        loader.GUIScorePrefab = bar;
+        loader.GUITeamPrefab = heading;
+        canvas.GameObject.SetActive(true);
+        engine.StepFrames(2, 1f / 60f);
+
+        var rows = content.Transform.Children.Select(c => c.GameObject).ToArray();
+        Assert.Equal(4, rows.Length);
+        Assert.Equal(new[] { "TEAM_PUPPY", "Ann", "TEAM_KITTY", "Bob" },
+            rows.Select(r => r.GetComponent<GUITeamBar>() is { } t ? "TEAM_" + t.TeamName!.Content : r.GetComponent<GUIScoreBar>()!.Name!.Content));
+        Assert.Equal(new[] { 0f, -30f, -80f, -90f }, rows.Select(r => RectTransform.Of(r).AnchoredPosition.Y));
+        var bob = rows[3].GetComponent<GUIScoreBar>()!;
+        Assert.Equal(("5", "3"), (bob.Kills!.Content, bob.Deads!.Content));
+        Assert.True(bob.Name!.Enabled);
+        Assert.Equal(new Vector2(300, 120), content.SizeDelta);
+
+        board.UpdatePlayerScore("2", 1, 0);
+        engine.StepFrames(1, 1f / 60f);
+        Assert.Equal("6", bob.Kills.Content);
     }
 }
