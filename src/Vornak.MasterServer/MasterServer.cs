@@ -85,6 +85,7 @@ public sealed class MasterServer : IDisposable
     private readonly LogLimiter limited;
     private double lastExpiryScan;
     private long revision;
+    private bool answered;
 
     public MasterServer(MasterServerOptions? options = null)
     {
@@ -99,7 +100,12 @@ public sealed class MasterServer : IDisposable
         listener.NetworkReceiveEvent += OnReceive;
         var nat = new EventBasedNatPunchListener();
         nat.NatIntroductionRequest += OnIntroductionRequest;
-        manager = new NetManager(listener) { AutoRecycle = true, IPv6Enabled = false, NatPunchEnabled = true };
+        manager = new NetManager(listener)
+        {
+            AutoRecycle = true, IPv6Enabled = false, NatPunchEnabled = true, UseNativeSockets = true,
+            // With thousands of connections pings are most of the traffic; the hosts ping us every second anyway.
+            PingInterval = 5000, DisconnectTimeout = 20_000,
+        };
         manager.NatPunchModule.Init(nat);
     }
 
@@ -139,7 +145,10 @@ public sealed class MasterServer : IDisposable
             lastExpiryScan = now;
             ExpireLapsed();
         }
-        manager.TriggerUpdate();
+        // Answers leave now rather than at LiteNetLib's next update; without any, its own pace (15 ms) is enough
+        // for thousands of idle connections.
+        if (answered) manager.TriggerUpdate();
+        answered = false;
     }
 
     /// <summary>The current entries of a game type, oldest registration first.</summary>
@@ -165,7 +174,7 @@ public sealed class MasterServer : IDisposable
                 Remove(peer, "unregistered");
                 break;
             case MasterMessageKind.ListRequest:
-                peer.Send(table.Page(message.GameType, message.Start), DeliveryMethod.ReliableOrdered);
+                Send(peer, table.Page(message.GameType, message.Start));
                 break;
         }
     }
@@ -225,10 +234,16 @@ public sealed class MasterServer : IDisposable
         table.Put(entry);
         registry.Publish(entry);
         Write($"Registered \"{registration.GameName}\" ({registration.GameType}) at {seen}:{registration.Port}.");
-        peer.Send(MasterProtocol.Registered(entry.Id, host.NatSecret), DeliveryMethod.ReliableOrdered);
+        Send(peer, MasterProtocol.Registered(entry.Id, host.NatSecret));
     }
 
-    private void Refuse(NetPeer peer, string reason) => peer.Send(MasterProtocol.RegisterFailed(reason), DeliveryMethod.ReliableOrdered);
+    private void Refuse(NetPeer peer, string reason) => Send(peer, MasterProtocol.RegisterFailed(reason));
+
+    private void Send(NetPeer peer, byte[] message)
+    {
+        peer.Send(message, DeliveryMethod.ReliableOrdered);
+        answered = true;
+    }
 
     /// <summary>
     /// Registrations held back while the shared registry was unreachable: written once it is back; when
