@@ -57,6 +57,8 @@ public class Seat : Behaviour, ISeat
         if (character == null) return;
         if (sit)
         {
+            // Two players who took the same seat at once on their own peers: the one seen there first keeps it.
+            if (passenger != null && passenger != character) return;
             // A character sits in one seat only: a change of seat frees the old one here too.
             if (character.DrivingSeat is Seat old && old != this && old.passenger == character) old.passenger = null;
             Active = true;
