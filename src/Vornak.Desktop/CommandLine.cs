@@ -13,6 +13,7 @@ public sealed class CommandLine
     public bool ShowFrameRate { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? HostLevel { get; private set; }
+    public string? PlayLevel { get; private set; }
     public string? ConnectAddress { get; private set; }
     public int? ConnectPort { get; private set; }
     public int? Port { get; private set; }
@@ -21,7 +22,8 @@ public sealed class CommandLine
 
     public static string Usage =>
         "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]\n" +
-        "              [--host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--help]\n" +
+        "              [--play LEVEL | --host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--help]\n" +
+        "  --play LEVEL       play LEVEL alone (sandbox unless given)\n" +
         "  --host LEVEL       host LEVEL on the local network (with --headless: a dedicated host that plays no character)\n" +
         "  --connect ADDRESS  join the host at ADDRESS (port 25000 unless given as ADDRESS:PORT or --port)\n" +
         "  --level NAME       open a level directly, without a session\n" +
@@ -50,6 +52,7 @@ public sealed class CommandLine
                 case "--fps": result.ShowFrameRate = true; break;
                 case "--help" or "-h": result.ShowHelp = true; break;
                 case "--host": result.HostLevel = Value(); break;
+                case "--play": result.PlayLevel = Value(); break;
                 case "--name": result.PlayerName = Value(); break;
                 case "--port":
                     var portText = Value();
@@ -81,6 +84,8 @@ public sealed class CommandLine
             }
         }
         if (result.HostLevel != null && result.ConnectAddress != null) result.Errors.Add("Use either --host or --connect, not both.");
+        if (result.PlayLevel != null && (result.HostLevel != null || result.ConnectAddress != null))
+            result.Errors.Add("--play starts a game alone: leave out --host and --connect.");
         return result;
     }
 
@@ -95,10 +100,11 @@ public sealed class CommandLine
         Port = ConnectPort ?? Port,
         PlayerName = PlayerName,
         Dedicated = Headless && HostLevel != null,
+        SingleLevel = PlayLevel ?? LaunchOptions.DefaultLevel,
     };
 
-    /// <summary>The level the command line names (to open or to host), if any.</summary>
-    public string? RequestedLevel => Level ?? HostLevel;
+    /// <summary>The level the command line names (to open, to host or to play alone), if any.</summary>
+    public string? RequestedLevel => Level ?? HostLevel ?? PlayLevel;
 
     /// <summary>The UDP port a host asked for, or null when none hosts.</summary>
     public int? HostPort => HostLevel == null ? null : Port ?? DefaultHostPort;

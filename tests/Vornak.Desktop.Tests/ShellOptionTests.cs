@@ -12,3 +12,18 @@ public sealed class ShellOptionTests
         Assert.Equal(shown, parsed.ShowFrameRate);
     }
 }
+
+public sealed class PlayOptionTests
+{
+    [Fact]
+    public void Play_starts_the_named_level_alone_and_cannot_be_mixed_with_hosting()
+    {
+        var parsed = CommandLine.Parse(new[] { "--play", "zombieland", "--name", "Ann" });
+        Assert.Empty(parsed.Errors);
+        var launch = parsed.ToLaunchOptions();
+        Assert.Equal("zombieland", launch.SingleLevel);
+        Assert.Null(launch.HostLevel);
+        Assert.Equal(Vornak.Game.Session.LaunchOptions.DefaultLevel, CommandLine.Parse(Array.Empty<string>()).ToLaunchOptions().SingleLevel);
+        Assert.NotEmpty(CommandLine.Parse(new[] { "--play", "zombieland", "--host", "sandbox" }).Errors);
+    }
+}

@@ -19,6 +19,7 @@ public static class GameContent
         CarTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());
+        engine.Levels.Register(new ZombielandLevel());
         engine.Levels.Register(new DemoLevel());
         engine.Levels.Register(new UiDemoLevel());
         engine.Levels.Register(new TrainingLevel());

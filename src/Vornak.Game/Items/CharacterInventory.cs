@@ -48,9 +48,10 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         itemStickers = GetComponentsInChildren<ItemSticker>();
         foreach (var sticker in itemStickers) sticker.ItemIndex = -1;
         if (FPSItemView != null) return;
-        var view = GetComponent<PlayerView>();
-        var itemView = view?.FPScamera?.FPSItemView;
-        if (itemView != null) FPSItemView = itemView.GetComponent<ItemSticker>();
+        if (GetComponent<PlayerView>() == null) return;
+        // The player view may wake after this component, so its camera is looked up here the way it does it.
+        var camera = Transform.Find(PlayerView.CameraName)?.GameObject.GetComponent<FPSCamera>();
+        if (camera != null && camera.FPSItemView != null) FPSItemView = camera.FPSItemView.GetComponent<ItemSticker>();
     }
 
     protected override void Start()

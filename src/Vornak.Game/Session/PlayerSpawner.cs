@@ -91,11 +91,13 @@ public sealed class FPSCamera : Behaviour
 public sealed class PlayerView : Behaviour
 {
     public FPSCamera? FPScamera;
+    public const string CameraName = "FPScamera";
+
     public List<GameObject> PlayerObjects = new();
 
     protected override void Awake()
     {
-        var child = Transform.Find("FPScamera");
+        var child = Transform.Find(CameraName);
         FPScamera = child == null ? null : child.GameObject.GetComponent<FPSCamera>();
     }
 
