@@ -32,6 +32,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     public ItemCollector? collectorAttachedTemp;
 
     private readonly StringBuilder stickerText = new();
+    private bool starterItemsPending;
     private string lastStickerText = "";
 
     public IHeldItem? HeldItem => FPSEquipment != null ? FPSEquipment : null;
@@ -56,8 +57,26 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
 
     protected override void Start()
     {
-        // A level built after this character existed (or one loaded with it) brings its own catalogue.
         if (itemManager == null) itemManager = ItemManager.Find(Engine);
+        // A copy another peer created before this one loaded the level gets its starter items with the level.
+        if (itemManager == null)
+        {
+            starterItemsPending = true;
+            return;
+        }
+        GiveStarterItems();
+    }
+
+    protected override void OnLevelLoaded(string levelName)
+    {
+        itemManager = ItemManager.Find(Engine);
+        if (!starterItemsPending || itemManager == null) return;
+        starterItemsPending = false;
+        GiveStarterItems();
+    }
+
+    private void GiveStarterItems()
+    {
         int shortcut = 0;
         foreach (var package in StarterItems)
         {

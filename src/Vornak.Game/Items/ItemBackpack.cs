@@ -13,7 +13,12 @@ public sealed class ItemBackpack : ItemData
     /// <summary>No character carries more kinds than this; a longer list from a peer is cut here.</summary>
     public const int MaxEntries = 256;
 
+    /// <summary>Lists that arrived before this peer had a catalogue (a peer joining late) wait for it, this many at most.</summary>
+    public const int MaxWaitingLists = 8;
+
     public List<ItemCollector> Items = new();
+
+    private readonly List<string> waitingLists = new();
 
     protected override void Start()
     {
@@ -53,8 +58,13 @@ public sealed class ItemBackpack : ItemData
     [RemoteCall(SenderRule.OwnerOnly)]
     public void GetItem(string itemdatatext)
     {
+        if (itemdatatext == null) return;
         var catalogue = ItemManager.Find(Engine);
-        if (catalogue == null || itemdatatext == null) return;
+        if (catalogue == null)
+        {
+            if (waitingLists.Count < MaxWaitingLists) waitingLists.Add(itemdatatext);
+            return;
+        }
         Engine.Log.Write("Get itemlist : " + itemdatatext);
         var parts = itemdatatext.Split(CharacterInventory.SectionSeparator, BackpackSections + 1);
         if (parts.Length < BackpackSections)
@@ -77,6 +87,14 @@ public sealed class ItemBackpack : ItemData
                 Active = true,
             });
         }
+    }
+
+    protected override void OnLevelLoaded(string levelName)
+    {
+        if (waitingLists.Count == 0 || ItemManager.Find(Engine) == null) return;
+        var lists = waitingLists.ToArray();
+        waitingLists.Clear();
+        foreach (var text in lists) GetItem(text);
     }
 
     /// <summary>Adds every entry to the inventory, then removes the backpack; without an inventory it stays.</summary>
