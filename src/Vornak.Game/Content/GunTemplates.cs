@@ -142,6 +142,7 @@ internal static class Guns
         equip.MuzzleFX = flash;
         equip.SoundFire = fire;
         equip.TracerFX = tracer;
+        equip.Muzzle = muzzle.Transform;
         equip.DamageSound = new[] { SoundSynth.Hit(7) };
         return equip;
     }

@@ -217,9 +217,9 @@ public static class ItemTemplates
     private static GameObject BuildMuzzleFlash(Engine.Engine engine)
     {
         var root = engine.Templates.Define(MuzzleFlash);
-        var cone = Part(engine, root, "Flame", Meshes.Cone(0.05f, 0.16f, 8), Flash, new Vector3(0, 0, 0.08f), Rotations.Euler(90, 0, 0));
+        var cone = Part(engine, root, "Flame", Meshes.Cone(0.03f, 0.1f, 8), Flash, new Vector3(0, 0, 0.05f), Rotations.Euler(90, 0, 0));
         cone.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
-        var core = Part(engine, root, "Core", Meshes.Sphere(0.035f, 8, 6), new Vector4(1f, 1f, 0.85f, 1f), Vector3.Zero);
+        var core = Part(engine, root, "Core", Meshes.Sphere(0.02f, 8, 6), new Vector4(1f, 1f, 0.85f, 1f), Vector3.Zero);
         core.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
         root.AddComponent<WeaponEffect>();
         return root;
@@ -228,9 +228,9 @@ public static class ItemTemplates
     private static GameObject BuildTracer(Engine.Engine engine)
     {
         var root = engine.Templates.Define(Tracer);
-        var streak = Part(engine, root, "Streak", Meshes.Box(new Vector3(0.025f, 0.025f, 1.6f)), TracerGlow, Vector3.Zero);
+        var streak = Part(engine, root, "Streak", Meshes.Box(new Vector3(0.03f, 0.03f, 2.4f)), TracerGlow, new Vector3(0, 0, 1.2f));
         streak.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
-        root.AddComponent<ProjectileMove>().Speed = 180f;
+        root.AddComponent<ProjectileMove>().Speed = 120f;
         return root;
     }
 }

@@ -47,8 +47,10 @@ public sealed class ItemToggleEquipment : ItemEquipment
 /// </summary>
 public sealed class ItemWeaponEquipment : ItemEquipment
 {
-    /// <summary>A tracer starts this far along its ray, clear of the shooter's own body.</summary>
+    /// <summary>Without a muzzle a tracer starts this far along its ray, clear of the shooter's own body.</summary>
     public const float TracerStartDistance = 5f;
+    /// <summary>A tracer from the muzzle heads for the point this far along the ray, where the shot was aimed.</summary>
+    public const float TracerAimDistance = 60f;
 
     public CharacterSystem? character;
     public GameObject? MuzzleFX;
@@ -56,6 +58,7 @@ public sealed class ItemWeaponEquipment : ItemEquipment
     public AudioClip? SoundFire;
     public AudioClip[] DamageSound = Array.Empty<AudioClip>();
     public GameObject? TracerFX;
+    public Transform? Muzzle;
 
     protected override void Start()
     {
@@ -80,7 +83,11 @@ public sealed class ItemWeaponEquipment : ItemEquipment
         {
             var forward = MathX.NormalizeSafe(d);
             if (forward == Vector3.Zero) continue;
-            Scene.Instantiate(TracerFX, origin + forward * TracerStartDistance, Rotations.LookRotation(forward));
+            // From the gun's muzzle towards the aimed point: seen from the side by everyone, and by the shooter too.
+            var start = Muzzle != null ? Muzzle.Position : origin + forward * TracerStartDistance;
+            var heading = MathX.NormalizeSafe(origin + forward * TracerAimDistance - start);
+            if (heading == Vector3.Zero) heading = forward;
+            Scene.Instantiate(TracerFX, start, Rotations.LookRotation(heading));
         }
     }
 }
