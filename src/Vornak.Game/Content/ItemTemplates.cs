@@ -137,7 +137,8 @@ public static class ItemTemplates
         data.Description = description;
         data.ImageSprite = HudArt.Solid(ModelColor(model), itemName + "Icon");
         data.SoundPickup = SoundSynth.Pickup();
-        root.AddComponent<NetworkView>();
+        // Every peer removes its copy of what is picked up, whoever dropped it.
+        root.AddComponent<NetworkView>().DestroyableByAnyPeer = true;
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         var bounds = ModelBounds(model);
         var collider = root.AddComponent<BoxCollider>();
