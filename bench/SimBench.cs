@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Vornak.Engine;
+using Vornak.Engine.Networking;
 using Vornak.Game.Content;
 using Vornak.Game.Session;
 
@@ -57,11 +58,38 @@ public sealed class SimBench : IBenchSuite
             report.Figure("all_peers_frame_ms", wall.Elapsed.TotalMilliseconds / MeasuredFrames, "ms");
             report.Figure("client_receive_bytes_per_s", sent / (double)Clients / simulated, "B/s");
             report.Figure("characters_on_host", host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length, "");
+
+            foreach (var e in engines)
+            {
+                e.Input.SetVirtualAxis("Vertical", 0f);
+                e.Input.SetVirtualAxis("LookX", 0f);
+            }
+            for (int i = 0; i < (int)MathF.Round(StoppedSeconds / Frame); i++)
+                foreach (var e in engines) e.Step(Frame);
+            report.Figure("remote_position_error_m", LargestCopyError(engines), "m");
         }
         finally
         {
             foreach (var e in engines) e.Dispose();
         }
+    }
+
+    /// <summary>How long after everyone stops the copies are compared with their owners.</summary>
+    private const float StoppedSeconds = 0.2f;
+
+    /// <summary>The largest distance between a character on its owner and its copy on any other client.</summary>
+    private static double LargestCopyError(List<Engine.Engine> engines)
+    {
+        var owned = new Dictionary<NetworkViewId, System.Numerics.Vector3>();
+        foreach (var e in engines)
+            foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>())
+                if (character.GetComponent<NetworkView>() is { IsMine: true } view) owned[view.ViewId] = character.Transform.Position;
+        double largest = 0;
+        foreach (var e in engines.Skip(1))
+            foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>())
+                if (character.GetComponent<NetworkView>() is { IsMine: false } view && owned.TryGetValue(view.ViewId, out var position))
+                    largest = Math.Max(largest, System.Numerics.Vector3.Distance(position, character.Transform.Position));
+        return largest;
     }
 
     private static Engine.Engine Peer(string name, LaunchOptions launch, List<Engine.Engine> engines)

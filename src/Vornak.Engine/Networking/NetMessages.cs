@@ -9,6 +9,12 @@ internal enum MessageKind : byte
     Create = 3,
     Destroy = 4,
     RemoveBuffered = 5,
+
+    /// <summary>State calls of one tick (or, flagged, the snapshot a late joiner gets).</summary>
+    State = 6,
+
+    /// <summary>Puts a name in the receiver's table, so state datagrams can refer to it.</summary>
+    DefineName = 7,
 }
 
 /// <summary>A decoded remote call, as sent, relayed, buffered or held.</summary>
@@ -42,6 +48,7 @@ internal static class NetMessages
     private const byte TargetMask = 0x07;
     private const byte ToPeerFlag = 0x08;
     private const byte SenderFlag = 0x10;
+    public const byte StateSnapshotFlag = 0x01;
 
     /// <summary>Writes the call; returns the name and view it newly defined in the link's tables, to take back if it is not sent.</summary>
     public static (string? Name, NetworkViewId? View) WriteCall(WireWriter w, PeerLink link, CallMessage call, bool withSender)
@@ -93,6 +100,11 @@ internal static class NetMessages
     public static void WriteArgument(WireWriter w, ArgType type, object? value)
     {
         w.Byte((byte)type);
+        WriteValue(w, type, value);
+    }
+
+    private static void WriteValue(WireWriter w, ArgType type, object? value)
+    {
         switch (type)
         {
             case ArgType.Int: w.VarInt((int)value!); break;
@@ -109,6 +121,16 @@ internal static class NetMessages
                 break;
         }
     }
+
+    /// <summary>An argument whose type the receiver knows from its signature: no type tag, rotations in 7 bytes.</summary>
+    public static void WriteCompactArgument(WireWriter w, ArgType type, object? value)
+    {
+        if (type == ArgType.Rotation) w.SmallRotation((Quaternion)value!);
+        else WriteValue(w, type, value);
+    }
+
+    public static object? ReadCompactArgument(ref WireReader r, ArgType type)
+        => type == ArgType.Rotation ? r.SmallRotation() : ReadArgument(ref r, type);
 
     private static object? ReadArgument(ref WireReader r, ArgType type) => type switch
     {

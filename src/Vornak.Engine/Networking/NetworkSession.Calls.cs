@@ -100,13 +100,16 @@ public sealed partial class NetworkSession
 
     private void OnPacket(PeerLink from, ReadOnlySpan<byte> data)
     {
+        // A tick's states are unreliable and may overtake the welcome; while paused they would be stale anyway.
+        bool unreliableState = data.Length > 0 && data[0] == (byte)MessageKind.State;
         if (!IsServer && !from.Welcomed)
         {
-            ReceiveWelcome(from, data);
+            if (!unreliableState) ReceiveWelcome(from, data);
             return;
         }
         if (!messageQueueRunning || pausedInbox.Count > 0)
         {
+            if (unreliableState) return;
             if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
             else if (pausedBytes + data.Length > MaxPausedBytes) Log.Write($"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
             else
@@ -164,7 +167,7 @@ public sealed partial class NetworkSession
             byte head = r.Byte();
             var kind = (MessageKind)(head & NetMessages.KindMask);
             byte flags = (byte)(head >> NetMessages.KindBits);
-            if (kind != MessageKind.Call && flags != 0) throw new MalformedPacketException("bad message head");
+            if (kind is not (MessageKind.Call or MessageKind.State) && flags != 0) throw new MalformedPacketException("bad message head");
             switch (kind)
             {
                 case MessageKind.Call:
@@ -180,6 +183,13 @@ public sealed partial class NetworkSession
                     ReceiveDestroy(from, id);
                     break;
                 }
+                case MessageKind.State:
+                    ReceiveStates(from, ref r, flags);
+                    break;
+                case MessageKind.DefineName:
+                    from.ReadName(ref r);
+                    if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
+                    break;
                 case MessageKind.RemoveBuffered:
                 {
                     byte what = r.Byte();

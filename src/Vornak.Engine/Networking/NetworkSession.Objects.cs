@@ -120,7 +120,10 @@ public sealed partial class NetworkSession
     internal void OnViewDestroyed(NetworkView view)
     {
         if (view.ViewId.IsAssigned && views.TryGetValue(view.ViewId, out var registered) && ReferenceEquals(registered, view))
+        {
             views.Remove(view.ViewId);
+            ForgetStates(view.ViewId);
+        }
     }
 
     // ---- network-created objects -------------------------------------------------------------------

@@ -256,6 +256,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         Buffer.Clear();
         ClearHeld();
         ClearPaused();
+        ClearStates();
         DropManager();
     }
 
@@ -330,13 +331,18 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             polling = false;
             StopRetired();
         }
-        if (IsMessageQueueRunning) RetryHeld();
+        if (IsMessageQueueRunning)
+        {
+            RetryHeld();
+            ApplyStates();
+        }
         RaisePending();
     }
 
     void IEngineSystem.EndFrame()
     {
         if (disposed) return;
+        SendStatesAtTick();
         manager?.TriggerUpdate();
         MasterServer.Flush();
         Lan.Flush();
@@ -412,6 +418,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             NetMessages.WriteWelcome(writer, link.Handle);
             SendTo(link, writer);
             ReplayBuffer(link);
+            SendStateSnapshot(link);
             Log.Write($"Peer {link.Handle} connected from {link.Address}:{link.Port}.");
             var handle = link.Handle;
             Raise(h => h.OnPeerConnected(handle));
@@ -506,7 +513,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         }
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) => OnNameDelivered(peer, userData);
         public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }

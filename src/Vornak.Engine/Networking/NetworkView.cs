@@ -39,6 +39,16 @@ public sealed class NetworkView : Component
     public void Call(string name, NetworkPeer peer, params object?[] args)
         => Engine.Network.SendCall(this, name, RemoteTarget.Server, peer, args);
 
+    /// <summary>
+    /// Sends state that the caller says every frame (a transform, an aim, a move target): it goes out at the
+    /// network tick, only the latest value per view and call name, unreliably; receivers run it every frame
+    /// with numbers, vectors and rotations interpolated over the tick. <see cref="RemoteTarget.All"/> runs
+    /// it here at once. The receivers of <paramref name="name"/> must share one signature; other calls go
+    /// as <see cref="Call(string, RemoteTarget, object?[])"/> would send them.
+    /// </summary>
+    public void StateCall(string name, RemoteTarget target, params object?[] args)
+        => Engine.Network.SendState(this, name, target, args);
+
     internal void Assign(NetworkViewId id, NetworkPeer ownerPeer)
     {
         viewId = id;

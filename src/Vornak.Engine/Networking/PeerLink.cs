@@ -43,6 +43,46 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
         return name;
     }
 
+    private readonly HashSet<string> requestedNames = new(StringComparer.Ordinal);
+    private readonly HashSet<string> confirmedNames = new(StringComparer.Ordinal);
+
+    /// <summary>False when the definition was asked for already.</summary>
+    public bool MarkNameRequested(string name) => requestedNames.Count < MaxNames && requestedNames.Add(name);
+
+    /// <summary>The peer acknowledged the definition: it has the name in its table.</summary>
+    public void ConfirmName(string name)
+    {
+        if (outgoing.ContainsKey(name)) confirmedNames.Add(name);
+    }
+
+    public bool IsNameConfirmed(string name) => confirmedNames.Contains(name);
+
+    /// <summary>In an unreliable datagram: a reference only once the peer surely has it, else the name in full.</summary>
+    public void WriteStateName(WireWriter writer, string name)
+    {
+        if (confirmedNames.Contains(name) && outgoing.TryGetValue(name, out int index))
+        {
+            writer.VarUInt((uint)index + 1);
+            return;
+        }
+        writer.VarUInt(0);
+        writer.Text(name);
+    }
+
+    /// <summary>Reads a name from a state datagram; a name in full is not added to the table.</summary>
+    public string ReadStateName(ref WireReader reader)
+    {
+        uint reference = reader.VarUInt();
+        if (reference == 0)
+        {
+            var name = reader.Text();
+            if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength) throw new MalformedPacketException("bad name");
+            return name;
+        }
+        if (reference > incoming.Count) throw new MalformedPacketException("unknown name reference");
+        return incoming[(int)reference - 1];
+    }
+
     public void ForgetName(string? defined)
     {
         if (defined != null) outgoing.Remove(defined);

@@ -45,6 +45,13 @@ internal sealed class WireWriter
 
     public void Byte(byte value) => Take(1)[0] = value;
 
+    public void UShort(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), value);
+
+    public void Bytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Take(bytes.Length));
+
+    /// <summary>Takes back what was written after <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => Length = Math.Min(Length, length);
+
     public void Bool(bool value) => Byte(value ? (byte)1 : (byte)0);
 
     public void VarUInt(uint value)
@@ -96,6 +103,31 @@ internal sealed class WireWriter
         VarInt(id.Scope);
         VarInt(id.Number);
     }
+
+    /// <summary>
+    /// A unit rotation in 7 bytes: which component is largest, and the other three as 16-bit fractions
+    /// (each is at most 1/sqrt(2) in size; the largest follows from them, taken positive).
+    /// </summary>
+    public void SmallRotation(Quaternion q)
+    {
+        float length = q.Length();
+        q = float.IsFinite(length) && length > 0f ? Quaternion.Multiply(q, 1f / length) : Quaternion.Identity;
+        Span<float> c = stackalloc float[] { q.X, q.Y, q.Z, q.W };
+        int largest = 0;
+        for (int i = 1; i < 4; i++)
+            if (MathF.Abs(c[i]) > MathF.Abs(c[largest])) largest = i;
+        float sign = c[largest] < 0f ? -1f : 1f;
+        Byte((byte)largest);
+        var span = Take(6);
+        for (int i = 0, k = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            short packed = (short)MathF.Round(Math.Clamp(c[i] * sign * SmallRotationScale, -short.MaxValue, short.MaxValue));
+            BinaryPrimitives.WriteInt16LittleEndian(span[(k++ * 2)..], packed);
+        }
+    }
+
+    internal const float SmallRotationScale = short.MaxValue * 1.41421356f;
 }
 
 /// <summary>Bounds-checked reader: anything that does not fit throws <see cref="MalformedPacketException"/>.</summary>
@@ -117,6 +149,27 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
     }
 
     public byte Byte() => Take(1)[0];
+
+    public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+
+    public ReadOnlySpan<byte> Bytes(int count) => Take(count);
+
+    public Quaternion SmallRotation()
+    {
+        int largest = Byte();
+        if (largest > 3) throw new MalformedPacketException("bad rotation");
+        var s = Take(6);
+        Span<float> c = stackalloc float[4];
+        float sum = 0f;
+        for (int i = 0, k = 0; i < 4; i++)
+        {
+            if (i == largest) continue;
+            c[i] = BinaryPrimitives.ReadInt16LittleEndian(s[(k++ * 2)..]) / WireWriter.SmallRotationScale;
+            sum += c[i] * c[i];
+        }
+        c[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
+        return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
 
     public bool Bool()
     {

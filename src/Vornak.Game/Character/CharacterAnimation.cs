@@ -26,7 +26,7 @@ public sealed class CharacterAnimation : Behaviour
             var spine = upperSpine.LocalEulerAngles;
             float headPitch = headCamera == null ? 0f : headCamera.EulerAngles.X;
             CameraRotation = Rotations.Euler(spine.X, spine.Y, -headPitch);
-            if (networked) view!.Call(nameof(UpdateHeadRotation), RemoteTarget.Others, CameraRotation);
+            if (networked) view!.StateCall(nameof(UpdateHeadRotation), RemoteTarget.Others, CameraRotation);
         }
         upperSpine.LocalRotation = CameraRotation;
         // A legacy clip on the same object must not override the aim.

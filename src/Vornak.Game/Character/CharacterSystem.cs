@@ -123,7 +123,7 @@ public class CharacterSystem : DamageManager
     public void UpdatePosition()
     {
         if (!NetworkActive || !IsOwner) return;
-        View!.Call(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
+        View!.StateCall(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
     }
 
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>

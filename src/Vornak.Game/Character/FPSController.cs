@@ -67,7 +67,7 @@ public sealed class FPSController : Behaviour
         if (Engine.Network.IsActive)
         {
             var view = character.GetComponent<NetworkView>();
-            if (view != null && view.IsMine) view.Call(nameof(CharacterSystem.MoveTo), RemoteTarget.All, worldDir);
+            if (view != null && view.IsMine) view.StateCall(nameof(CharacterSystem.MoveTo), RemoteTarget.All, worldDir);
         }
         else
         {

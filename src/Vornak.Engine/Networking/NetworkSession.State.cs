@@ -1,0 +1,387 @@
+using LiteNetLib;
+
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// State calls: what an owner says every frame (a transform, an aim, a move target) goes out at the network
+/// tick instead, the latest value per view and call name, unreliably and sequenced per view and name.
+/// Receivers run the call every frame, its numbers interpolated over the tick, so the receiving side sees
+/// a steady per-frame call as before.
+/// </summary>
+public sealed partial class NetworkSession
+{
+    /// <summary>Network ticks per second: state calls are sent this often.</summary>
+    public float TickRate
+    {
+        get => tickRate;
+        set => tickRate = float.IsFinite(value) && value > 0f ? value : DefaultTickRate;
+    }
+
+    /// <summary>A received state keeps being applied this long after it arrived; then its sender is taken to have stopped.</summary>
+    public float StateHoldSeconds { get; set; } = 0.25f;
+
+    private const float DefaultTickRate = 30f;
+
+    private float tickRate = DefaultTickRate;
+    private double nextTick;
+    private ushort tickNumber;
+    private readonly WireWriter stateGroup = new();
+    private readonly Dictionary<NetworkViewId, List<OutgoingState>> outgoingStates = new();
+    private readonly Dictionary<NetworkViewId, List<IncomingState>> incomingStates = new();
+    private readonly List<NetworkViewId> goneStates = new();
+    private double lastStateLog = double.NegativeInfinity;
+
+    private float TickInterval => 1f / tickRate;
+
+    /// <summary>Latest value of one state call of one view, waiting for the next tick.</summary>
+    private sealed class OutgoingState(NetworkViewId view, string name, ArgType[] types)
+    {
+        public readonly NetworkViewId View = view;
+        public readonly string Name = name;
+        public readonly ArgType[] Types = types;
+        public readonly object?[] Args = new object?[types.Length];
+        public RemoteTarget Target;
+        public NetworkPeer Sender;
+
+        /// <summary>The link it came in on (server relaying a client's state), so it does not go back there.</summary>
+        public PeerLink? From;
+
+        public bool Dirty;
+        public int Group;
+    }
+
+    /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
+    private sealed class IncomingState(string name, ArgType[] types)
+    {
+        public readonly string Name = name;
+        public readonly object?[] Start = new object?[types.Length];
+        public readonly object?[] Latest = new object?[types.Length];
+        public readonly object?[] Arrived = new object?[types.Length];
+        public readonly CallMessage Message = new() { Name = name, Types = types, Args = new object?[types.Length] };
+        public double Arrival;
+        public ushort Tick;
+        public PeerLink? From;
+        public bool Applied;
+    }
+
+    // ---- sending -----------------------------------------------------------------------------------
+
+    internal void SendState(NetworkView view, string name, RemoteTarget target, object?[] args)
+    {
+        var types = StateTypes(view, name, target, args);
+        if (types == null)
+        {
+            // Not a state this peer can send compactly: it goes as an ordinary call.
+            SendCall(view, name, target, null, args);
+            return;
+        }
+        var call = StateMessage(view, name, target, types, args);
+        bool runHere = target == RemoteTarget.All || (target == RemoteTarget.Server && !IsClient);
+        if (runHere) Execute(view, call, run: true, log: true);
+        if (!IsActive || !IsSendingEnabled(view.Group) || (target == RemoteTarget.Server && IsServer)) return;
+        var slot = OutgoingSlot(view.ViewId, name, types);
+        args.AsSpan().CopyTo(slot.Args);
+        slot.Target = target;
+        slot.Sender = LocalPeer;
+        slot.From = null;
+        slot.Group = view.Group;
+        slot.Dirty = true;
+    }
+
+    /// <summary>The argument types, when the view's receivers of this name have exactly that one signature.</summary>
+    private ArgType[]? StateTypes(NetworkView view, string name, RemoteTarget target, object?[] args)
+    {
+        if (!view.ViewId.IsAssigned || target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered) return null;
+        var signature = ReceiverSignature(view, name);
+        if (signature == null || signature.Length != args.Length) return null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var type = args[i] == null ? ArgType.Text : RemoteReceivers.TypeOf(args[i]!.GetType());
+            if (type != signature[i]) return null;
+        }
+        return signature;
+    }
+
+    /// <summary>The one signature the receivers of this name on the view's object share, or none.</summary>
+    private static ArgType[]? ReceiverSignature(NetworkView view, string name)
+    {
+        ArgType[]? found = null;
+        var components = view.GameObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c].IsDestroyed) continue;
+            foreach (var receiver in RemoteReceivers.For(components[c].GetType(), name))
+            {
+                if (found == null) found = receiver.Signature;
+                else if (!receiver.Matches(found)) return null;
+            }
+        }
+        return found;
+    }
+
+    private CallMessage StateMessage(NetworkView view, string name, RemoteTarget target, ArgType[] types, object?[] args)
+        => new() { ViewId = view.ViewId, Name = name, Target = target, Sender = LocalPeer, Args = args, Types = types };
+
+    private OutgoingState OutgoingSlot(NetworkViewId view, string name, ArgType[] types)
+    {
+        if (!outgoingStates.TryGetValue(view, out var slots)) outgoingStates[view] = slots = new List<OutgoingState>(4);
+        foreach (var slot in slots)
+            if (slot.Name == name) return slot;
+        var created = new OutgoingState(view, name, types);
+        slots.Add(created);
+        return created;
+    }
+
+    /// <summary>At the tick: every link gets the states changed since the last tick, in as few datagrams as fit.</summary>
+    private void SendStatesAtTick()
+    {
+        double now = engine.Time.Now;
+        if (now < nextTick) return;
+        // A long stall sends once and then keeps the rhythm, rather than a burst of ticks.
+        nextTick = now - nextTick > TickInterval ? now + TickInterval : nextTick + TickInterval;
+        tickNumber++;
+        if (!IsActive || outgoingStates.Count == 0) return;
+        if (IsServer)
+        {
+            foreach (var link in clients.Values) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+        }
+        else if (serverLink is { Welcomed: true })
+        {
+            SendStates(serverLink, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+        }
+        foreach (var slots in outgoingStates.Values)
+            foreach (var slot in slots)
+                slot.Dirty = false;
+    }
+
+    /// <summary>A peer that joins late gets the latest state of every view, in order after the replayed objects.</summary>
+    private void SendStateSnapshot(PeerLink link)
+        => SendStates(link, (ushort)(tickNumber - 1), onlyChanged: false, DeliveryMethod.ReliableOrdered);
+
+    private void SendStates(PeerLink link, ushort tick, bool onlyChanged, DeliveryMethod delivery)
+    {
+        bool withSender = IsServer;
+        bool withTarget = !IsServer;
+        int limit = delivery == DeliveryMethod.Unreliable ? link.Peer.GetMaxSinglePacketSize(delivery) : MaxMessageBytes;
+        StartStatePacket(delivery, tick);
+        foreach (var (viewId, slots) in outgoingStates)
+        {
+            int index = 0;
+            while (index < slots.Count)
+            {
+                // One group per view and sender: its calls follow, behind the group's length.
+                var sender = slots[index].Sender;
+                stateGroup.Reset();
+                for (; index < slots.Count && slots[index].Sender == sender; index++)
+                {
+                    var slot = slots[index];
+                    if ((onlyChanged && !slot.Dirty) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
+                    if (!IsSendingEnabled(slot.Group)) continue;
+                    if (withTarget) stateGroup.Byte((byte)slot.Target);
+                    link.WriteStateName(stateGroup, slot.Name);
+                    for (int i = 0; i < slot.Types.Length; i++) NetMessages.WriteCompactArgument(stateGroup, slot.Types[i], slot.Args[i]);
+                    if (!link.IsNameConfirmed(slot.Name)) RequestName(link, slot.Name);
+                }
+                if (stateGroup.Length == 0) continue;
+                int groupStart = writer.Length;
+                writer.ViewId(viewId);
+                if (withSender) writer.VarInt(sender.Number);
+                writer.VarUInt((uint)stateGroup.Length);
+                writer.Bytes(stateGroup.Span);
+                if (writer.Length <= limit) continue;
+                if (groupStart <= StatePacketHead)
+                {
+                    Log.Write($"State of view {viewId} not sent: {writer.Length} bytes do not fit in one datagram.");
+                    writer.Truncate(groupStart);
+                    continue;
+                }
+                // Over the limit: what came before goes now, this group starts the next datagram.
+                var group = writer.Span[groupStart..].ToArray();
+                writer.Truncate(groupStart);
+                link.Peer.Send(writer.Buffer, 0, writer.Length, delivery);
+                StartStatePacket(delivery, tick);
+                writer.Bytes(group);
+            }
+        }
+        if (writer.Length > StatePacketHead) link.Peer.Send(writer.Buffer, 0, writer.Length, delivery);
+    }
+
+    private const int StatePacketHead = 3;
+
+    private void StartStatePacket(DeliveryMethod delivery, ushort tick)
+    {
+        writer.Reset();
+        byte flags = delivery == DeliveryMethod.Unreliable ? (byte)0 : NetMessages.StateSnapshotFlag;
+        writer.Byte((byte)((byte)MessageKind.State | flags << NetMessages.KindBits));
+        writer.UShort(tick);
+    }
+
+    /// <summary>
+    /// Names travel in full inside state datagrams until the peer is known to have them in its name table;
+    /// the definition goes reliably, and its delivery says from when on the short reference is safe.
+    /// </summary>
+    private void RequestName(PeerLink link, string name)
+    {
+        if (!link.MarkNameRequested(name)) return;
+        var defineWriter = stateGroupScratch;
+        defineWriter.Reset();
+        defineWriter.Byte((byte)MessageKind.DefineName);
+        link.WriteName(defineWriter, name);
+        link.Peer.SendWithDeliveryEvent(defineWriter.Buffer, 0, defineWriter.Length, 0, DeliveryMethod.ReliableOrdered, name);
+    }
+
+    private readonly WireWriter stateGroupScratch = new();
+
+    private static void OnNameDelivered(NetPeer peer, object userData)
+    {
+        if (peer.Tag is PeerLink link && userData is string name) link.ConfirmName(name);
+    }
+
+    // ---- receiving ---------------------------------------------------------------------------------
+
+    private void ReceiveStates(PeerLink from, ref WireReader r, byte flags)
+    {
+        if ((flags & ~NetMessages.StateSnapshotFlag) != 0) throw new MalformedPacketException("bad state flags");
+        ushort tick = r.UShort();
+        bool withSender = !IsServer;
+        bool withTarget = IsServer;
+        double now = engine.Time.Now;
+        while (!r.AtEnd)
+        {
+            var viewId = r.ViewId();
+            var sender = withSender ? new NetworkPeer(r.VarInt()) : from.Handle;
+            if (sender.Number < -1) throw new MalformedPacketException("bad peer");
+            int length = r.Count(1, MaxMessageBytes);
+            var group = new WireReader(r.Bytes(length));
+            var view = destroyedIds.Contains(viewId) ? null : FindView(viewId);
+            while (!group.AtEnd)
+            {
+                var target = withTarget ? (RemoteTarget)group.Byte() : RemoteTarget.Others;
+                if (target > RemoteTarget.All) throw new MalformedPacketException("bad state target");
+                string name = from.ReadStateName(ref group);
+                // Without the view there is no signature to read the rest by; the next tick brings it again.
+                var signature = view == null ? null : ReceiverSignature(view, name);
+                if (signature == null)
+                {
+                    if (view != null) LogState($"State call \"{name}\" on {view.GameObject.Name} has no receiver with one signature.");
+                    break;
+                }
+                var entry = IncomingSlot(viewId, name, signature);
+                bool newer = entry.From != from || !entry.Applied || (short)(tick - entry.Tick) > 0;
+                for (int i = 0; i < signature.Length; i++)
+                {
+                    var value = NetMessages.ReadCompactArgument(ref group, signature[i]);
+                    if (newer) entry.Arrived[i] = value;
+                }
+                if (!newer) continue;
+                var call = entry.Message;
+                call.ViewId = viewId;
+                call.Target = target;
+                call.Sender = sender;
+                if (IsServer && !Execute(view!, Present(entry, entry.Arrived), run: false, log: false))
+                {
+                    LogState($"Dropped state call \"{name}\" from peer {sender} on {view!.GameObject.Name}: its sender may not send it.");
+                    continue;
+                }
+                if (entry.Applied) CurrentValues(entry, now).CopyTo(entry.Start, 0);
+                else entry.Arrived.CopyTo(entry.Start, 0);
+                entry.Arrived.CopyTo(entry.Latest, 0);
+                entry.Arrival = now;
+                entry.Tick = tick;
+                entry.From = from;
+                entry.Applied = true;
+                if (IsServer && target != RemoteTarget.Server) Relay(view!, entry, from);
+            }
+        }
+    }
+
+    private void Relay(NetworkView view, IncomingState entry, PeerLink from)
+    {
+        var slot = OutgoingSlot(view.ViewId, entry.Name, entry.Message.Types);
+        entry.Latest.CopyTo(slot.Args, 0);
+        slot.Target = entry.Message.Target;
+        slot.Sender = entry.Message.Sender;
+        slot.From = from;
+        slot.Group = view.Group;
+        slot.Dirty = true;
+    }
+
+    private IncomingState IncomingSlot(NetworkViewId view, string name, ArgType[] signature)
+    {
+        if (!incomingStates.TryGetValue(view, out var entries)) incomingStates[view] = entries = new List<IncomingState>(4);
+        foreach (var entry in entries)
+            if (entry.Name == name && entry.Message.Types.AsSpan().SequenceEqual(signature)) return entry;
+        var created = new IncomingState(name, signature);
+        entries.Add(created);
+        return created;
+    }
+
+    /// <summary>Every frame: each received state runs again with its values interpolated over the tick.</summary>
+    private void ApplyStates()
+    {
+        if (incomingStates.Count == 0) return;
+        double now = engine.Time.Now;
+        foreach (var (viewId, entries) in incomingStates)
+        {
+            var view = FindView(viewId);
+            if (view == null)
+            {
+                goneStates.Add(viewId);
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                if (!entry.Applied || now - entry.Arrival > StateHoldSeconds) continue;
+                Execute(view, Present(entry, CurrentValues(entry, now)), run: true, log: false);
+            }
+        }
+        foreach (var id in goneStates) incomingStates.Remove(id);
+        goneStates.Clear();
+    }
+
+    private static CallMessage Present(IncomingState entry, object?[] values)
+    {
+        if (!ReferenceEquals(values, entry.Message.Args)) values.CopyTo(entry.Message.Args, 0);
+        return entry.Message;
+    }
+
+    /// <summary>Numbers, vectors and rotations move from the value shown at arrival to the latest over one tick; the rest is the latest.</summary>
+    private object?[] CurrentValues(IncomingState entry, double now)
+    {
+        float t = Math.Clamp((float)((now - entry.Arrival) / TickInterval), 0f, 1f);
+        var values = entry.Message.Args;
+        var types = entry.Message.Types;
+        for (int i = 0; i < types.Length; i++)
+            values[i] = Interpolate(types[i], entry.Start[i], entry.Latest[i], t);
+        return values;
+    }
+
+    private static object? Interpolate(ArgType type, object? from, object? to, float t) => type switch
+    {
+        _ when t >= 1f || from == null || to == null => to,
+        ArgType.Float => MathX.Lerp((float)from, (float)to, t),
+        ArgType.Vector => System.Numerics.Vector3.Lerp((System.Numerics.Vector3)from, (System.Numerics.Vector3)to, t),
+        ArgType.Rotation => Rotations.Slerp((System.Numerics.Quaternion)from, (System.Numerics.Quaternion)to, t),
+        _ => to,
+    };
+
+    private void ForgetStates(NetworkViewId view)
+    {
+        outgoingStates.Remove(view);
+        incomingStates.Remove(view);
+    }
+
+    private void ClearStates()
+    {
+        outgoingStates.Clear();
+        incomingStates.Clear();
+    }
+
+    private void LogState(string line)
+    {
+        double now = Now;
+        if (now - lastStateLog < 1.0) return;
+        lastStateLog = now;
+        Log.Write(line);
+    }
+}

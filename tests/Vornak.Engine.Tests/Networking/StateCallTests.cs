@@ -1,0 +1,169 @@
+using System.Numerics;
+using Vornak.Engine.Networking;
+
+namespace Vornak.Engine.Tests.Networking;
+
+/// <summary>Receives per-frame state and keeps every value it was handed, in order.</summary>
+public sealed class StateLog : Component
+{
+    public readonly List<float> Aims = new();
+    public readonly List<Vector3> Positions = new();
+
+    [RemoteCall]
+    private void Aim(float value) => Aims.Add(value);
+
+    [RemoteCall(SenderRule.OwnerOnly)]
+    private void Place(Vector3 position) => Positions.Add(position);
+}
+
+public class StateCallTests
+{
+    private static StateLog Log(Engine engine) => engine.Scene.Find("Hub")!.GetComponent<StateLog>()
+        ?? engine.Scene.Find("Hub")!.AddComponent<StateLog>();
+
+    private static NetworkView View(Engine engine) => NetRig.HubView(engine);
+
+    [Fact]
+    public void Only_the_latest_state_of_a_tick_arrives_while_ordinary_calls_all_arrive_in_order()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        var bob = rig.Client(server, "bob");
+        foreach (var e in rig.Engines) Log(e);
+        rig.Step();
+
+        for (int i = 1; i <= 5; i++)
+        {
+            View(ann).StateCall("Aim", RemoteTarget.Others, (float)i);
+            View(ann).Call("Seq", RemoteTarget.Others, i);
+        }
+        rig.Until(() => Log(bob).Aims.Count > 0 && NetRig.Hub(bob).Calls.Count == 5, "bob hears the aim and every ordinary call");
+
+        Assert.Equal(new[] { "Seq:1", "Seq:2", "Seq:3", "Seq:4", "Seq:5" }, NetRig.Hub(bob).Calls);
+        Assert.Equal(new[] { "Seq:1", "Seq:2", "Seq:3", "Seq:4", "Seq:5" }, NetRig.Hub(server).Calls);
+        rig.Settle(0.1);
+        Assert.All(Log(server).Aims, a => Assert.Equal(5f, a));
+        Assert.All(Log(bob).Aims, a => Assert.Equal(5f, a));
+        Assert.Empty(Log(ann).Aims);
+    }
+
+    [Fact]
+    public void A_received_state_runs_every_frame_moving_smoothly_from_one_tick_to_the_next()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) Log(e);
+
+        rig.Until(() =>
+        {
+            View(server).StateCall("Place", RemoteTarget.Others, Vector3.Zero);
+            return Log(ann).Positions.Count > 0;
+        }, "ann gets the first position");
+        int first = Log(ann).Positions.Count;
+        var target = new Vector3(3f, 0f, 0f);
+        rig.Until(() =>
+        {
+            View(server).StateCall("Place", RemoteTarget.Others, target);
+            return Log(ann).Positions[^1] == target;
+        }, "ann arrives at the second position");
+
+        var path = Log(ann).Positions.Skip(first).Select(p => p.X).ToList();
+        Assert.Contains(path, x => x > 0f && x < 3f);
+        Assert.Equal(path.OrderBy(x => x), path);
+        rig.Settle(0.1);
+        Assert.Equal(target, Log(ann).Positions[^1]);
+    }
+
+    [Fact]
+    public void A_state_from_someone_who_does_not_own_the_view_goes_nowhere()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        var bob = rig.Client(server, "bob");
+        foreach (var e in rig.Engines) Log(e);
+
+        for (int i = 0; i < 10; i++)
+        {
+            View(ann).StateCall("Place", RemoteTarget.Others, Vector3.One);
+            View(ann).StateCall("Aim", RemoteTarget.Others, 2f);
+            rig.Step();
+        }
+        rig.Until(() => Log(bob).Aims.Count > 0, "the open state still arrives");
+
+        Assert.Empty(Log(server).Positions);
+        Assert.Empty(Log(bob).Positions);
+        Assert.Contains(server.Log.Lines, l => l.Contains("Dropped state call \"Place\" from peer 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_peer_that_joins_later_gets_the_latest_state_even_when_its_owner_has_gone_quiet()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) Log(e);
+        View(ann).StateCall("Aim", RemoteTarget.Others, 1f);
+        rig.Step();
+        View(ann).StateCall("Aim", RemoteTarget.Others, 7f);
+        rig.Until(() => Log(server).Aims.Contains(7f), "the server has the last aim");
+        rig.Settle(0.4);
+
+        var late = rig.Peer("late");
+        late.Levels.LoadNow(NetRig.Level);
+        Log(late);
+        late.Network.Connect("127.0.0.1", server.Network.ListenPort);
+        rig.Until(() => Log(late).Aims.Count > 0, "the late peer gets the aim");
+        Assert.All(Log(late).Aims, a => Assert.Equal(7f, a));
+    }
+
+    [Fact]
+    public void A_view_whose_receivers_disagree_on_the_arguments_sends_its_state_as_an_ordinary_call()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        var dual = ann.Scene.Find("Dual")!.GetComponent<NetworkView>()!;
+
+        dual.StateCall("UpdateTransform", RemoteTarget.Others, Vector3.One, Quaternion.Identity);
+        var vehicle = server.Scene.Find("Dual")!.GetComponent<VehicleLike>()!;
+        rig.Until(() => vehicle.Calls.Count == 1, "the server's vehicle part gets it");
+        rig.Settle(0.1);
+        Assert.Single(vehicle.Calls);
+    }
+
+    public static TheoryData<Quaternion> Rotations => new()
+    {
+        Quaternion.Identity,
+        new Quaternion(0f, 0f, 0f, -1f),
+        Quaternion.CreateFromYawPitchRoll(2.9f, -0.4f, 1.2f),
+        Quaternion.CreateFromYawPitchRoll(-3.1f, 1.5f, 0f),
+        new Quaternion(0.5f, 0.5f, 0.5f, 0.5f),
+        new Quaternion(2f, 0f, 0f, 2f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void A_rotation_in_seven_bytes_turns_a_vector_the_same_way(Quaternion rotation)
+    {
+        var writer = new WireWriter();
+        writer.SmallRotation(rotation);
+        Assert.Equal(7, writer.Length);
+        var reader = new WireReader(writer.Span);
+        var back = reader.SmallRotation();
+
+        var turned = Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), Quaternion.Normalize(rotation));
+        Assert.True(Vector3.Distance(turned, Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), back)) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_zero_rotation_arrives_as_none_at_all()
+    {
+        var writer = new WireWriter();
+        writer.SmallRotation(default);
+        var reader = new WireReader(writer.Span);
+        Assert.Equal(Quaternion.Identity, reader.SmallRotation());
+    }
+}
