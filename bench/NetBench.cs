@@ -24,12 +24,13 @@ public sealed class NetBench : IBenchSuite
         MeasureRemoteCalls(20_000);
         MeasureRawMessages(20_000);
         // Best of three rounds each, interleaved, so both sides get the same machine conditions.
-        double rpcRate = 0, rpcBytes = 0, rawRate = 0, rawBytes = 0;
+        double rpcRate = 0, rpcBytes = 0, rpcAlloc = double.MaxValue, rawRate = 0, rawBytes = 0;
         for (int round = 0; round < 3; round++)
         {
             var rpc = MeasureRemoteCalls(Calls);
             var raw = MeasureRawMessages(Calls);
-            if (rpc.Rate > rpcRate) (rpcRate, rpcBytes) = rpc;
+            if (rpc.Rate > rpcRate) (rpcRate, rpcBytes) = (rpc.Rate, rpc.Bytes);
+            rpcAlloc = Math.Min(rpcAlloc, rpc.Allocated);
             if (raw.Rate > rawRate) (rawRate, rawBytes) = raw;
         }
         report.Figure("rpc_calls_per_s", rpcRate, "calls/s");
@@ -38,6 +39,7 @@ public sealed class NetBench : IBenchSuite
         report.Figure("raw_wire_bytes_per_message", rawBytes, "B");
         report.Ratio("rpc_bytes_ratio", rpcBytes, rawBytes);
         report.Ratio("rpc_rate_ratio", rpcRate, rawRate);
+        report.Figure("rpc_alloc_bytes_per_call", rpcAlloc, "B");
     }
 
     private sealed class Receiver : Component
@@ -61,7 +63,8 @@ public sealed class NetBench : IBenchSuite
         return engine;
     }
 
-    private static (double Rate, double Bytes) MeasureRemoteCalls(int calls)
+    /// <summary>Rate, wire bytes per call, and bytes the sending and receiving engines allocate per call (this thread).</summary>
+    private static (double Rate, double Bytes, double Allocated) MeasureRemoteCalls(int calls)
     {
         using var server = Peer("server");
         using var client = Peer("client");
@@ -80,6 +83,7 @@ public sealed class NetBench : IBenchSuite
         var rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
 
         long bytesBefore = client.Network.BytesSent;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         int sent = 0;
         while (receiver.Count < calls && clock.Elapsed.TotalSeconds < 60)
@@ -89,7 +93,8 @@ public sealed class NetBench : IBenchSuite
             server.Step(1f / 60f);
         }
         double seconds = clock.Elapsed.TotalSeconds;
-        return (receiver.Count / seconds, (client.Network.BytesSent - bytesBefore) / (double)Math.Max(1, receiver.Count));
+        double allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Math.Max(1, receiver.Count);
+        return (receiver.Count / seconds, (client.Network.BytesSent - bytesBefore) / (double)Math.Max(1, receiver.Count), allocated);
     }
 
     private static (double Rate, double Bytes) MeasureRawMessages(int messages)

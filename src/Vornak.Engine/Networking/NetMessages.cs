@@ -29,6 +29,35 @@ internal sealed class CallMessage
     public ArgType[] Types = Array.Empty<ArgType>();
 
     public bool Buffered => Target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered;
+
+    private object?[]?[]? argsByCount;
+    private ArgType[]?[]? typesByCount;
+
+    /// <summary>Sizes the arguments for a new call, reusing this message's arrays (and the boxes in them).</summary>
+    public void Reset(int count)
+    {
+        argsByCount ??= new object?[NetMessages.MaxArguments + 1][];
+        typesByCount ??= new ArgType[NetMessages.MaxArguments + 1][];
+        Args = argsByCount[count] ??= new object?[count];
+        Types = typesByCount[count] ??= new ArgType[count];
+        TargetPeer = null;
+    }
+
+    /// <summary>A copy to keep: its own arrays and boxes, since this message may be reused for the next call.</summary>
+    public CallMessage Copy()
+    {
+        var args = new object?[Args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (Args[i] is Vector3[] vectors) args[i] = vectors.Clone();
+            else ArgumentBoxes.Copy(Types[i], Args[i], ref args[i]);
+        }
+        return new CallMessage
+        {
+            ViewId = ViewId, Name = Name, Target = Target, TargetPeer = TargetPeer,
+            Sender = Sender, Args = args, Types = (ArgType[])Types.Clone(),
+        };
+    }
 }
 
 /// <summary>A network-created object: what every peer needs to make its own copy.</summary>
@@ -68,24 +97,26 @@ internal static class NetMessages
         return (defined, view);
     }
 
-    public static CallMessage ReadCall(ref WireReader r, byte flags, PeerLink link, bool withSender)
+    /// <summary>Decodes a call into <paramref name="call"/>, whose arrays and boxes are reused.</summary>
+    public static CallMessage ReadCall(ref WireReader r, byte flags, PeerLink link, bool withSender, CallMessage call)
     {
         var target = (RemoteTarget)(flags & TargetMask);
         if (target > RemoteTarget.AllBuffered || (flags & ~(TargetMask | ToPeerFlag | SenderFlag)) != 0)
             throw new MalformedPacketException("bad call flags");
         if (((flags & SenderFlag) != 0) != withSender) throw new MalformedPacketException("bad sender flag");
-        var call = new CallMessage { Target = target, ViewId = link.ReadView(ref r) };
+        call.Target = target;
+        call.ViewId = link.ReadView(ref r);
         call.Name = link.ReadName(ref r);
-        if ((flags & ToPeerFlag) != 0) call.TargetPeer = Peer(r.VarInt());
-        if (withSender) call.Sender = Peer(r.VarInt());
+        var toPeer = (flags & ToPeerFlag) != 0 ? Peer(r.VarInt()) : (NetworkPeer?)null;
+        call.Sender = withSender ? Peer(r.VarInt()) : default;
         int count = r.Count(1, MaxArguments);
-        call.Args = new object?[count];
-        call.Types = new ArgType[count];
+        call.Reset(count);
+        call.TargetPeer = toPeer;
         for (int i = 0; i < count; i++)
         {
             var type = (ArgType)r.Byte();
             call.Types[i] = type;
-            call.Args[i] = ReadArgument(ref r, type);
+            ReadArgument(ref r, type, ref call.Args[i]);
         }
         if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
         return call;
@@ -129,21 +160,28 @@ internal static class NetMessages
         else WriteValue(w, type, value);
     }
 
-    public static object? ReadCompactArgument(ref WireReader r, ArgType type)
-        => type == ArgType.Rotation ? r.SmallRotation() : ReadArgument(ref r, type);
-
-    private static object? ReadArgument(ref WireReader r, ArgType type) => type switch
+    public static void ReadCompactArgument(ref WireReader r, ArgType type, ref object? slot)
     {
-        ArgType.Int => r.VarInt(),
-        ArgType.Float => Finite(r.Float()),
-        ArgType.Bool => r.Bool(),
-        ArgType.Text => r.Text(),
-        ArgType.Vector => Finite(r.Vector()),
-        ArgType.Rotation => Finite(r.Rotation()),
-        ArgType.Peer => Peer(r.VarInt()),
-        ArgType.VectorArray => ReadVectors(ref r),
-        _ => throw new MalformedPacketException("unknown argument type"),
-    };
+        if (type == ArgType.Rotation) ArgumentBoxes.Set(ref slot, r.SmallRotation());
+        else ReadArgument(ref r, type, ref slot);
+    }
+
+    /// <summary>Reads an argument into a slot, reusing the box in it.</summary>
+    private static void ReadArgument(ref WireReader r, ArgType type, ref object? slot)
+    {
+        switch (type)
+        {
+            case ArgType.Int: ArgumentBoxes.Set(ref slot, r.VarInt()); break;
+            case ArgType.Float: ArgumentBoxes.Set(ref slot, Finite(r.Float())); break;
+            case ArgType.Bool: ArgumentBoxes.Set(ref slot, r.Bool()); break;
+            case ArgType.Text: slot = r.Text(); break;
+            case ArgType.Vector: ArgumentBoxes.Set(ref slot, Finite(r.Vector())); break;
+            case ArgType.Rotation: ArgumentBoxes.Set(ref slot, Finite(r.Rotation())); break;
+            case ArgType.Peer: ArgumentBoxes.Set(ref slot, Peer(r.VarInt())); break;
+            case ArgType.VectorArray: slot = ReadVectors(ref r); break;
+            default: throw new MalformedPacketException("unknown argument type");
+        }
+    }
 
     private static Vector3[] ReadVectors(ref WireReader r)
     {

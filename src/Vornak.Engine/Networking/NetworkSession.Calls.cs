@@ -32,30 +32,83 @@ public sealed partial class NetworkSession
 
     // ---- sending -----------------------------------------------------------------------------------
 
+    private readonly Stack<CallMessage> spareCalls = new();
+
+    /// <summary>A message for one call; calls made from inside a receiver get their own.</summary>
+    internal CallMessage RentCall(int count)
+    {
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new CallMessage();
+        call.Reset(count);
+        return call;
+    }
+
+    internal void ReturnCall(CallMessage call) => spareCalls.Push(call);
+
+    /// <summary>Stores a typed argument in a rented message; false (with a log line) for a type a call cannot carry.</summary>
+    internal bool PutArgument<T>(CallMessage call, int index, string name, T value)
+    {
+        var type = ArgumentBoxes.Put(ref call.Args[index], value);
+        if (type == null)
+        {
+            Log.Write($"Remote call \"{name}\": argument {index + 1} of type {value!.GetType().Name} cannot be sent.");
+            return false;
+        }
+        call.Types[index] = type.Value;
+        return true;
+    }
+
     internal void SendCall(NetworkView view, string name, RemoteTarget target, NetworkPeer? toPeer, object?[]? args)
     {
-        args ??= new object?[] { null };
-        if (!view.ViewId.IsAssigned)
+        var call = RentCall(args, name);
+        if (call == null) return;
+        try
         {
-            Log.Write($"Remote call \"{name}\" on {view.GameObject.Name}: the view has no network ID.");
-            return;
+            SendCall(view, name, target, toPeer, call);
         }
-        var types = new ArgType[args.Length];
+        finally
+        {
+            ReturnCall(call);
+        }
+    }
+
+    /// <summary>A rented message holding copies of the arguments; none (with a log line) when they cannot be sent.</summary>
+    private CallMessage? RentCall(object?[]? args, string name)
+    {
+        args ??= new object?[] { null };
+        if (args.Length > NetMessages.MaxArguments)
+        {
+            Log.Write($"Remote call \"{name}\" not sent: {args.Length} arguments is over the {NetMessages.MaxArguments} a call may carry.");
+            return null;
+        }
+        var call = RentCall(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
             var type = args[i] == null ? ArgType.Text : RemoteReceivers.TypeOf(args[i]!.GetType());
             if (type == null)
             {
                 Log.Write($"Remote call \"{name}\": argument {i + 1} of type {args[i]!.GetType().Name} cannot be sent.");
-                return;
+                ReturnCall(call);
+                return null;
             }
-            types[i] = type.Value;
+            call.Types[i] = type.Value;
+            ArgumentBoxes.Copy(type.Value, args[i], ref call.Args[i]);
         }
-        var call = new CallMessage
+        return call;
+    }
+
+    /// <summary>Sends a call whose arguments are in place; the message stays the caller's.</summary>
+    internal void SendCall(NetworkView view, string name, RemoteTarget target, NetworkPeer? toPeer, CallMessage call)
+    {
+        if (!view.ViewId.IsAssigned)
         {
-            ViewId = view.ViewId, Name = name, Target = target, TargetPeer = toPeer,
-            Sender = LocalPeer, Args = args, Types = types,
-        };
+            Log.Write($"Remote call \"{name}\" on {view.GameObject.Name}: the view has no network ID.");
+            return;
+        }
+        call.ViewId = view.ViewId;
+        call.Name = name;
+        call.Target = target;
+        call.TargetPeer = toPeer;
+        call.Sender = LocalPeer;
 
         bool runHere = toPeer.HasValue
             ? toPeer.Value == LocalPeer
@@ -171,8 +224,18 @@ public sealed partial class NetworkSession
             switch (kind)
             {
                 case MessageKind.Call:
-                    ReceiveCall(from, NetMessages.ReadCall(ref r, flags, from, withSender: !IsServer));
+                {
+                    var call = RentCall(0);
+                    try
+                    {
+                        ReceiveCall(from, NetMessages.ReadCall(ref r, flags, from, withSender: !IsServer, call));
+                    }
+                    finally
+                    {
+                        ReturnCall(call);
+                    }
                     break;
+                }
                 case MessageKind.Create:
                     ReceiveCreate(from, NetMessages.ReadCreate(ref r, from));
                     break;
@@ -217,9 +280,9 @@ public sealed partial class NetworkSession
         if (IsServer) call.Sender = from.Handle;
         if (destroyedIds.Contains(call.ViewId)) return;
         var view = FindView(call.ViewId);
-        if (view == null || (held.Count > 0 && held.Any(h => h.ViewId == call.ViewId)))
+        if (view == null || IsHeld(call.ViewId))
         {
-            Hold(new HeldMessage(call.ViewId, call, null, from, Now));
+            Hold(new HeldMessage(call.ViewId, call.Copy(), null, from, Now));
             return;
         }
         Deliver(view, call, from);
@@ -317,6 +380,14 @@ public sealed partial class NetworkSession
     }
 
     // ---- held messages -----------------------------------------------------------------------------
+
+    /// <summary>Something for this view already waits, so what comes after it waits too (in order).</summary>
+    private bool IsHeld(NetworkViewId id)
+    {
+        foreach (var message in held)
+            if (message.ViewId == id) return true;
+        return false;
+    }
 
     private void Hold(HeldMessage message)
     {

@@ -57,6 +57,7 @@ public sealed partial class NetworkSession
         public readonly object?[] Start = new object?[types.Length];
         public readonly object?[] Latest = new object?[types.Length];
         public readonly object?[] Arrived = new object?[types.Length];
+        public readonly object?[] Discarded = new object?[types.Length];
         public readonly CallMessage Message = new() { Name = name, Types = types, Args = new object?[types.Length] };
         public double Arrival;
         public ushort Tick;
@@ -68,19 +69,37 @@ public sealed partial class NetworkSession
 
     internal void SendState(NetworkView view, string name, RemoteTarget target, object?[] args)
     {
-        var types = StateTypes(view, name, target, args);
-        if (types == null)
+        var call = RentCall(args, name);
+        if (call == null) return;
+        try
+        {
+            SendState(view, name, target, call);
+        }
+        finally
+        {
+            ReturnCall(call);
+        }
+    }
+
+    /// <summary>Sends state whose arguments are in place in a rented message; the message stays the caller's.</summary>
+    internal void SendState(NetworkView view, string name, RemoteTarget target, CallMessage call)
+    {
+        if (!IsStateCall(view, name, target, call.Types))
         {
             // Not a state this peer can send compactly: it goes as an ordinary call.
-            SendCall(view, name, target, null, args);
+            SendCall(view, name, target, null, call);
             return;
         }
-        var call = StateMessage(view, name, target, types, args);
+        call.ViewId = view.ViewId;
+        call.Name = name;
+        call.Target = target;
+        call.TargetPeer = null;
+        call.Sender = LocalPeer;
         bool runHere = target == RemoteTarget.All || (target == RemoteTarget.Server && !IsClient);
         if (runHere) Execute(view, call, run: true, log: true);
         if (!IsActive || !IsSendingEnabled(view.Group) || (target == RemoteTarget.Server && IsServer)) return;
-        var slot = OutgoingSlot(view.ViewId, name, types);
-        args.AsSpan().CopyTo(slot.Args);
+        var slot = OutgoingSlot(view.ViewId, name, call.Types);
+        ArgumentBoxes.CopyAll(slot.Types, call.Args, slot.Args);
         slot.Target = target;
         slot.Sender = LocalPeer;
         slot.From = null;
@@ -88,18 +107,12 @@ public sealed partial class NetworkSession
         slot.Dirty = true;
     }
 
-    /// <summary>The argument types, when the view's receivers of this name have exactly that one signature.</summary>
-    private ArgType[]? StateTypes(NetworkView view, string name, RemoteTarget target, object?[] args)
+    /// <summary>The view's receivers of this name share exactly these argument types.</summary>
+    private static bool IsStateCall(NetworkView view, string name, RemoteTarget target, ArgType[] types)
     {
-        if (!view.ViewId.IsAssigned || target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered) return null;
+        if (!view.ViewId.IsAssigned || target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered) return false;
         var signature = ReceiverSignature(view, name);
-        if (signature == null || signature.Length != args.Length) return null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            var type = args[i] == null ? ArgType.Text : RemoteReceivers.TypeOf(args[i]!.GetType());
-            if (type != signature[i]) return null;
-        }
-        return signature;
+        return signature != null && signature.AsSpan().SequenceEqual(types);
     }
 
     /// <summary>The one signature the receivers of this name on the view's object share, or none.</summary>
@@ -119,15 +132,12 @@ public sealed partial class NetworkSession
         return found;
     }
 
-    private CallMessage StateMessage(NetworkView view, string name, RemoteTarget target, ArgType[] types, object?[] args)
-        => new() { ViewId = view.ViewId, Name = name, Target = target, Sender = LocalPeer, Args = args, Types = types };
-
     private OutgoingState OutgoingSlot(NetworkViewId view, string name, ArgType[] types)
     {
         if (!outgoingStates.TryGetValue(view, out var slots)) outgoingStates[view] = slots = new List<OutgoingState>(4);
         foreach (var slot in slots)
             if (slot.Name == name) return slot;
-        var created = new OutgoingState(view, name, types);
+        var created = new OutgoingState(view, name, (ArgType[])types.Clone());
         slots.Add(created);
         return created;
     }
@@ -268,11 +278,8 @@ public sealed partial class NetworkSession
                 }
                 var entry = IncomingSlot(viewId, name, signature);
                 bool newer = entry.From != from || !entry.Applied || (short)(tick - entry.Tick) > 0;
-                for (int i = 0; i < signature.Length; i++)
-                {
-                    var value = NetMessages.ReadCompactArgument(ref group, signature[i]);
-                    if (newer) entry.Arrived[i] = value;
-                }
+                var into = newer ? entry.Arrived : entry.Discarded;
+                for (int i = 0; i < signature.Length; i++) NetMessages.ReadCompactArgument(ref group, signature[i], ref into[i]);
                 if (!newer) continue;
                 var call = entry.Message;
                 call.ViewId = viewId;
@@ -283,9 +290,9 @@ public sealed partial class NetworkSession
                     LogState($"Dropped state call \"{name}\" from peer {sender} on {view!.GameObject.Name}: its sender may not send it.");
                     continue;
                 }
-                if (entry.Applied) CurrentValues(entry, now).CopyTo(entry.Start, 0);
-                else entry.Arrived.CopyTo(entry.Start, 0);
-                entry.Arrived.CopyTo(entry.Latest, 0);
+                var types = entry.Message.Types;
+                ArgumentBoxes.CopyAll(types, entry.Applied ? CurrentValues(entry, now) : entry.Arrived, entry.Start);
+                ArgumentBoxes.CopyAll(types, entry.Arrived, entry.Latest);
                 entry.Arrival = now;
                 entry.Tick = tick;
                 entry.From = from;
@@ -298,7 +305,7 @@ public sealed partial class NetworkSession
     private void Relay(NetworkView view, IncomingState entry, PeerLink from)
     {
         var slot = OutgoingSlot(view.ViewId, entry.Name, entry.Message.Types);
-        entry.Latest.CopyTo(slot.Args, 0);
+        ArgumentBoxes.CopyAll(slot.Types, entry.Latest, slot.Args);
         slot.Target = entry.Message.Target;
         slot.Sender = entry.Message.Sender;
         slot.From = from;
@@ -341,7 +348,7 @@ public sealed partial class NetworkSession
 
     private static CallMessage Present(IncomingState entry, object?[] values)
     {
-        if (!ReferenceEquals(values, entry.Message.Args)) values.CopyTo(entry.Message.Args, 0);
+        if (!ReferenceEquals(values, entry.Message.Args)) ArgumentBoxes.CopyAll(entry.Message.Types, values, entry.Message.Args);
         return entry.Message;
     }
 
@@ -352,18 +359,25 @@ public sealed partial class NetworkSession
         var values = entry.Message.Args;
         var types = entry.Message.Types;
         for (int i = 0; i < types.Length; i++)
-            values[i] = Interpolate(types[i], entry.Start[i], entry.Latest[i], t);
+            Interpolate(types[i], entry.Start[i], entry.Latest[i], t, ref values[i]);
         return values;
     }
 
-    private static object? Interpolate(ArgType type, object? from, object? to, float t) => type switch
+    private static void Interpolate(ArgType type, object? from, object? to, float t, ref object? into)
     {
-        _ when t >= 1f || from == null || to == null => to,
-        ArgType.Float => MathX.Lerp((float)from, (float)to, t),
-        ArgType.Vector => System.Numerics.Vector3.Lerp((System.Numerics.Vector3)from, (System.Numerics.Vector3)to, t),
-        ArgType.Rotation => Rotations.Slerp((System.Numerics.Quaternion)from, (System.Numerics.Quaternion)to, t),
-        _ => to,
-    };
+        if (t >= 1f || from == null || to == null)
+        {
+            ArgumentBoxes.Copy(type, to, ref into);
+            return;
+        }
+        switch (type)
+        {
+            case ArgType.Float: ArgumentBoxes.Set(ref into, MathX.Lerp((float)from, (float)to, t)); break;
+            case ArgType.Vector: ArgumentBoxes.Set(ref into, System.Numerics.Vector3.Lerp((System.Numerics.Vector3)from, (System.Numerics.Vector3)to, t)); break;
+            case ArgType.Rotation: ArgumentBoxes.Set(ref into, Rotations.Slerp((System.Numerics.Quaternion)from, (System.Numerics.Quaternion)to, t)); break;
+            default: ArgumentBoxes.Copy(type, to, ref into); break;
+        }
+    }
 
     private void ForgetStates(NetworkViewId view)
     {

@@ -49,7 +49,10 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     internal NetManager? GameManager => manager;
     internal int GameManagerPortForTest() => manager?.LocalPort ?? 0;
     internal EngineLog Log => engine.Log;
-    internal double Now => clock.Elapsed.TotalSeconds;
+    /// <summary>Session time, read from the clock once per frame (at the receive step).</summary>
+    internal double Now => frameNow;
+
+    private double frameNow;
 
     /// <summary>Runs after input (which is order 0 or below), so calls see this frame's input state too.</summary>
     public int Order => 10;
@@ -317,6 +320,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     internal void BeginFrame()
     {
         if (disposed) return;
+        frameNow = clock.Elapsed.TotalSeconds;
         if (IsMessageQueueRunning) DrainPausedInbox();
         polling = true;
         try

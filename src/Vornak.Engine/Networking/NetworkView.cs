@@ -49,6 +49,121 @@ public sealed class NetworkView : Component
     public void StateCall(string name, RemoteTarget target, params object?[] args)
         => Engine.Network.SendState(this, name, target, args);
 
+    // Typed forms of the calls above, for up to four arguments: numbers, vectors and rotations travel
+    // without a new box or argument array, so a call every frame leaves no garbage.
+
+    public void Call<T1>(string name, RemoteTarget target, T1 a1)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(1);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1)) network.SendCall(this, name, target, null, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void Call<T1, T2>(string name, RemoteTarget target, T1 a1, T2 a2)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(2);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2)) network.SendCall(this, name, target, null, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void Call<T1, T2, T3>(string name, RemoteTarget target, T1 a1, T2 a2, T3 a3)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(3);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2) && network.PutArgument(call, 2, name, a3)) network.SendCall(this, name, target, null, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void Call<T1, T2, T3, T4>(string name, RemoteTarget target, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(4);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2) && network.PutArgument(call, 2, name, a3) && network.PutArgument(call, 3, name, a4)) network.SendCall(this, name, target, null, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void StateCall<T1>(string name, RemoteTarget target, T1 a1)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(1);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1)) network.SendState(this, name, target, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void StateCall<T1, T2>(string name, RemoteTarget target, T1 a1, T2 a2)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(2);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2)) network.SendState(this, name, target, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void StateCall<T1, T2, T3>(string name, RemoteTarget target, T1 a1, T2 a2, T3 a3)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(3);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2) && network.PutArgument(call, 2, name, a3)) network.SendState(this, name, target, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
+    public void StateCall<T1, T2, T3, T4>(string name, RemoteTarget target, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var network = Engine.Network;
+        var call = network.RentCall(4);
+        try
+        {
+            if (network.PutArgument(call, 0, name, a1) && network.PutArgument(call, 1, name, a2) && network.PutArgument(call, 2, name, a3) && network.PutArgument(call, 3, name, a4)) network.SendState(this, name, target, call);
+        }
+        finally
+        {
+            network.ReturnCall(call);
+        }
+    }
+
     internal void Assign(NetworkViewId id, NetworkPeer ownerPeer)
     {
         viewId = id;

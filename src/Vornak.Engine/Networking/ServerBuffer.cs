@@ -23,18 +23,7 @@ internal sealed class ServerBuffer
     public void AddCreate(CreateMessage message) => entries.Add(new Created(message));
 
     /// <summary>Keeps a copy: the sender may reuse its argument arrays after the call.</summary>
-    public void AddCall(CallMessage message, int group)
-    {
-        var args = (object?[])message.Args.Clone();
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] is System.Numerics.Vector3[] vectors) args[i] = vectors.Clone();
-        var copy = new CallMessage
-        {
-            ViewId = message.ViewId, Name = message.Name, Target = message.Target, TargetPeer = message.TargetPeer,
-            Sender = message.Sender, Args = args, Types = message.Types,
-        };
-        entries.Add(new Call(copy, group));
-    }
+    public void AddCall(CallMessage message, int group) => entries.Add(new Call(message.Copy(), group));
 
     /// <summary>An object went: drop its creation and every call and destruction about its views; otherwise remember the destruction.</summary>
     public void RemoveObject(NetworkViewId destroyed, IReadOnlyCollection<NetworkViewId> hierarchy)

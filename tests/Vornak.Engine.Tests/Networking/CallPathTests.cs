@@ -1,0 +1,54 @@
+using System.Numerics;
+using Vornak.Engine.Networking;
+
+namespace Vornak.Engine.Tests.Networking;
+
+/// <summary>Answers a call with calls of its own, from inside the receiver.</summary>
+public sealed class Echo : Component
+{
+    public readonly List<string> Heard = new();
+
+    [RemoteCall]
+    private void Shout(Vector3 where, int times)
+    {
+        Heard.Add($"Shout {where} {times}");
+        if (GetComponent<NetworkView>() is { IsMine: true } view && times > 0)
+            view.Call(nameof(Shout), RemoteTarget.Others, where * 10f, times - 1);
+    }
+}
+
+public class CallPathTests
+{
+    private static Echo EchoOf(Engine engine) => engine.Scene.Find("Hub")!.GetComponent<Echo>()
+        ?? engine.Scene.Find("Hub")!.AddComponent<Echo>();
+
+    [Fact]
+    public void A_call_made_inside_a_receiver_leaves_the_outer_calls_arguments_alone()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) EchoOf(e);
+
+        NetRig.HubView(server).Call("Shout", RemoteTarget.All, new Vector3(1f, 2f, 3f), 1);
+        rig.Until(() => EchoOf(ann).Heard.Count == 2, "ann hears both");
+
+        Assert.Equal(new[] { "Shout <1, 2, 3> 1" }, EchoOf(server).Heard);
+        Assert.Equal(new[] { "Shout <10, 20, 30> 0", "Shout <1, 2, 3> 1" }, EchoOf(ann).Heard);
+    }
+
+    [Fact]
+    public void A_buffered_call_keeps_its_values_when_later_calls_reuse_the_message()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var hub = NetRig.HubView(server);
+        hub.Call("Seq", RemoteTarget.OthersBuffered, 1);
+        for (int i = 2; i <= 4; i++) hub.Call("Seq", RemoteTarget.Others, i);
+
+        var late = rig.Client(server, "late");
+        rig.Until(() => NetRig.Hub(late).Calls.Count > 0, "the late peer gets the buffered call");
+        rig.Settle(0.1);
+        Assert.Equal(new[] { "Seq:1" }, NetRig.Hub(late).Calls);
+    }
+}
