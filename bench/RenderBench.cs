@@ -30,39 +30,47 @@ public sealed class RenderBench : IBenchSuite
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window is set up as the game sets up its own, so the frame rates say something about the game.
+        Raylib.SetConfigFlags(Desktop.WindowHost.WindowFlags(RenderingSystem.AntialiasingSamplesAt(RenderingSystem.DefaultQualityLevel)));
         Raylib.InitWindow(1280, 720, "Vornak render bench");
         Raylib.SetTargetFPS(0);
         try
         {
-            using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 3 });
-            var shapes = new[] { Meshes.Box(), Meshes.Sphere(0.5f, 16, 12), Meshes.Cylinder(0.4f, 1f, 16), Meshes.Cone(0.5f, 1.2f, 16) };
-            var renderers = BuildScene(engine, shapes);
-            using var backend = new RaylibRenderBackend();
-            engine.Rendering.Backend = backend;
-            engine.Rendering.QualityLevel = RenderingSystem.MaxQualityLevel;
-
-            double engineMs = TimeFrames(() => engine.Step(1f / 60f));
-            report.Figure("fps_2000_objects", 1000.0 / engineMs, "fps");
-            report.Figure("frame_ms_2000_objects", engineMs, "ms");
-            report.Figure("draw_calls_2000_objects", backend.LastDrawCalls, "calls");
-
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < Frames; i++) engine.Rendering.BuildFrame();
-            report.Figure("cull_and_list_ms_2000_objects", clock.Elapsed.TotalMilliseconds / Frames, "ms");
-
-            double directMs = DrawDirectly(engine, renderers);
-            report.Figure("fps_2000_objects_raylib_direct", 1000.0 / directMs, "fps");
-            report.Ratio("draw_ratio", engineMs, directMs);
-
-            foreach (var r in renderers) r.Static = true;
-            double staticMs = TimeFrames(() => engine.Step(1f / 60f));
-            report.Figure("fps_2000_static_objects", 1000.0 / staticMs, "fps");
-            report.Figure("draw_calls_2000_static_objects", backend.LastDrawCalls, "calls");
+            MeasureObjects(report);
+            SandboxRenderBench.Run(report);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static void MeasureObjects(BenchReport report)
+    {
+        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 3 });
+        var shapes = new[] { Meshes.Box(), Meshes.Sphere(0.5f, 16, 12), Meshes.Cylinder(0.4f, 1f, 16), Meshes.Cone(0.5f, 1.2f, 16) };
+        var renderers = BuildScene(engine, shapes);
+        using var backend = new RaylibRenderBackend();
+        engine.Rendering.Backend = backend;
+        engine.Rendering.QualityLevel = RenderingSystem.MaxQualityLevel;
+
+        double engineMs = TimeFrames(() => engine.Step(1f / 60f));
+        report.Figure("fps_2000_objects", 1000.0 / engineMs, "fps");
+        report.Figure("frame_ms_2000_objects", engineMs, "ms");
+        report.Figure("draw_calls_2000_objects", backend.LastDrawCalls, "calls");
+
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) engine.Rendering.BuildFrame();
+        report.Figure("cull_and_list_ms_2000_objects", clock.Elapsed.TotalMilliseconds / Frames, "ms");
+
+        double directMs = DrawDirectly(engine, renderers);
+        report.Figure("fps_2000_objects_raylib_direct", 1000.0 / directMs, "fps");
+        report.Ratio("draw_ratio", engineMs, directMs);
+
+        foreach (var r in renderers) r.Static = true;
+        double staticMs = TimeFrames(() => engine.Step(1f / 60f));
+        report.Figure("fps_2000_static_objects", 1000.0 / staticMs, "fps");
+        report.Figure("draw_calls_2000_static_objects", backend.LastDrawCalls, "calls");
     }
 
     /// <summary>A field of mixed shapes in front of the camera, all of them in view.</summary>

@@ -12,7 +12,7 @@ public static class WindowHost
     {
         KeepRaylibCapturesInScreenshotFolder(engine, ref screenshotPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags(engine.Rendering.AntialiasingSamples));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vornak");
         // Escape is a game key (menus); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -39,6 +39,10 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The window's flags; multisampling as the quality level asks, since raylib only sets it up when a window opens.</summary>
+    public static ConfigFlags WindowFlags(int antialiasingSamples)
+        => ConfigFlags.ResizableWindow | (antialiasingSamples > 0 ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>
     /// raylib itself also answers F12, with a numbered copy (and Ctrl+F12 with a GIF recording) in the working

@@ -61,11 +61,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles drawn in the last frame.</summary>
+    public int LastTriangles { get; private set; }
+
     public void Draw(RenderFrame frame)
     {
         frameNumber++;
         DrawSky(frame);
         LastDrawCalls = 0;
+        LastTriangles = 0;
         if (!frame.HasCamera) return;
 
         var eye = Mirror(frame.CameraPosition);
@@ -75,6 +79,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
         Raylib.BeginMode3D(camera);
         float unlit = 0f;
+        bool bothSides = false;
         SetFloat(locUnlit, unlit);
         foreach (var item in frame.Items)
         {
@@ -88,12 +93,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
             var transform = Matrix4x4.Transpose(item.Transform * MirrorZ);
+            if (item.Mesh.DoubleSided != bothSides)
+            {
+                bothSides = item.Mesh.DoubleSided;
+                if (bothSides) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+            }
             foreach (var part in uploaded.Parts)
             {
                 Raylib.DrawMesh(part, material, transform);
                 LastDrawCalls++;
+                LastTriangles += part.TriangleCount;
             }
         }
+        if (bothSides) Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         if (frameNumber % EvictAfterFrames == 0) Evict();
     }

@@ -21,6 +21,9 @@ public sealed class Mesh
     public Mesh(string name = "") => Name = name;
 
     public string Name { get; set; }
+
+    /// <summary>Drawn from both sides (thin things like grass blades), so one face serves for two.</summary>
+    public bool DoubleSided { get; set; }
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
 

@@ -16,6 +16,10 @@ public sealed class MeshBuilder
 
     public Vector3 NormalOf(int vertex) => normals[vertex];
 
+    public Vector3 PositionOf(int vertex) => positions[vertex];
+
+    public Vector4 ColorOf(int vertex) => colors[vertex];
+
     public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default, Vector4? color = null)
     {
         positions.Add(position);
@@ -51,6 +55,20 @@ public sealed class MeshBuilder
     {
         var mesh = new Mesh(name);
         mesh.Set(positions.ToArray(), indices.ToArray(), normals.ToArray(), uvs.ToArray(), anyColor ? colors.ToArray() : null);
+        return mesh;
+    }
+
+    /// <summary>A mesh of the first <paramref name="vertexCount"/> vertices and the triangles that use only those.</summary>
+    public Mesh ToMesh(string name, int vertexCount)
+    {
+        if (vertexCount >= positions.Count) return ToMesh(name);
+        var kept = new List<int>();
+        for (int t = 0; t < indices.Count; t += 3)
+            if (indices[t] < vertexCount && indices[t + 1] < vertexCount && indices[t + 2] < vertexCount)
+                kept.AddRange(new[] { indices[t], indices[t + 1], indices[t + 2] });
+        var mesh = new Mesh(name);
+        mesh.Set(positions.GetRange(0, vertexCount).ToArray(), kept.ToArray(), normals.GetRange(0, vertexCount).ToArray(),
+            uvs.GetRange(0, vertexCount).ToArray(), anyColor ? colors.GetRange(0, vertexCount).ToArray() : null);
         return mesh;
     }
 }

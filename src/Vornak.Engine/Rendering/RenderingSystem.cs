@@ -16,6 +16,10 @@ public sealed class RenderingSystem : IEngineSystem
     // Objects whose size over distance falls below this are not drawn, per quality level.
     private static readonly float[] MinimumAngularSize = { 0.008f, 0.005f, 0.003f, 0.0015f, 0f };
 
+    // Multisampling per quality level. It costs a software renderer several milliseconds a frame even for a
+    // bare clear, so only the top level asks for it; a player with a real GPU chooses that level.
+    private static readonly int[] MultisampleCount = { 0, 0, 0, 0, 4 };
+
     /// <summary>Side of the square cells that static geometry is merged by, in metres.</summary>
     public const float StaticCellSize = 48f;
 
@@ -28,7 +32,10 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly TerrainDrawing terrainDrawing = new();
     private readonly List<StaticChunk> staticChunks = new();
     private bool staticDirty;
-    private int qualityLevel = 3;
+    private int qualityLevel = DefaultQualityLevel;
+
+    /// <summary>The quality level a new engine starts at ("High").</summary>
+    public const int DefaultQualityLevel = 3;
 
     private sealed record StaticChunk(Mesh Mesh, Bounds Bounds, Texture2D? Texture, bool Unlit);
 
@@ -57,6 +64,11 @@ public sealed class RenderingSystem : IEngineSystem
     }
 
     public event Action<int>? QualityChanged;
+
+    /// <summary>Samples per pixel for multisample antialiasing at the current quality level (0: off). Windows take it when they open.</summary>
+    public int AntialiasingSamples => AntialiasingSamplesAt(qualityLevel);
+
+    public static int AntialiasingSamplesAt(int level) => MultisampleCount[Math.Clamp(level, MinQualityLevel, MaxQualityLevel)];
 
     public int StaticChunkCount
     {
@@ -195,16 +207,20 @@ public sealed class RenderingSystem : IEngineSystem
         staticDirty = false;
         staticChunks.Clear();
         var groups = new Dictionary<(int X, int Z, Texture2D? Texture, bool Unlit), List<MeshPart>>();
+        var solids = new List<TerrainDrawing.GrassBlocker>();
         foreach (var r in staticRenderers)
         {
             var mesh = r.DrawMesh;
             if (mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            if (r.GetComponent<Collider>() is { IsTrigger: false } && Matrix4x4.Invert(world, out var toLocal))
+                solids.Add(new TerrainDrawing.GrassBlocker(toLocal, mesh.Bounds));
             var center = mesh.Bounds.Transform(world).Center;
             var key = ((int)MathF.Floor(center.X / StaticCellSize), (int)MathF.Floor(center.Z / StaticCellSize), r.Material?.Texture, r.Material?.Unlit ?? false);
             if (!groups.TryGetValue(key, out var parts)) groups[key] = parts = new List<MeshPart>();
             parts.Add(new MeshPart(mesh, world, r.Material?.Color ?? Colors.White));
         }
+        terrainDrawing.SetGrassBlockers(solids);
         foreach (var (key, parts) in groups)
             foreach (var mesh in MeshCombiner.Combine(parts, name: $"Static {key.X},{key.Z}"))
                 staticChunks.Add(new StaticChunk(mesh, mesh.Bounds, key.Texture, key.Unlit));

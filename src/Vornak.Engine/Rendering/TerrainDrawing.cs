@@ -8,8 +8,14 @@ namespace Vornak.Engine.Rendering;
 /// </summary>
 internal sealed class TerrainDrawing
 {
-    /// <summary>Quads per chunk side: 65 x 65 vertices stay far below the 16-bit index limit.</summary>
-    internal const int ChunkQuads = 64;
+    /// <summary>Quads per chunk side: small enough that far chunks can go coarse while near ones stay fine.</summary>
+    internal const int ChunkQuads = 32;
+
+    /// <summary>Grid steps of the ground's levels of detail, finest first.</summary>
+    internal static readonly int[] GroundSteps = { 1, 2, 4 };
+
+    /// <summary>A chunk switches to the next coarser level beyond this many chunk sides from the eye.</summary>
+    private const float GroundLevelReach = 1f;
 
     private readonly Dictionary<Terrain, GroundCache> grounds = new();
     private readonly Dictionary<TreePrototype, TreeLook> looks = new();
@@ -21,13 +27,36 @@ internal sealed class TerrainDrawing
     /// <summary>Grass tufts per square metre at detail density 1.</summary>
     internal const float TuftsPerSquareMetre = 0.4f;
 
-    private sealed record DetailCell(int HeightsVersion, float Density, Mesh? Mesh);
+    /// <summary>Share of a patch's tufts drawn per distance band: all near the camera, thinner further out.</summary>
+    private static readonly float[] DetailShares = { 1f, 0.5f, 0.25f };
 
-    private sealed record GroundCache(int HeightsVersion, Vector3 Size, List<(Mesh Mesh, Bounds Bounds)> Chunks);
+    /// <summary>Where each band ends, as a share of the detail distance.</summary>
+    private static readonly float[] DetailBandEnds = { 0.35f, 0.65f };
+
+    /// <summary>One patch's grass: the same tufts in random order, so a shorter prefix is an even thinning.</summary>
+    private sealed record DetailCell(int HeightsVersion, float Density, int BlockersVersion, Mesh?[] Levels);
+
+    private IReadOnlyList<GrassBlocker> blockers = Array.Empty<GrassBlocker>();
+    private int blockersVersion;
+
+    /// <summary>Solid things standing on the ground: no grass grows under them.</summary>
+    internal void SetGrassBlockers(IReadOnlyList<GrassBlocker> solids)
+    {
+        blockers = solids;
+        blockersVersion++;
+    }
+
+    private sealed record GroundCache(int HeightsVersion, Vector3 Size, List<GroundChunk> Chunks);
+
+    /// <summary>One square of the ground at every level of detail, in the terrain's local frame.</summary>
+    internal sealed record GroundChunk(Bounds Bounds, Mesh[] Levels);
 
     private sealed record TreeLook(TreeShape Shape, Mesh Trunk, Mesh Crown, Mesh Far);
 
     private readonly record struct TreeShape(float TrunkRadius, float TrunkHeight, float CrownRadius, float CrownHeight, Mesh? TrunkMesh, Mesh? CrownMesh);
+
+    /// <summary>A solid object's box, for keeping grass from growing through it.</summary>
+    internal readonly record struct GrassBlocker(Matrix4x4 WorldToLocal, Bounds LocalBounds);
 
     public void Forget(Terrain terrain)
     {
@@ -39,12 +68,16 @@ internal sealed class TerrainDrawing
     {
         var origin = terrain.Transform.Position;
         var toWorld = Matrix4x4.CreateTranslation(origin);
-        foreach (var (mesh, bounds) in Ground(terrain).Chunks)
+        var ground = Ground(terrain);
+        float side = ChunkQuads * MathF.Max(terrain.Size.X, terrain.Size.Z) / Math.Max(1, terrain.Resolution - 1);
+        foreach (var chunk in ground.Chunks)
         {
             frame.Considered++;
-            var world = new Bounds(bounds.Min + origin, bounds.Max + origin);
+            var world = new Bounds(chunk.Bounds.Min + origin, chunk.Bounds.Max + origin);
             if (!frustum.Intersects(world)) { frame.Culled++; continue; }
-            frame.Items.Add(new DrawItem(mesh, toWorld, Colors.White, null, false));
+            float distance = Vector3.Distance(Vector3.Clamp(eye, world.Min, world.Max), eye);
+            int level = Math.Min(chunk.Levels.Length - 1, (int)(distance / (side * GroundLevelReach)));
+            frame.Items.Add(new DrawItem(chunk.Levels[level], toWorld, Colors.White, null, false));
         }
         if (!terrain.DrawTreesAndFoliage) return;
         CollectTrees(terrain, frame, frustum, eye);
@@ -69,7 +102,8 @@ internal sealed class TerrainDrawing
                 center.Y = terrain.SampleHeight(center);
                 float dx = center.X - eye.X, dz = center.Z - eye.Z;
                 if (dx * dx + dz * dz > (reach + DetailCellSize) * (reach + DetailCellSize)) continue;
-                var mesh = DetailMesh(terrain, cx, cz, density);
+                float distance = MathF.Sqrt(dx * dx + dz * dz);
+                var mesh = DetailMesh(terrain, cx, cz, density, DetailBand(distance / reach));
                 if (mesh == null) continue;
                 frame.Considered++;
                 var bounds = new Bounds(mesh.Bounds.Min + origin, mesh.Bounds.Max + origin);
@@ -78,55 +112,96 @@ internal sealed class TerrainDrawing
             }
     }
 
-    private Mesh? DetailMesh(Terrain terrain, int cx, int cz, float density)
+    private static int DetailBand(float share)
     {
-        var key = (terrain, cx, cz);
-        if (details.TryGetValue(key, out var cell) && cell.HeightsVersion == terrain.HeightsVersion && cell.Density == density) return cell.Mesh;
-        cell = new DetailCell(terrain.HeightsVersion, density, BuildDetails(terrain, cx, cz, density));
-        details[key] = cell;
-        return cell.Mesh;
+        int band = 0;
+        while (band < DetailBandEnds.Length && share > DetailBandEnds[band]) band++;
+        return band;
     }
 
-    /// <summary>Tufts of three blades at places fixed by the cell, so grass never jumps as the camera moves.</summary>
-    private static Mesh? BuildDetails(Terrain terrain, int cx, int cz, float density)
+    private Mesh? DetailMesh(Terrain terrain, int cx, int cz, float density, int band)
+    {
+        var key = (terrain, cx, cz);
+        if (!details.TryGetValue(key, out var cell) || cell.HeightsVersion != terrain.HeightsVersion || cell.Density != density || cell.BlockersVersion != blockersVersion)
+        {
+            cell = new DetailCell(terrain.HeightsVersion, density, blockersVersion, BuildDetails(terrain, cx, cz, density, blockers));
+            details[key] = cell;
+        }
+        return cell.Levels[band];
+    }
+
+    /// <summary>
+    /// Tufts of three blades at places fixed by the cell, so grass never jumps as the camera moves. Each blade is
+    /// one triangle, drawn from both sides; its normal points up, so both sides are lit like the ground under it.
+    /// </summary>
+    private static Mesh?[] BuildDetails(Terrain terrain, int cx, int cz, float density, IReadOnlyList<GrassBlocker> blockers)
     {
         var size = terrain.Size;
+        var origin = terrain.Transform.Position;
         var rng = new Random(HashCode.Combine(cx, cz, 7919));
         int count = (int)(DetailCellSize * DetailCellSize * TuftsPerSquareMetre * density);
+        var levels = new Mesh?[DetailShares.Length];
         var b = new MeshBuilder();
+        // Where each thinner level stops: all tufts until a level's share is reached.
+        var ends = new int[DetailShares.Length];
+        Array.Fill(ends, int.MaxValue);
         for (int i = 0; i < count; i++)
         {
             float x = (cx + (float)rng.NextDouble()) * DetailCellSize, z = (cz + (float)rng.NextDouble()) * DetailCellSize;
+            float shade = (float)rng.NextDouble(), tipShade = (float)rng.NextDouble(), height = 0.25f + (float)rng.NextDouble() * 0.35f;
+            float angle0 = (float)rng.NextDouble(), angle1 = (float)rng.NextDouble(), angle2 = (float)rng.NextDouble();
+            for (int level = 0; level < DetailShares.Length; level++)
+                if (i == (int)(count * DetailShares[level])) ends[level] = b.VertexCount;
             if (x >= size.X || z >= size.Z) continue;
             float y = terrain.SampleHeightLocal(x, z);
             float slope = terrain.SampleHeightLocal(x + 0.5f, z) - y;
             float slope2 = terrain.SampleHeightLocal(x, z + 0.5f) - y;
             if (slope * slope + slope2 * slope2 > 0.09f) continue; // no grass on rock
-            var root = terrain.GrassColor * (0.75f + (float)rng.NextDouble() * 0.2f);
-            var tip = Vector4.Lerp(terrain.GrassColor, new Vector4(0.78f, 0.80f, 0.42f, 1f), 0.35f + (float)rng.NextDouble() * 0.3f);
+            if (IsCovered(blockers, origin + new Vector3(x, y, z), height)) continue;
+            var root = terrain.GrassColor * (0.75f + shade * 0.2f);
+            var tip = Vector4.Lerp(terrain.GrassColor, new Vector4(0.78f, 0.80f, 0.42f, 1f), 0.35f + tipShade * 0.3f);
             root.W = tip.W = 1f;
-            float height = 0.25f + (float)rng.NextDouble() * 0.35f;
             for (int blade = 0; blade < 3; blade++)
             {
-                float angle = (float)rng.NextDouble() * MathF.Tau;
+                float angle = (blade == 0 ? angle0 : blade == 1 ? angle1 : angle2) * MathF.Tau;
                 var side = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 0.05f;
                 var lean = new Vector3(MathF.Sin(angle * 1.7f), 0, MathF.Cos(angle * 1.3f)) * height * 0.35f;
                 var foot = new Vector3(x, y, z) + side * 1.5f * (blade - 1);
-                var facing = Vector3.Cross(side, Vector3.UnitY);
                 var up = Vector3.UnitY;
-                // Both sides, so the blade shows from every direction with culling on.
-                for (int face = 0; face < 2; face++)
-                {
-                    var n = face == 0 ? facing : -facing;
-                    int a = b.Vertex(foot - side, up, default, root);
-                    int c = b.Vertex(foot + side, up, default, root);
-                    int t = b.Vertex(foot + new Vector3(0, height, 0) + lean, up, default, tip);
-                    b.Triangle(a, c, t, n);
-                }
+                int a = b.Vertex(foot - side, up, default, root);
+                int c = b.Vertex(foot + side, up, default, root);
+                int t = b.Vertex(foot + new Vector3(0, height, 0) + lean, up, default, tip);
+                b.Triangle(a, c, t, Vector3.Cross(side, Vector3.UnitY));
             }
         }
-        return b.VertexCount == 0 ? null : b.ToMesh($"Grass {cx},{cz}");
+        for (int level = 0; level < DetailShares.Length; level++)
+        {
+            int end = Math.Min(ends[level], b.VertexCount);
+            if (end == 0) continue;
+            var mesh = b.ToMesh($"Grass {cx},{cz}", end);
+            mesh.DoubleSided = true;
+            levels[level] = mesh;
+        }
+        return levels;
     }
+
+    /// <summary>A tuft is covered when a solid thing's box holds its foot in plan and spans from below its tip to above the ground.</summary>
+    private static bool IsCovered(IReadOnlyList<GrassBlocker> blockers, Vector3 foot, float height)
+    {
+        foreach (var blocker in blockers)
+        {
+            var local = Vector3.Transform(foot, blocker.WorldToLocal);
+            var box = blocker.LocalBounds;
+            if (local.X < box.Min.X || local.X > box.Max.X || local.Z < box.Min.Z || local.Z > box.Max.Z) continue;
+            var tip = Vector3.Transform(foot + new Vector3(0, height, 0), blocker.WorldToLocal);
+            float low = MathF.Min(local.Y, tip.Y), high = MathF.Max(local.Y, tip.Y);
+            if (box.Min.Y <= high && box.Max.Y >= low - GroundContact) return true;
+        }
+        return false;
+    }
+
+    /// <summary>How far above the ground a thing's underside may be and still count as standing on it (metres).</summary>
+    private const float GroundContact = 0.05f;
 
     private void CollectTrees(Terrain terrain, RenderFrame frame, in Frustum frustum, Vector3 eye)
     {
@@ -172,8 +247,12 @@ internal sealed class TerrainDrawing
         return built;
     }
 
-    /// <summary>The ground in chunks, in the terrain's local frame, coloured by slope and height.</summary>
-    internal static List<(Mesh Mesh, Bounds Bounds)> BuildGround(Terrain terrain)
+    /// <summary>
+    /// The ground in chunks, in the terrain's local frame, coloured by slope and height, each chunk at every
+    /// level of detail. A skirt hangs from every chunk edge, so where a coarse chunk meets a fine one the
+    /// gap between their edges shows ground-coloured skirt, not sky.
+    /// </summary>
+    internal static List<GroundChunk> BuildGround(Terrain terrain)
     {
         int n = terrain.Resolution;
         var size = terrain.Size;
@@ -186,32 +265,80 @@ internal sealed class TerrainDrawing
             return Vector3.Normalize(new Vector3((hl - hr) / (2 * cellX), 1f, (hd - hu) / (2 * cellZ)));
         }
 
-        var chunks = new List<(Mesh, Bounds)>();
+        var chunks = new List<GroundChunk>();
         for (int cz = 0; cz < n - 1; cz += ChunkQuads)
             for (int cx = 0; cx < n - 1; cx += ChunkQuads)
             {
                 int wx = Math.Min(ChunkQuads, n - 1 - cx), wz = Math.Min(ChunkQuads, n - 1 - cz);
-                var b = new MeshBuilder();
-                for (int z = 0; z <= wz; z++)
-                    for (int x = 0; x <= wx; x++)
-                    {
-                        int gx = cx + x, gz = cz + z;
-                        var p = Point(gx, gz);
-                        var normal = Normal(gx, gz);
-                        b.Vertex(p, normal, new Vector2(gx / (float)(n - 1), gz / (float)(n - 1)), GroundColor(terrain, p.Y / MathF.Max(size.Y, 1e-3f), normal.Y, gx, gz));
-                    }
-                int row = wx + 1;
-                for (int z = 0; z < wz; z++)
-                    for (int x = 0; x < wx; x++)
-                    {
-                        int i = z * row + x;
-                        b.Triangle(i, i + row, i + row + 1, Vector3.UnitY);
-                        b.Triangle(i, i + row + 1, i + 1, Vector3.UnitY);
-                    }
-                var mesh = b.ToMesh($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads}");
-                chunks.Add((mesh, mesh.Bounds));
+                var levels = new Mesh[GroundSteps.Length];
+                for (int level = 0; level < levels.Length; level++)
+                {
+                    int step = GroundSteps[level];
+                    var xs = Steps(wx, step);
+                    var zs = Steps(wz, step);
+                    var b = new MeshBuilder();
+                    foreach (int z in zs)
+                        foreach (int x in xs)
+                        {
+                            int gx = cx + x, gz = cz + z;
+                            var p = Point(gx, gz);
+                            var normal = Normal(gx, gz);
+                            b.Vertex(p, normal, new Vector2(gx / (float)(n - 1), gz / (float)(n - 1)), GroundColor(terrain, p.Y / MathF.Max(size.Y, 1e-3f), normal.Y, gx, gz));
+                        }
+                    int row = xs.Count;
+                    for (int z = 0; z < zs.Count - 1; z++)
+                        for (int x = 0; x < row - 1; x++)
+                        {
+                            int i = z * row + x;
+                            b.Triangle(i, i + row, i + row + 1, Vector3.UnitY);
+                            b.Triangle(i, i + row + 1, i + 1, Vector3.UnitY);
+                        }
+                    AddSkirts(b, row, zs.Count, 2f * step * MathF.Max(cellX, cellZ));
+                    levels[level] = b.ToMesh($"Terrain chunk {cx / ChunkQuads},{cz / ChunkQuads} level {level}");
+                }
+                var bounds = levels[0].Bounds;
+                chunks.Add(new GroundChunk(bounds, levels));
             }
         return chunks;
+    }
+
+    /// <summary>0, step, 2 step ... and always the last line, so every level meets its neighbours at the chunk's edge.</summary>
+    private static List<int> Steps(int width, int step)
+    {
+        var steps = new List<int>();
+        for (int i = 0; i < width; i += step) steps.Add(i);
+        steps.Add(width);
+        return steps;
+    }
+
+    /// <summary>A strip hanging <paramref name="depth"/> below each edge of a grid of vertices, facing out of the chunk.</summary>
+    private static void AddSkirts(MeshBuilder b, int row, int rows, float depth)
+    {
+        var center = (b.PositionOf(0) + b.PositionOf(row * rows - 1)) * 0.5f;
+        void Edge(int start, int stride, int count)
+        {
+            int previousTop = -1, previousBottom = -1;
+            for (int k = 0; k < count; k++)
+            {
+                int vertex = start + k * stride;
+                var p = b.PositionOf(vertex);
+                int top = b.Vertex(p, b.NormalOf(vertex), default, b.ColorOf(vertex));
+                int bottom = b.Vertex(p - new Vector3(0, depth, 0), b.NormalOf(vertex), default, b.ColorOf(vertex));
+                if (previousTop >= 0)
+                {
+                    var outward = p - center;
+                    outward.Y = 0f;
+                    b.Triangle(previousTop, top, bottom, outward);
+                    b.Triangle(previousTop, bottom, previousBottom, outward);
+                }
+                previousTop = top;
+                previousBottom = bottom;
+            }
+        }
+        Edge(0, 1, row);
+        Edge(row * (rows - 1), 1, row);
+        Edge(0, row, rows);
+        Edge(row - 1, row, rows);
     }
 
     private static Vector4 GroundColor(Terrain terrain, float height01, float upness, int x, int z)

@@ -118,6 +118,10 @@ public static class CharacterTemplates
         return eyes;
     }
 
+    // Low-poly limbs and head: with smooth normals they still read as round, and a crowd of bodies stays
+    // around 1,300 triangles each.
+    private const int LimbSegments = 10, LimbRings = 3, HeadSegments = 12, HeadRings = 8;
+
     /// <summary>Named humanoid bones with a simple box-and-capsule look; shared by the living body and its ragdoll.</summary>
     public static GameObject BuildHumanBody(Engine.Engine engine, GameObject root, Vector4 shirt, Vector4 trousers)
     {
@@ -133,15 +137,15 @@ public static class CharacterTemplates
         Part(HumanoidBones.Hips, Meshes.Box(new Vector3(0.34f, 0.2f, 0.2f)), trousers, Vector3.Zero);
         Part(HumanoidBones.Spine, Meshes.Box(new Vector3(0.36f, 0.24f, 0.2f)), shirt, new Vector3(0, 0.1f, 0));
         Part(HumanoidBones.UpperSpine, Meshes.Box(new Vector3(0.42f, 0.26f, 0.22f)), shirt, new Vector3(0, 0.1f, 0));
-        Part(HumanoidBones.Head, Meshes.Sphere(0.13f), Palette.Skin, new Vector3(0, 0.1f, 0));
+        Part(HumanoidBones.Head, Meshes.Sphere(0.13f, HeadSegments, HeadRings), Palette.Skin, new Vector3(0, 0.1f, 0));
         foreach (var arm in new[] { HumanoidBones.LeftUpperArm, HumanoidBones.RightUpperArm })
-            Part(arm, Meshes.Capsule(0.06f, 0.3f), shirt, new Vector3(0, -0.14f, 0));
+            Part(arm, Meshes.Capsule(0.06f, 0.3f, LimbSegments, LimbRings), shirt, new Vector3(0, -0.14f, 0));
         foreach (var arm in new[] { HumanoidBones.LeftLowerArm, HumanoidBones.RightLowerArm })
-            Part(arm, Meshes.Capsule(0.05f, 0.28f), Palette.Skin, new Vector3(0, -0.13f, 0));
+            Part(arm, Meshes.Capsule(0.05f, 0.28f, LimbSegments, LimbRings), Palette.Skin, new Vector3(0, -0.13f, 0));
         foreach (var leg in new[] { HumanoidBones.LeftUpperLeg, HumanoidBones.RightUpperLeg })
-            Part(leg, Meshes.Capsule(0.08f, 0.46f), trousers, new Vector3(0, -0.22f, 0));
+            Part(leg, Meshes.Capsule(0.08f, 0.46f, LimbSegments, LimbRings), trousers, new Vector3(0, -0.22f, 0));
         foreach (var leg in new[] { HumanoidBones.LeftLowerLeg, HumanoidBones.RightLowerLeg })
-            Part(leg, Meshes.Capsule(0.07f, 0.46f), trousers, new Vector3(0, -0.22f, 0));
+            Part(leg, Meshes.Capsule(0.07f, 0.46f, LimbSegments, LimbRings), trousers, new Vector3(0, -0.22f, 0));
         foreach (var foot in new[] { HumanoidBones.LeftFoot, HumanoidBones.RightFoot })
             Part(foot, Meshes.Box(new Vector3(0.11f, 0.08f, 0.24f)), Palette.Boots, new Vector3(0, -0.02f, 0.05f));
         return body;

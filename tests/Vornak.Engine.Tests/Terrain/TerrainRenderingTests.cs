@@ -92,14 +92,76 @@ public sealed class TerrainRenderingTests
         var chunks = backend.LastItems.Where(i => i.Mesh.Name.StartsWith("Terrain chunk")).ToList();
         Assert.NotEmpty(chunks);
         Assert.All(chunks, c => Assert.True(c.Mesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh));
-        Assert.Equal(257 * 257 + DuplicatedEdgeVertices(257), chunks.Sum(c => c.Mesh.VertexCount));
+        // At full detail every grid point is a vertex of some chunk.
+        var finest = Vornak.Engine.Rendering.TerrainDrawing.BuildGround(terrain).Select(c => c.Levels[0]);
+        var points = finest.SelectMany(m => m.Vertices.ToArray()).Where(v => v.Y == 0f).Distinct().Count();
+        Assert.Equal(257 * 257, points);
     }
 
-    // Neighbouring chunks each carry the shared edge row, so the sum exceeds the grid by those rows.
-    private static int DuplicatedEdgeVertices(int n)
+    [Fact]
+    public void Far_ground_is_coarser_and_every_level_meets_its_neighbours_on_the_chunk_edge_with_a_skirt_below()
     {
-        int perSide = (n - 1) / 64;
-        return (perSide - 1) * n * 2 + (perSide - 1) * (perSide - 1);
+        var (engine, backend, terrain) = Create(trees: 0);
+        using var _ = engine;
+        var heights = new float[129, 129];
+        for (int z = 0; z < 129; z++)
+            for (int x = 0; x < 129; x++)
+                heights[z, x] = 0.5f + 0.4f * MathF.Sin(x * 0.7f) * MathF.Cos(z * 0.45f);
+        terrain.SetHeights(heights);
+        terrain.Size = new Vector3(400, 10, 400);
+        engine.StepFrames(1);
+        var drawn = backend.LastItems.Where(i => i.Mesh.Name.StartsWith("Terrain chunk")).Select(i => i.Mesh.Name).ToList();
+        Assert.Contains(drawn, n => n.EndsWith("level 0"));
+        Assert.Contains(drawn, n => n.EndsWith("level 2"));
+
+        float cell = 400f / 128f;
+        foreach (var chunk in Vornak.Engine.Rendering.TerrainDrawing.BuildGround(terrain))
+        {
+            var fine = chunk.Levels[0];
+            for (int level = 1; level < chunk.Levels.Length; level++)
+                Assert.True(chunk.Levels[level].TriangleCount < chunk.Levels[level - 1].TriangleCount);
+            foreach (var mesh in chunk.Levels)
+            {
+                var vertices = mesh.Vertices.ToArray();
+                // The corners of the chunk are in every level, at the heights of the grid.
+                foreach (var corner in new[] { chunk.Bounds.Min, chunk.Bounds.Max })
+                    Assert.Contains(vertices, v => MathF.Abs(v.X - corner.X) < 1e-3f && MathF.Abs(v.Z - corner.Z) < 1e-3f
+                        && MathF.Abs(v.Y - terrain.SampleHeightLocal(v.X, v.Z)) < 1e-3f);
+                // The skirt reaches below the lowest ground of the chunk by more than a coarse step can leave open.
+                float lowestGround = vertices.Min(v => terrain.SampleHeightLocal(v.X, v.Z));
+                Assert.True(vertices.Min(v => v.Y) < lowestGround - cell);
+            }
+        }
+    }
+
+    [Fact]
+    public void No_grass_grows_under_a_solid_floor_while_it_grows_around_it()
+    {
+        var (engine, backend, terrain) = Create(trees: 0);
+        using var _ = engine;
+        terrain.DetailObjectDistance = 80f;
+        var floor = engine.Scene.CreateObject("floor");
+        floor.Transform.Position = new Vector3(50, 0.05f, 30);
+        floor.Transform.Rotation = Rotations.Euler(0, 30, 0);
+        MeshRenderer.Add(floor, Meshes.Box(new Vector3(8, 0.1f, 6)), Colors.White, isStatic: true);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(8, 0.1f, 6);
+        var shed = engine.Scene.CreateObject("roof high above");
+        shed.Transform.Position = new Vector3(30, 6f, 30);
+        MeshRenderer.Add(shed, Meshes.Box(new Vector3(8, 0.3f, 8)), Colors.White, isStatic: true);
+        shed.AddComponent<BoxCollider>().Size = new Vector3(8, 0.3f, 8);
+        engine.StepFrames(1);
+
+        var blades = backend.LastItems.Where(i => i.Mesh.Name.StartsWith("Grass")).SelectMany(i => i.Mesh.Vertices.ToArray()).ToList();
+        Matrix4x4.Invert(floor.Transform.LocalToWorldMatrix, out var toFloor);
+        bool UnderFloor(Vector3 p)
+        {
+            // Blades lean and spread a little around their foot: keep clear of the floor's rim.
+            var local = Vector3.Transform(p, toFloor);
+            return MathF.Abs(local.X) < 3.5f && MathF.Abs(local.Z) < 2.5f;
+        }
+        Assert.DoesNotContain(blades, UnderFloor);
+        Assert.Contains(blades, p => Vector3.Distance(p, new Vector3(50, 0, 30)) is > 6f and < 12f);
+        Assert.Contains(blades, p => MathF.Abs(p.X - 30) < 3f && MathF.Abs(p.Z - 30) < 3f);
     }
 
     [Fact]

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Vornak.Desktop;
+using Vornak.Desktop.Backends;
+using Vornak.Engine;
+using Vornak.Engine.Rendering;
+using Vornak.Game.Content;
+using Camera = Vornak.Engine.Rendering.Camera;
+using EngineMesh = Vornak.Engine.Rendering.Mesh;
+
+namespace Vornak.Bench;
+
+/// <summary>
+/// The real sandbox level at 1280x720 in a window set up as the game sets up its own (multisampling as the
+/// default quality asks), with 30 walking humanoid bodies in view: the game's frame against bare raylib
+/// drawing the same frame's meshes with the same shader. Needs a display. With BENCH_SHOTS set to a folder,
+/// it also saves the crowd view and a look at the house's floor.
+/// </summary>
+public sealed class SandboxRenderBench
+{
+    private const int Characters = 30;
+    private const int WarmFrames = 60;
+    private const int Frames = 300;
+
+    public static void Run(BenchReport report)
+    {
+        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 5 });
+        GameContent.Register(engine);
+        engine.Levels.LoadNow(SandboxLevel.LevelName);
+        using var backend = new RaylibRenderBackend();
+        engine.Rendering.Backend = backend;
+
+        var eye = engine.Scene.CreateObject("bench camera");
+        var camera = eye.AddComponent<Camera>();
+        camera.Depth = 100;
+        camera.FarClipPlane = 1000;
+        PlaceCamera(eye, new Vector3(0, SandboxLevel.FloorHeight + 2.2f, -14), new Vector3(0, SandboxLevel.FloorHeight + 0.8f, 4));
+        for (int i = 0; i < Characters; i++) Walker(engine, i);
+        engine.StepFrames(3);
+
+        double ours = TimeFrames(() => engine.Step(1f / 60f));
+        var frame = engine.Rendering.Frame;
+        int triangles = frame.Items.Sum(item => item.Mesh.TriangleCount);
+        report.Figure("sandbox_30_fps", 1000.0 / ours, "fps");
+        report.Figure("sandbox_30_frame_ms", ours, "ms");
+        report.Figure("sandbox_30_triangles", triangles, "");
+        report.Figure("sandbox_30_draws", frame.Items.Count, "");
+        double bare = DrawDirectly(frame);
+        report.Figure("sandbox_30_bare_raylib_ms", bare, "ms");
+        report.Ratio("sandbox_30_ratio", ours, bare);
+
+        var shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
+        if (string.IsNullOrEmpty(shots)) return;
+        Shot(engine, Path.Combine(shots, "sandbox_30.png"));
+        // Inside the house, looking down at its floor and out of the door.
+        PlaceCamera(eye, new Vector3(14, SandboxLevel.FloorHeight + 1.6f, 14.5f), new Vector3(14, SandboxLevel.FloorHeight, 9));
+        Shot(engine, Path.Combine(shots, "sandbox_house_floor.png"));
+        PlaceCamera(eye, new Vector3(20, SandboxLevel.FloorHeight + 3f, 2), new Vector3(14, SandboxLevel.FloorHeight, 12));
+        Shot(engine, Path.Combine(shots, "sandbox_house_outside.png"));
+    }
+
+    private static void PlaceCamera(GameObject eye, Vector3 from, Vector3 at)
+    {
+        eye.Transform.Position = from;
+        eye.Transform.LookAt(at);
+    }
+
+    /// <summary>A body with the game's look and bones, walking on the spot in a loose crowd in front of the camera.</summary>
+    private static void Walker(Engine.Engine engine, int index)
+    {
+        var root = engine.Scene.CreateObject("walker " + index);
+        root.Transform.Position = new Vector3((index % 6 - 2.5f) * 1.6f, SandboxLevel.FloorHeight, (index / 6) * 1.8f);
+        root.Transform.Rotation = Rotations.Euler(0, index * 37 % 360, 0);
+        CharacterTemplates.BuildHumanBody(engine, root, Palette.Shirt, Palette.Trousers);
+        var animation = root.AddComponent<LegacyAnimation>();
+        animation.AddClip(HumanoidClips.Walk(), "walk");
+        animation.Play("walk");
+    }
+
+    private static void Shot(Engine.Engine engine, string path)
+    {
+        for (int i = 0; i < 3; i++) Frame(() => engine.Step(1f / 60f));
+        Raylib.BeginDrawing();
+        engine.Step(1f / 60f);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+    }
+
+    private static double TimeFrames(Action step)
+    {
+        for (int i = 0; i < WarmFrames; i++) Frame(step);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < Frames; i++) Frame(step);
+        return clock.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    private static void Frame(Action draw)
+    {
+        Raylib.BeginDrawing();
+        draw();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The frame's meshes at their poses and colours, straight through raylib with the game's shader: the floor for our cost.</summary>
+    private static unsafe double DrawDirectly(RenderFrame frame)
+    {
+        var uploads = new Dictionary<EngineMesh, Raylib_cs.Mesh[]>();
+        var items = new List<(Raylib_cs.Mesh[] Parts, Matrix4x4 Transform, Color Color, bool BothSides)>();
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        foreach (var item in frame.Items)
+        {
+            if (!uploads.TryGetValue(item.Mesh, out var parts)) uploads[item.Mesh] = parts = MeshUpload.Build(item.Mesh);
+            items.Add((parts, Matrix4x4.Transpose(item.Transform * mirror), RaylibRenderBackend.ToRaylib(item.Color), item.Mesh.DoubleSided));
+        }
+        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var eye = frame.CameraPosition * new Vector3(1, 1, -1);
+        var camera = new Camera3D(eye, eye + frame.CameraForward * new Vector3(1, 1, -1), Vector3.UnitY, frame.FieldOfView, CameraProjection.Perspective);
+        double ms = TimeFrames(() =>
+        {
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.BeginMode3D(camera);
+            foreach (var (parts, transform, color, bothSides) in items)
+            {
+                if (bothSides) Rlgl.DisableBackfaceCulling();
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+                if (bothSides) Rlgl.EnableBackfaceCulling();
+            }
+            Raylib.EndMode3D();
+        });
+        foreach (var parts in uploads.Values) foreach (var part in parts) Raylib.UnloadMesh(part);
+        Raylib.UnloadShader(shader);
+        return ms;
+    }
+}
