@@ -41,7 +41,7 @@ public static class ExplosiveTemplates
         root.AddComponent<NetworkView>();
         root.AddComponent<SphereCollider>().Radius = 0.08f;
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = 0.4f;
+        body.Mass = 1f;
         MeshRenderer.Add(root, Meshes.Sphere(0.08f), GrenadeGreen);
         root.AddComponent<AudioSource>();
         root.AddComponent<BoundFX>().Sounds = new[] { SoundSynth.Hit(11), SoundSynth.Hit(12) };

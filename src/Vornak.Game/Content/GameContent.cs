@@ -17,6 +17,7 @@ public static class GameContent
         ZombieTemplates.Register(engine);
         ExplosiveTemplates.Register(engine);
         CarTemplates.Register(engine);
+        SurvivalItemTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
         engine.Levels.Register(new SandboxLevel());
         engine.Levels.Register(new ZombielandLevel());

@@ -107,6 +107,8 @@ public static class ItemTemplates
     public static ItemManager AddCatalogue(Engine.Engine engine)
     {
         var catalogue = engine.Scene.CreateObject("ItemManager").AddComponent<ItemManager>();
+        // Clients ask the host through it to place objects.
+        catalogue.GameObject.AddComponent<NetworkView>();
         catalogue.ItemsList = Catalogue(engine);
         catalogue.GameObject.AddComponent<StyleManager>().Skins.Add(new GuiSkin("Game"));
         return catalogue;

@@ -5,7 +5,7 @@ namespace Vornak.Game.Items;
 /// catalogue index and its ID is <see cref="Suffix"/> followed by that index, so the order is part of
 /// every saved and transmitted inventory. Lookups scan in order and the first match wins.
 /// </summary>
-public sealed class ItemManager : Behaviour
+public sealed partial class ItemManager : Behaviour
 {
     public const string DefaultSuffix = "VK";
 

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Vornak.Game.Combat;
+using Vornak.Game.Content;
+using Vornak.Game.Items;
+
+namespace Vornak.Game.Tests.Items;
+
+/// <summary>Objects a client places are made by the host after its checks, and every peer knows what they are.</summary>
+public sealed class PlacingPeerTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static ObjectPlacing[] Placed(Engine.Engine peer) => peer.Scene.FindObjectsOfType<ObjectPlacing>();
+
+    [Fact]
+    public void The_host_places_a_clients_crate_in_reach_for_everyone_and_refuses_the_rest()
+    {
+        var host = peers.Host();
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 2, "Ann plays");
+        peers.Step(30);
+        var catalogue = ItemManager.Find(ann)!;
+        string crate = ItemTemplates.Entry(ann, ItemTemplates.WoodenCrate).ItemID;
+        string rifle = ItemTemplates.Entry(ann, ItemTemplates.Rifle).ItemID;
+        var feet = GamePeers.LocalCharacter(ann)!.Transform.Position;
+
+        // Each refusal is a check of its own: far away, not a placeable kind, then the second of two at once.
+        catalogue.PlacingObject(crate, feet + new Vector3(20, 0, 0), Vector3.UnitY);
+        peers.Step(40);
+        catalogue.PlacingObject(rifle, feet + new Vector3(0, 0, 2), Vector3.UnitY);
+        peers.Step(40);
+        catalogue.PlacingObject(crate, feet + new Vector3(2, 0, 0), Vector3.UnitY);
+        catalogue.PlacingObject(crate, feet + new Vector3(-2, 0, 0), Vector3.UnitY);
+        peers.StepUntil(() => Placed(ann).Length == 1 && Placed(ann)[0].ItemID == crate, "Ann sees her crate with its ID");
+        peers.Step(60);
+
+        var onHost = Assert.Single(Placed(host));
+        Assert.Equal(crate, onHost.ItemID);
+        Assert.True(onHost.GetComponent<NetworkView>()!.IsMine, "the host owns what it placed");
+        Assert.True(Vector3.Distance(onHost.Transform.Position, feet + new Vector3(2, 0, 0)) < 0.01f);
+        Assert.Single(Placed(ann));
+        // Refusals are reported now and then, not once each.
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Placing refused for peer 1: the point is out of reach", StringComparison.Ordinal));
+
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => Placed(bob).Length == 1 && Placed(bob)[0].ItemID == crate, "a late joiner sees the crate with its ID");
+
+        peers.Leave(ann);
+        peers.Step(120);
+        Assert.Single(Placed(host));
+        Assert.Single(Placed(bob));
+    }
+}
