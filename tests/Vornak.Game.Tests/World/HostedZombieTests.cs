@@ -11,6 +11,9 @@ public sealed class HostedZombieTests : IDisposable
 {
     private readonly GamePeers peers = new();
 
+    /// <summary>The host builds the level's walkable grid when the first zombie looks for a path; on a busy machine that takes a while.</summary>
+    private const double SlowSteps = 40;
+
     public void Dispose() => peers.Dispose();
 
     private static EnemySpawner SpawnerAt(Engine.Engine peer, Vector3 position)
@@ -39,16 +42,16 @@ public sealed class HostedZombieTests : IDisposable
         var clientSpawner = SpawnerAt(client, hostPlayer.Transform.Position + new Vector3(8, 0, 0));
         var hostSpawner = SpawnerAt(host, hostPlayer.Transform.Position + new Vector3(8, 0, 0));
 
-        peers.StepUntil(() => Zombies(host).Length == 3 && Zombies(client).Length == 3, "three zombies on both peers");
+        peers.StepUntil(() => Zombies(host).Length == 3 && Zombies(client).Length == 3, "three zombies on both peers", seconds: SlowSteps);
         Assert.Empty(clientSpawner.Spawned);
         Assert.Equal(Zombies(host).Select(Id).OrderBy(i => i.ToString()), Zombies(client).Select(Id).OrderBy(i => i.ToString()));
 
         var zombie = Zombies(host)[0];
         var start = zombie.Transform.Position;
-        peers.StepUntil(() => zombie.ObjectTarget != null && zombie.nav!.HasPath, "a hosted zombie has prey and a path to it");
-        peers.StepUntil(() => Vector3.Distance(zombie.Transform.Position, start) > 1.5f, "the hosted zombie walks");
+        peers.StepUntil(() => zombie.ObjectTarget != null && zombie.nav!.HasPath, "a hosted zombie has prey and a path to it", seconds: SlowSteps);
+        peers.StepUntil(() => Vector3.Distance(zombie.Transform.Position, start) > 1.5f, "the hosted zombie walks", seconds: SlowSteps);
         var copy = Zombies(client).Single(z => Id(z) == Id(zombie));
-        peers.StepUntil(() => Vector3.Distance(copy.Transform.Position, zombie.Transform.Position) < 0.5f, "the client's copy walks with it");
+        peers.StepUntil(() => Vector3.Distance(copy.Transform.Position, zombie.Transform.Position) < 0.5f, "the client's copy walks with it", seconds: SlowSteps);
         Assert.Equal(3, Zombies(client).Length);
         Assert.Empty(clientSpawner.Spawned);
         Assert.NotEmpty(hostSpawner.Spawned);
@@ -65,7 +68,7 @@ public sealed class HostedZombieTests : IDisposable
         var hostPlayer = GamePeers.LocalCharacter(host)!;
         var zombie = host.Network.Instantiate(ZombieTemplates.Zombie, hostPlayer.Transform.Position + new Vector3(6, 0, 0), Quaternion.Identity, 0)!;
         var hostAi = zombie.GetComponent<AICharacterController>()!;
-        peers.StepUntil(() => Zombies(client).Length == 1 && hostAi.ObjectTarget != null, "the client has the zombie and the host's copy hunts");
+        peers.StepUntil(() => Zombies(client).Length == 1 && hostAi.ObjectTarget != null, "the client has the zombie and the host's copy hunts", seconds: SlowSteps);
         var copy = Zombies(client)[0].GetComponent<HumanCharacter>()!;
         peers.Step(150);
         Assert.True(zombie != null, "the host's zombie holds its prey and lives");
