@@ -48,6 +48,7 @@ public sealed class PhysicsBench : IBenchSuite
         MeasureOverlaps(report, engine, raw, random);
         MeasureMoves(report, engine, random);
         MeasureStep(report);
+        MeasureCars(report);
     }
 
     private static void MeasureRays(BenchReport report, Engine.Engine engine, World raw, Random random)
@@ -203,6 +204,23 @@ public sealed class PhysicsBench : IBenchSuite
         report.Figure("step_ms_300_boxes_resting_50_capsules", resting.Average(), "ms");
     }
 
+    /// <summary>Four of the game's cars driven in circles on a flat floor: wheels, anti-roll bars, drive model and visuals.</summary>
+    private static void MeasureCars(BenchReport report)
+    {
+        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        Vornak.Game.Content.CarTemplates.Register(engine);
+        var floor = engine.Scene.CreateObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
+        for (int i = 0; i < 4; i++)
+            engine.Scene.Instantiate(engine.Templates.Get(Vornak.Game.Content.CarTemplates.Jeep)!, new Vector3(-45 + i * 30, 0.05f, 0))
+                .AddComponent<CarDriver>();
+        TimeFrames(engine, 50);
+        var driven = TimeFrames(engine, 400);
+        report.Figure("step_ms_4_cars", driven.Average(), "ms");
+        report.Figure("step_ms_4_cars_p95", driven[(int)(driven.Length * 0.95)], "ms");
+    }
+
     private static double[] TimeFrames(Engine.Engine engine, int frames)
     {
         var samples = new double[frames];
@@ -214,6 +232,16 @@ public sealed class PhysicsBench : IBenchSuite
         }
         Array.Sort(samples);
         return samples;
+    }
+
+    /// <summary>Full throttle with a little steering, as a driver in the seat would give every frame.</summary>
+    public sealed class CarDriver : Component
+    {
+        private Vornak.Game.Vehicles.Car car = null!;
+
+        protected override void Awake() => car = GetComponent<Vornak.Game.Vehicles.Car>()!;
+
+        protected override void Update() => car.driving(new Vector3(0.3f, 1f, 0f), false);
     }
 
     /// <summary>Walks in a slowly turning circle, pushed down like a grounded character.</summary>

@@ -72,6 +72,54 @@ public sealed class SimBench : IBenchSuite
         {
             foreach (var e in engines) e.Dispose();
         }
+        MeasureCars(report);
+    }
+
+    private const string CarParkLevel = "sandbox_4_cars";
+    private const int CarClients = 3;
+
+    /// <summary>
+    /// The sandbox with four cars, all driven on the host, and three clients watching: what a client receives
+    /// each second, with the cars parked and with them driven.
+    /// </summary>
+    private static void MeasureCars(BenchReport report)
+    {
+        var engines = new List<Engine.Engine>();
+        try
+        {
+            var host = Peer("host", new LaunchOptions { HostLevel = CarParkLevel, Port = 0, PlayerName = "Host" }, engines);
+            StepAll(engines, () => host.Network.ListenPort != 0);
+            for (int i = 0; i < CarClients; i++)
+            {
+                var client = Peer("client" + i, new LaunchOptions { ConnectAddress = "127.0.0.1", Port = host.Network.ListenPort, PlayerName = "Rider" + i }, engines);
+                StepAll(engines, () => Players(client) != null && Players(client)!.playingCharacter != null);
+            }
+            var cars = host.Scene.FindObjectsOfType<Vornak.Game.Vehicles.Car>();
+            for (int i = 0; i < 60; i++) StepAll(engines);
+
+            report.Figure("client_receive_bytes_per_s_4_cars_parked", ClientBytesPerSecond(engines, () => { }), "B/s");
+            report.Figure("client_receive_bytes_per_s_4_cars_driven", ClientBytesPerSecond(engines, () =>
+            {
+                foreach (var car in cars) car.driving(new System.Numerics.Vector3(0.4f, 1f, 0f), false);
+            }), "B/s");
+            report.Figure("cars_on_host", cars.Length, "");
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
+    }
+
+    private static double ClientBytesPerSecond(List<Engine.Engine> engines, Action eachFrame)
+    {
+        var host = engines[0];
+        long before = host.Network.BytesSent;
+        for (int frame = 0; frame < MeasuredFrames; frame++)
+        {
+            eachFrame();
+            foreach (var e in engines) e.Step(Frame);
+        }
+        return (host.Network.BytesSent - before) / (double)(engines.Count - 1) / (MeasuredFrames * Frame);
     }
 
     /// <summary>How long after everyone stops the copies are compared with their owners.</summary>
@@ -97,6 +145,11 @@ public sealed class SimBench : IBenchSuite
         var engine = new Engine.Engine(new EngineOptions { Name = name, LogToConsole = false, Seed = engines.Count + 1 });
         engine.Network.BindAddress = IPAddress.Loopback;
         GameContent.Register(engine, launch);
+        engine.Levels.Register(CarParkLevel, e =>
+        {
+            new SandboxLevel().Build(e);
+            for (int i = 1; i < 4; i++) SandboxLevel.PlaceCar(e, SandboxLevel.CarSpot + new System.Numerics.Vector3(0, 0, 4 * i), SandboxLevel.CarYaw);
+        });
         engine.Levels.LoadNow(GameContent.StartLevel);
         engines.Add(engine);
         return engine;
