@@ -40,14 +40,57 @@ public sealed class NetBench : IBenchSuite
         report.Ratio("rpc_bytes_ratio", rpcBytes, rawBytes);
         report.Ratio("rpc_rate_ratio", rpcRate, rawRate);
         report.Figure("rpc_alloc_bytes_per_call", rpcAlloc, "B");
+        report.Figure("do_damage_8_pellets_wire_bytes", MeasureShotBytes(ShotCalls), "B");
     }
+
+    private const int ShotCalls = 2_000;
+    private const int Pellets = 8;
 
     private sealed class Receiver : Component
     {
         public int Count;
+        public int Shots;
 
         [RemoteCall]
         private void Move(Vector3 position, Quaternion rotation) => Count++;
+
+        /// <summary>The shape of a character's shot: origin, one direction per pellet, damage, reach, penetration, attacker and team.</summary>
+        [RemoteCall]
+        private void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team) => Shots++;
+    }
+
+    /// <summary>Wire bytes of one shotgun shot as a client sends it, the name defined once and then reused.</summary>
+    private static double MeasureShotBytes(int calls)
+    {
+        using var server = Peer("server");
+        using var client = Peer("client");
+        server.Network.StartServer(4, 0);
+        client.Network.Connect("127.0.0.1", server.Network.ListenPort);
+        var wait = Stopwatch.StartNew();
+        while (!client.Network.IsClient && wait.Elapsed.TotalSeconds < 10)
+        {
+            server.Step(1f / 60f);
+            client.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        var view = client.Scene.Find("hub")!.GetComponent<NetworkView>()!;
+        var receiver = server.Scene.Find("hub")!.GetComponent<Receiver>()!;
+        var random = new Random(8);
+        var directions = new Vector3[Pellets];
+        for (int i = 0; i < Pellets; i++)
+            directions[i] = Vector3.Normalize(new Vector3(0.06f * (float)(random.NextDouble() - 0.5), 0.06f * (float)(random.NextDouble() - 0.5), 1f)) * 10f;
+        var origin = new Vector3(12.5f, 3.15f, -40.25f);
+
+        long bytesBefore = client.Network.BytesSent;
+        var clock = Stopwatch.StartNew();
+        for (int sent = 0; sent < calls || receiver.Shots < calls; sent++)
+        {
+            if (sent < calls) view.Call("doDamage", RemoteTarget.Server, origin, directions, 9, 60f, 1, "1", "");
+            client.Step(1f / 60f);
+            server.Step(1f / 60f);
+            if (clock.Elapsed.TotalSeconds > 60) break;
+        }
+        return (client.Network.BytesSent - bytesBefore) / (double)Math.Max(1, receiver.Shots);
     }
 
     private static Engine.Engine Peer(string name)
