@@ -350,9 +350,11 @@ public sealed class MasterServer : IDisposable
 
     private void Write(string line) => options.Log?.Invoke(line);
 
+    /// <summary>Stops serving; our hosts leave the shared registry now rather than when their entries lapse.</summary>
     public void Dispose()
     {
         manager.Stop();
+        foreach (var host in byPeer.Values) registry.Withdraw(host.Entry);
         registry.Dispose();
     }
 }

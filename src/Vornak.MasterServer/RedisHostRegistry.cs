@@ -283,5 +283,5 @@ internal sealed class RedisHostRegistry : IHostRegistry
         }
     }
 
-    public void Dispose() => redis.Dispose();
+    public void Dispose() => redis.Close(allowCommandsToComplete: true);
 }

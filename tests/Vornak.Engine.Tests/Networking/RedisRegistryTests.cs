@@ -89,9 +89,16 @@ public class RedisRegistryTests
         var all = new[] { a, b, c };
         rig.Until(Polling(all, () => Lists(c, "Room alpha", "Room late")), "a fresh process reads the whole registry");
 
-        // Losing b: its host is gone once its entry lapses; a's host stays listed everywhere.
+        // Losing c without a word (it hangs, so it writes nothing more): its host is gone once its entry
+        // lapses; the others' stay listed everywhere.
+        var lost = MasterServerTests.Host(rig, c, "lost");
+        rig.Until(Polling(all, () => Lists(a, "Room alpha", "Room late", "Room lost")), "a lists c's host");
+        rig.RemoveFromStepping(lost);
+        rig.Until(Polling(new[] { a, b }, () => Lists(a, "Room alpha", "Room late") && Lists(b, "Room alpha", "Room late")), "c's host lapses, the others stay");
+
+        // b shutting down takes its host out of the registry at once.
         b.Dispose();
         rig.RemoveFromStepping(late);
-        rig.Until(Polling(new[] { a, c }, () => Lists(c, "Room alpha") && Lists(a, "Room alpha")), "b's host lapses, a's stays");
+        rig.Until(Polling(new[] { a }, () => Lists(a, "Room alpha")), "b's host leaves with b");
     }
 }
