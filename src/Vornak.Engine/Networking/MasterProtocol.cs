@@ -62,15 +62,15 @@ public static class MasterProtocol
     public static byte[] Register(MasterRegistration r)
     {
         var w = Start(MasterMessageKind.Register);
-        w.Text(r.GameType);
-        w.Text(r.GameName);
-        w.Text(r.Comment);
+        Text(w, r.GameType);
+        Text(w, r.GameName);
+        Text(w, r.Comment);
         w.VarInt(r.Port);
         w.Bool(r.UseNat);
         w.VarInt(r.PlayerLimit);
         w.VarInt(r.ConnectedPlayers);
         WriteAddresses(w, r.Addresses);
-        w.Text(r.Level);
+        Text(w, r.Level);
         return w.ToArray();
     }
 
@@ -78,7 +78,7 @@ public static class MasterProtocol
     {
         var w = Start(MasterMessageKind.Heartbeat);
         w.VarInt(connectedPlayers);
-        w.Text(level);
+        Text(w, level);
         return w.ToArray();
     }
 
@@ -87,7 +87,7 @@ public static class MasterProtocol
     public static byte[] ListRequest(string gameType, int start = 0)
     {
         var w = Start(MasterMessageKind.ListRequest);
-        w.Text(gameType);
+        Text(w, gameType);
         w.VarInt(start);
         return w.ToArray();
     }
@@ -185,6 +185,9 @@ public static class MasterProtocol
         w.Byte((byte)kind);
         return w;
     }
+
+    /// <summary>A text cut to what the other side accepts, so a long name shortens instead of spoiling the message.</summary>
+    private static void Text(WireWriter w, string text) => w.Text(text.Length > MaxTextLength ? text[..MaxTextLength] : text);
 
     private static string Text(ref WireReader r)
     {

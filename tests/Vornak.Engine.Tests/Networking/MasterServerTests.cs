@@ -243,6 +243,11 @@ public class MasterServerTests
         var round = MasterProtocol.Decode(MasterProtocol.Register(new MasterRegistration("VK_coop", "Room", "", 25000, false, 32, 1, new[] { "10.0.0.2" })));
         Assert.Equal(25000, round!.Registration!.Port);
         Assert.Equal("10.0.0.2", round.Registration.Addresses.Single());
+        // A name longer than the server accepts is cut, not turned into a message the server drops.
+        var longName = new string('n', MasterProtocol.MaxTextLength + 40);
+        var cut = MasterProtocol.Decode(MasterProtocol.Register(new MasterRegistration("VK_coop", longName, "", 25000, false, 32, 1, Array.Empty<string>(), longName)));
+        Assert.Equal((MasterProtocol.MaxTextLength, MasterProtocol.MaxTextLength), (cut!.Registration!.GameName.Length, cut.Registration.Level.Length));
+        Assert.Equal(MasterProtocol.MaxTextLength, MasterProtocol.Decode(MasterProtocol.Heartbeat(3, longName))!.Level.Length);
     }
 
     internal static int FreePort()

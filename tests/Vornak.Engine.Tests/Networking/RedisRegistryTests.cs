@@ -25,6 +25,11 @@ public class RedisRegistryTests
         return done();
     };
 
+    private static bool Noticed(List<string> log)
+    {
+        lock (log) return log.Any(l => l.StartsWith("Lost the connection to Redis", StringComparison.Ordinal));
+    }
+
     private static bool Lists(MasterServer.MasterServer master, params string[] names)
         => master.Hosts(GameType).Select(h => h.GameName).Order().SequenceEqual(names.Order());
 
@@ -52,7 +57,7 @@ public class RedisRegistryTests
         Assert.Equal(NetworkError.NoError, client.Network.Connect(entry));
         rig.Until(Polling(both, () => client.Network.IsClient), "the client joins through the introduction");
         Assert.Single(host.Network.Connections);
-        Assert.True(a.ForwardedIntroductions > 0);
+        rig.Until(Polling(both, () => a.ForwardedIntroductions > 0), "b passed the introduction on to a");
 
         rig.RemoveFromStepping(silent);
         rig.Until(Polling(both, () => Lists(a, "Room alpha")), "the silent host expires on the other process too");
@@ -64,15 +69,16 @@ public class RedisRegistryTests
         using var redis = RedisServer.Own();
         var prefix = RedisServer.Prefix();
         var logA = new List<string>();
+        var logB = new List<string>();
         using var a = Master(redis, prefix, logA);
-        var b = Master(redis, prefix);
+        var b = Master(redis, prefix, logB);
         var both = new[] { a, b };
         using var rig = new NetRig();
         MasterServerTests.Host(rig, a, "alpha");
         rig.Until(Polling(both, () => Lists(b, "Room alpha")), "b lists a's host");
 
         redis.Kill();
-        rig.Until(Polling(both, () => { lock (logA) return logA.Any(l => l.StartsWith("Lost the connection to Redis", StringComparison.Ordinal)); }), "a notices");
+        rig.Until(Polling(both, () => Noticed(logA) && Noticed(logB)), "both notice");
         var client = rig.Peer("client");
         client.Network.MasterServer.Port = b.Port;
         client.Network.MasterServer.RequestHostList(GameType);
