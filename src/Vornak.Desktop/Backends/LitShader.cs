@@ -12,6 +12,7 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float inFront;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -23,6 +24,8 @@ internal static class LitShader
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // The first-person view keeps the nearest slice of the depth range to itself, so it is never behind the world.
+            if (inFront > 0.5) gl_Position.z = gl_Position.z * 0.02 - 0.98 * gl_Position.w;
         }
         """;
 

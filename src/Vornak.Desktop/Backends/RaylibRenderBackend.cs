@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<EngineTexture, UploadedTexture> textures = new();
     private Shader shader;
     private Material material;
-    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit;
+    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront;
     private long frameNumber;
 
     private sealed class UploadedMesh
@@ -56,6 +56,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locInFront = Raylib.GetShaderLocation(shader, "inFront");
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -81,34 +82,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         float unlit = 0f;
         bool bothSides = false;
         SetFloat(locUnlit, unlit);
-        foreach (var item in frame.Items)
+        // The world first, then the first-person view over it.
+        for (int pass = 0; pass < 2; pass++)
         {
-            var uploaded = Upload(item.Mesh);
-            if (uploaded.Parts.Length == 0) continue;
-            if (item.Unlit != (unlit > 0.5f))
+            bool inFront = pass == 1;
+            SetFloat(locInFront, inFront ? 1f : 0f);
+            foreach (var item in frame.Items)
             {
-                unlit = item.Unlit ? 1f : 0f;
-                SetFloat(locUnlit, unlit);
-            }
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
-            var transform = Matrix4x4.Transpose(item.Transform * MirrorZ);
-            if (item.Mesh.DoubleSided != bothSides)
-            {
-                bothSides = item.Mesh.DoubleSided;
-                if (bothSides) Rlgl.DisableBackfaceCulling();
-                else Rlgl.EnableBackfaceCulling();
-            }
-            foreach (var part in uploaded.Parts)
-            {
-                Raylib.DrawMesh(part, material, transform);
-                LastDrawCalls++;
-                LastTriangles += part.TriangleCount;
+                if (item.InFront != inFront) continue;
+                DrawItem(item, ref unlit, ref bothSides);
             }
         }
         if (bothSides) Rlgl.EnableBackfaceCulling();
+        SetFloat(locInFront, 0f);
         Raylib.EndMode3D();
         if (frameNumber % EvictAfterFrames == 0) Evict();
+    }
+
+    private void DrawItem(DrawItem item, ref float unlit, ref bool bothSides)
+    {
+        var uploaded = Upload(item.Mesh);
+        if (uploaded.Parts.Length == 0) return;
+        if (item.Unlit != (unlit > 0.5f))
+        {
+            unlit = item.Unlit ? 1f : 0f;
+            SetFloat(locUnlit, unlit);
+        }
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
+        var transform = Matrix4x4.Transpose(item.Transform * MirrorZ);
+        if (item.Mesh.DoubleSided != bothSides)
+        {
+            bothSides = item.Mesh.DoubleSided;
+            if (bothSides) Rlgl.DisableBackfaceCulling();
+            else Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var part in uploaded.Parts)
+        {
+            Raylib.DrawMesh(part, material, transform);
+            LastDrawCalls++;
+            LastTriangles += part.TriangleCount;
+        }
     }
 
     private static RlTexture DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

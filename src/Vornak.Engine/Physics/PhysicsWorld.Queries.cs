@@ -84,6 +84,30 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction and reports the first
+    /// collider it would touch within <paramref name="maxDistance"/>: the distance travelled, the contact point and the
+    /// surface normal there. A sphere that starts overlapping something hits it at distance 0. Colliders of
+    /// <paramref name="ignoreHierarchy"/> and its descendants are passed through.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore, Transform? ignoreHierarchy = null)
+    {
+        hit = default;
+        if (disposed || !(maxDistance > 0f) || !(radius > 0f) || !Normalise(ref direction)) return false;
+        BeginQuery(layerMask, triggers);
+        queryIgnoreHierarchy = ignoreHierarchy;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? World.DynamicTree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
+            : World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape) return false;
+        // Jitter's sweep normal points from the moving sphere toward the obstacle.
+        hit = new RaycastHit(pointB.ToNumerics(), -normal.ToNumerics(), lambda, shape.Owner);
+        return true;
+    }
+
+    /// <summary>
     /// Every collider along a ray within <paramref name="maxDistance"/>, each once (a mesh or terrain by its nearest
     /// hit), in no particular order: sort by <see cref="RaycastHit.Distance"/> where order matters. As with
     /// <see cref="Raycast"/>, colliders containing the origin are left out.

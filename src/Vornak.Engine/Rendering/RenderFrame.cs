@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Vornak.Engine.Rendering;
 
-/// <summary>One mesh to draw at a pose with a colour (and picture), lit and fogged unless unlit.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 Transform, Vector4 Color, Texture2D? Texture, bool Unlit);
+/// <summary>
+/// One mesh to draw at a pose with a colour (and picture), lit and fogged unless unlit. An item <paramref name="InFront"/>
+/// belongs to the first-person view (arms, held item): it is drawn over the world, so a wall the player stands
+/// against never cuts through it.
+/// </summary>
+public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 Transform, Vector4 Color, Texture2D? Texture, bool Unlit, bool InFront = false);
 
 /// <summary>Everything a backend needs to draw one frame of the 3D view, already culled.</summary>
 public sealed class RenderFrame

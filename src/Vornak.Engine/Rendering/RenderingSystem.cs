@@ -179,6 +179,8 @@ public sealed class RenderingSystem : IEngineSystem
         }
 
         float minSize = MinimumAngularSize[qualityLevel];
+        // What hangs from the player's own eyes is the first-person view, drawn over the world.
+        var view = camera.IsPlayerView ? camera.Transform : null;
         foreach (var r in dynamicRenderers)
         {
             var mesh = r.DrawMesh;
@@ -194,7 +196,8 @@ public sealed class RenderingSystem : IEngineSystem
                 if (distance > radius && radius / distance < minSize) { frame.Culled++; continue; }
             }
             var material = r.Material;
-            frame.Items.Add(new DrawItem(mesh, world, material?.Color ?? Colors.White, material?.Texture, material?.Unlit ?? false));
+            bool inFront = view != null && r.Transform.IsChildOf(view);
+            frame.Items.Add(new DrawItem(mesh, world, material?.Color ?? Colors.White, material?.Texture, material?.Unlit ?? false, inFront));
         }
 
         foreach (var terrain in terrains)

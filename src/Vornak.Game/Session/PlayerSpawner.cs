@@ -76,7 +76,41 @@ public sealed class SpectreCamera : Behaviour
         var look = LookAtPosition - Transform.Position;
         if (look.LengthSquared() > 1e-8f)
             Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(look, Vector3.UnitY), Time.DeltaTime * 10f);
-        Transform.Position = LookAtPosition + PositionOffset;
+        Transform.Position = ClearOfWalls(LookAtPosition, LookAtPosition + PositionOffset);
+    }
+
+    /// <summary>Height above the followed point from which the camera's way out is swept (above a body lying down).</summary>
+    public const float PivotHeight = 1f;
+
+    /// <summary>
+    /// The wanted place pulled back toward the followed point so that no solid geometry comes between the two
+    /// or within the camera's near plane: the view never ends inside a wall.
+    /// </summary>
+    private Vector3 ClearOfWalls(Vector3 target, Vector3 wanted)
+    {
+        var physics = Engine.Physics;
+        float radius = NearPlaneReach();
+        var followed = LookAtObject != null ? LookAtObject.Transform : null;
+        var pivot = target + Vector3.UnitY * PivotHeight;
+        // A thin probe: the body may lie right on the ground, which a fat sphere would touch at once.
+        const float probe = 0.02f;
+        if (physics.SphereCast(target, probe, Vector3.UnitY, out var above, PivotHeight + radius, ignoreHierarchy: followed))
+            pivot = target + Vector3.UnitY * Math.Max(0f, above.Distance - radius);
+        var way = wanted - pivot;
+        float length = way.Length();
+        if (length < 1e-4f) return wanted;
+        if (!physics.SphereCast(pivot, radius, way / length, out var hit, length, ignoreHierarchy: followed)) return wanted;
+        return pivot + way / length * hit.Distance;
+    }
+
+    /// <summary>Distance from the camera to the corners of its near plane: a sphere this big keeps the plane out of walls.</summary>
+    private float NearPlaneReach()
+    {
+        var cam = Cam;
+        if (cam == null) return 0.3f;
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * Rotations.Deg2Rad);
+        float aspect = Math.Max(1f, Engine.Screen.Aspect);
+        return cam.NearClipPlane * MathF.Sqrt(1f + tanHalf * tanHalf * (1f + aspect * aspect));
     }
 }
 

@@ -23,6 +23,23 @@ public sealed class QueryTests
     }
 
     [Theory]
+    [InlineData(0f, 4f)] // straight at the face: stops one radius short of it
+    [InlineData(0.9f, 4.2f)] // grazing the edge, which a ray through the centre would miss
+    public void A_swept_sphere_stops_where_it_first_touches(float offset, float distance)
+    {
+        using var engine = TestEngine.Create();
+        var wall = PhysicsScene.Box(engine, new Vector3(5, 0, 0), Vector3.One, "wall");
+        var own = PhysicsScene.Box(engine, new Vector3(0.2f, offset, 0), new Vector3(0.2f, 0.2f, 0.2f), "own");
+
+        Assert.True(engine.Physics.SphereCast(new Vector3(0, offset, 0), 0.5f, new Vector3(3, 0, 0), out var hit, 10f, ignoreHierarchy: own.Transform));
+        Assert.Same(wall, hit.Collider);
+        Assert.Equal(distance, hit.Distance, 1);
+        Assert.True(hit.Normal.X < -0.5f, $"normal {hit.Normal}");
+        Assert.False(engine.Physics.SphereCast(new Vector3(0, offset, 0), 0.5f, Vector3.UnitX, out _, distance - 0.1f, ignoreHierarchy: own.Transform));
+        Assert.False(engine.Physics.SphereCast(new Vector3(0, 2f, 0), 0.5f, Vector3.UnitX, out _, 10f));
+    }
+
+    [Theory]
     [InlineData(4.4f, false)]
     [InlineData(4.6f, true)]
     public void Nearest_ray_stops_at_its_maximum_length(float length, bool hits)

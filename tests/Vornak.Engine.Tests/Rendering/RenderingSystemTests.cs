@@ -37,6 +37,26 @@ public sealed class RenderingSystemTests
         Assert.Equal(3, backend.LastCulled);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_hangs_from_the_players_own_view_is_drawn_in_front_of_the_world(bool playerView)
+    {
+        var (engine, backend) = CreateScene();
+        using var _ = engine;
+        var camera = engine.Scene.Find("cam")!.GetComponent<Camera>()!;
+        camera.IsPlayerView = playerView;
+        var arm = Meshes.Box(new Vector3(0.1f, 0.1f, 0.4f));
+        var hand = camera.GameObject.CreateChild("arm").CreateChild("hand");
+        hand.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.5f);
+        MeshRenderer.Add(hand, arm, Colors.White);
+        var wall = Meshes.Box();
+        Place(engine, wall, new Vector3(0, 0, 0.4f));
+        engine.StepFrames(1);
+        Assert.Equal(playerView, backend.LastItems.Single(i => i.Mesh == arm).InFront);
+        Assert.False(backend.LastItems.Single(i => i.Mesh == wall).InFront);
+    }
+
     [Fact]
     public void Hidden_renderers_stop_drawing_in_the_same_frame()
     {

@@ -88,6 +88,27 @@ public sealed class SandboxPlayTests : IDisposable
     }
 
     [Fact]
+    public void Dying_at_the_foot_of_the_tower_the_spectator_sees_the_body_from_outside_the_walls()
+    {
+        Run(1f);
+        var character = Players.playingCharacter!;
+        var tower = engine.Scene.Find("TowerSouth")!.Transform.Position;
+        character.Transform.Position = new Vector3(tower.X, SandboxLevel.FloorHeight + 0.05f, tower.Z - 0.6f);
+        Run(0.2f);
+        character.ApplyDamage(1000, Vector3.UnitZ, "", "");
+        Run(3f);
+
+        var spectator = engine.Scene.FindObjectOfType<SpectreCamera>()!;
+        var body = spectator.LookAtObject!;
+        var eye = spectator.Transform.Position;
+        var solids = engine.Physics.OverlapSphere(eye, 0.3f).Where(c => !c.Transform.IsChildOf(body.Transform));
+        Assert.Empty(solids);
+        var toBody = spectator.LookAtPosition - eye;
+        bool blocked = engine.Physics.Raycast(eye, toBody, out var hit, toBody.Length()) && !hit.Transform.IsChildOf(body.Transform);
+        Assert.False(blocked, $"{hit.GameObject?.Name} stands between the spectator at {eye} and the body");
+    }
+
+    [Fact]
     public void Escape_opens_the_pause_menu_and_frees_the_pointer_and_resume_locks_it_again()
     {
         var script = new ScriptedInputBackend();
