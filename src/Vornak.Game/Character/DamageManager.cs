@@ -20,6 +20,9 @@ public class DamageManager : Behaviour
     public AudioClip[] SoundPain = Array.Empty<AudioClip>();
     public AudioSource? Audiosource;
     public string LastHitByID = "";
+
+    /// <summary>The team of the last attacker: creatures hit without an ID of their own.</summary>
+    public string LastHitByTeam = "";
     public int spawnLevel;
     public bool dieByLifeTime;
     public bool spectreThis;
@@ -44,6 +47,7 @@ public class DamageManager : Behaviour
     public void ApplyDamage(int damage, Vector3 direction, string attackerID, string team)
     {
         LastHitByID = attackerID;
+        LastHitByTeam = team;
         directionHit = direction;
         if (HP < 0) return;
         if (Team != team || string.IsNullOrEmpty(team))

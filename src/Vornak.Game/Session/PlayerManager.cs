@@ -32,6 +32,10 @@ public sealed class PlayerManager : Behaviour
     private bool savePlayerTemp;
     private string teamTemp = "";
 
+    // The last character this slot played, kept after its death to say how it died.
+    private CharacterSystem? lastCharacter;
+    private string deathLine = "";
+
     public bool CharacterLoaded => characterLoaded;
     public bool IsDead => isDead;
 
@@ -121,6 +125,8 @@ public sealed class PlayerManager : Behaviour
     private void TakeCharacter(GameObject spawned, string team)
     {
         playingCharacter = spawned.GetComponent<CharacterSystem>();
+        lastCharacter = playingCharacter;
+        deathLine = "";
         if (playingCharacter != null) playingCharacter.Team = team;
         characterLoaded = false;
     }
@@ -132,6 +138,24 @@ public sealed class PlayerManager : Behaviour
         MouseLock.Set(Engine, false);
         var (x, y, w, h) = RespawnButtonRect(Engine.Gui.ScreenWidth, Engine.Gui.ScreenHeight);
         if (Engine.Gui.Button(new Rect(x, y, w, h), RespawnCaption)) SpawnPlayer(Team);
+        string line = DeathLine;
+        if (line.Length == 0) return;
+        deathStyle ??= new GuiStyle("DeathLine") { FontSize = 22, Alignment = TextAnchor.MiddleCenter, TextColor = Colors.White, RichText = false };
+        Engine.Gui.Label(new Rect(x + w / 2 - 300, y + h + 12, 600, 34), line, deathStyle);
+    }
+
+    private GuiStyle? deathStyle;
+
+    /// <summary>How the last character died, shown under "Re Spawn"; empty while it lives or when none has played.</summary>
+    public string DeathLine
+    {
+        get
+        {
+            // A destroyed character compares equal to null while its fields still say how it died.
+            if (deathLine.Length == 0 && lastCharacter is { } gone && !EngineObject.Alive(gone))
+                deathLine = DeathCause.Describe(gone, id => gameManage?.ScoreManage?.NameOf(id) ?? "");
+            return deathLine;
+        }
     }
 
     /// <summary>Where the "Re Spawn" button goes: centred horizontally, its top on the screen's middle.</summary>

@@ -27,6 +27,38 @@ public sealed class CharacterHUD : Behaviour
         DrwaIcon(0, Icon_HP, character.HP + " %", character.HP / (float)character.HPmax, Bar_Health);
         DrwaIcon(1, Icon_Food, character.Hungry + " %", character.Hungry / (float)character.HungryMax, Bar_Food);
         DrwaIcon(2, Icon_Water, character.Water + " %", character.Water / (float)character.WaterMax, Bar_Water);
+        DrawNeedsWarning(gui, NeedsWarning(character));
+    }
+
+    /// <summary>Below this share of its maximum, food or water is said to be running out.</summary>
+    public const float LowNeedShare = 0.2f;
+
+    /// <summary>What the player should know about food and water now, or empty text while both last.</summary>
+    public static string NeedsWarning(CharacterSystem character)
+    {
+        string food = character.Hungry <= 0 ? "Starving: you are losing health. Eat something!"
+            : character.Hungry <= character.HungryMax * LowNeedShare ? "Hungry: find something to eat." : "";
+        string water = character.Water <= 0 ? "Dying of thirst: you are losing health. Drink something!"
+            : character.Water <= character.WaterMax * LowNeedShare ? "Thirsty: find something to drink." : "";
+        if (food.Length == 0) return water;
+        return water.Length == 0 ? food : food + "  " + water;
+    }
+
+    private GuiStyle? warningStyle;
+
+    private void DrawNeedsWarning(ImmediateGui gui, string warning)
+    {
+        if (warning.Length == 0) return;
+        warningStyle ??= new GuiStyle("NeedsWarning")
+        {
+            FontSize = 20,
+            Alignment = TextAnchor.MiddleLeft,
+            TextColor = new System.Numerics.Vector4(1f, 0.72f, 0.25f, 1f),
+            Background = new System.Numerics.Vector4(0.05f, 0.05f, 0.05f, 0.55f),
+            Padding = 8f,
+            RichText = false,
+        };
+        gui.Label(new Rect(40, gui.ScreenHeight - 110, 760, 36), warning, warningStyle);
     }
 
     public void DrwaIcon(int pos, Texture2D? icon, string text, float percent, Texture2D? bar)

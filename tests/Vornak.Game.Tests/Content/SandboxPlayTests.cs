@@ -108,6 +108,47 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.False(blocked, $"{hit.GameObject?.Name} stands between the spectator at {eye} and the body");
     }
 
+    [Theory]
+    [InlineData("", "", 100, 100, DeathCause.Fall)]
+    [InlineData("", "zombie", 100, 100, DeathCause.Zombie)]
+    [InlineData("", "animal", 100, 100, DeathCause.Animal)]
+    [InlineData("self", "", 0, 40, DeathCause.Hunger)]
+    [InlineData("self", "", 40, 0, DeathCause.Thirst)]
+    [InlineData("self", "", 0, 0, DeathCause.HungerAndThirst)]
+    [InlineData("7", "", 100, 100, "You were killed by Bob.")]
+    [InlineData("8", "", 100, 100, DeathCause.SomePlayer)]
+    public void Under_re_spawn_one_line_says_how_the_character_died(string attacker, string team, int food, int water, string line)
+    {
+        Run(1f);
+        engine.Scene.FindObjectOfType<GameManager>()!.ScoreManage!.UpdatePlayer("7", 0, 0, "Bob", "", true);
+        var character = Players.playingCharacter!;
+        character.Hungry = food;
+        character.Water = water;
+        character.ApplyDamage(1000, Vector3.UnitZ, attacker == "self" ? character.ID : attacker, team);
+        Run(0.5f);
+        Assert.True(Players.OffersRespawn);
+        engine.Screen.SetSize(1280, 720);
+        engine.Step(1f / 60f);
+        var button = engine.Gui.Calls.Single(c => c.Text == PlayerManager.RespawnCaption);
+        var said = engine.Gui.Calls.Single(c => c.Text == line);
+        Assert.True(said.Rect.Y >= button.Rect.Y + button.Rect.Height, "the line sits under the button");
+    }
+
+    [Theory]
+    [InlineData(100, 100, "")]
+    [InlineData(15, 100, "Hungry: find something to eat.")]
+    [InlineData(100, 0, "Dying of thirst: you are losing health. Drink something!")]
+    public void The_hud_warns_when_food_or_water_runs_low(int food, int water, string warning)
+    {
+        Run(1f);
+        var character = Players.playingCharacter!;
+        character.Hungry = food;
+        character.Water = water;
+        engine.Step(1f / 60f);
+        if (warning.Length == 0) Assert.DoesNotContain(engine.Gui.Calls, c => c.Text.Contains("Hungry") || c.Text.Contains("thirst"));
+        else Assert.Contains(engine.Gui.Calls, c => c.Text == warning);
+    }
+
     [Fact]
     public void Escape_opens_the_pause_menu_and_frees_the_pointer_and_resume_locks_it_again()
     {
