@@ -69,6 +69,7 @@ public sealed class MasterServer : IDisposable
     private const string RegistryFull = "the host list is full";
     private const string TooManyFromAddress = "too many hosts from this address";
     private const string BadRegistration = "bad registration";
+    private const string RegistrationLapsed = "the registration lapsed";
 
     /// <summary>How often lapsed entries are looked for; expiry is tens of seconds, so a second is prompt.</summary>
     private const double ExpiryScanSeconds = 0.25;
@@ -169,6 +170,10 @@ public sealed class MasterServer : IDisposable
                 break;
             case MasterMessageKind.Heartbeat when byPeer.TryGetValue(peer, out var host):
                 Heartbeat(host, message.ConnectedPlayers, message.Level);
+                break;
+            case MasterMessageKind.Heartbeat:
+                // Its entry expired while the connection held (a host that stalled): it should register again.
+                Refuse(peer, RegistrationLapsed);
                 break;
             case MasterMessageKind.Unregister:
                 Remove(peer, "unregistered");

@@ -257,6 +257,12 @@ public sealed class MasterServerLink
                 RequestHostPunch();
                 session.Raise(h => h.OnMasterServerEvent(MasterServerEvent.RegistrationSucceeded));
                 break;
+            case MasterMessageKind.RegisterFailed when HostId != null && registration != null:
+                // We were listed and are not any more (our heartbeats came too late): register afresh.
+                session.Log.Write($"Master server dropped our registration: {message.Reason}");
+                HostId = natSecret = null;
+                Reregister();
+                break;
             case MasterMessageKind.RegisterFailed:
                 session.Log.Write($"Master server refused the registration: {message.Reason}");
                 registration = null;

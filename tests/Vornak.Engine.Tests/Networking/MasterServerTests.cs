@@ -1,5 +1,6 @@
 using Vornak.Engine.Networking;
 using Vornak.MasterServer;
+using Vornak.Testing;
 
 namespace Vornak.Engine.Tests.Networking;
 
@@ -118,6 +119,27 @@ public class MasterServerTests
         Assert.True(second.Start(System.Net.IPAddress.Loopback));
         rig.Until(() => { second.Poll(); return host.Network.MasterServer.IsRegistered; }, "the host registers with the new process by itself", seconds: 20);
         Assert.Equal("Room steady", second.Hosts(GameType).Single().GameName);
+    }
+
+    [Fact]
+    public void A_host_whose_entry_lapsed_while_it_stalled_registers_again()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, ExpirySeconds = 0.5 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var rig = new NetRig();
+        var host = Host(rig, master, "stalled");
+        rig.Until(() => { master.Poll(); return host.Network.MasterServer.IsRegistered; }, "registered");
+        rig.RemoveFromStepping(host);
+        rig.Until(() => { master.Poll(); return master.Hosts(GameType).Count == 0; }, "its entry lapses while it stalls");
+
+        // The stall ends: its next heartbeat is refused, and it registers afresh.
+        rig.Until(() =>
+        {
+            host.Step(PeerGroup.Frame);
+            master.Poll();
+            return master.Hosts(GameType).Count == 1 && host.Network.MasterServer.IsRegistered;
+        }, "listed again");
+        Assert.Contains(host.Log.Lines, l => l == "Master server dropped our registration: the registration lapsed");
     }
 
     [Fact]
