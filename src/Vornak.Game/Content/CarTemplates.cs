@@ -22,6 +22,11 @@ public static class CarTemplates
     public const float Axle = 1.3f;
     /// <summary>Height of the seats over the car's origin, so a seated character's eyes are about 1.7 m up.</summary>
     public const float SeatHeight = 0.05f;
+    /// <summary>
+    /// The parts above are laid out from the ground; the car's own origin sits this much higher, in the middle
+    /// of the hull, where its "Get in" prompt is drawn.
+    /// </summary>
+    public const float OriginHeight = 0.9f;
 
     private static readonly Vector4 Paint = new(0.33f, 0.40f, 0.22f, 1f);
     private static readonly Vector4 PaintDark = new(0.24f, 0.29f, 0.16f, 1f);
@@ -128,6 +133,8 @@ public static class CarTemplates
         AddSeat(root, "S4", new Vector3(0.4f, SeatHeight, -1f), driver: false);
 
         BuildBody(root);
+        foreach (var child in root.Transform.Children) child.LocalPosition -= new Vector3(0, OriginHeight, 0);
+        hull.Center -= new Vector3(0, OriginHeight, 0);
     }
 
     private static void AddSeat(GameObject root, string id, Vector3 position, bool driver)
@@ -175,10 +182,10 @@ public static class CarTemplates
         {
             Part("Sill", Meshes.Box(new Vector3(0.08f, 0.28f, 2.5f)), new Vector3(side * 0.86f, 1.0f, -0.35f), PaintDark);
             Part("Headlight", Meshes.Cylinder(0.1f, 0.05f, 10), new Vector3(side * 0.55f, 0.9f, 1.96f), Glass, new Vector3(90f, 0, 0));
-            Part("WindscreenPost", Meshes.Box(new Vector3(0.05f, 0.5f, 0.05f)), new Vector3(side * 0.78f, 1.34f, 0.58f), PaintDark);
+            Part("WindscreenPost", Meshes.Box(new Vector3(0.05f, 0.8f, 0.05f)), new Vector3(side * 0.78f, 1.5f, 0.58f), PaintDark);
         }
-        Part("WindscreenTop", Meshes.Box(new Vector3(1.6f, 0.05f, 0.05f)), new Vector3(0, 1.59f, 0.58f), PaintDark);
-        Part("Windscreen", Meshes.Box(new Vector3(1.5f, 0.42f, 0.02f)), new Vector3(0, 1.36f, 0.58f), Glass);
+        Part("WindscreenTop", Meshes.Box(new Vector3(1.6f, 0.05f, 0.05f)), new Vector3(0, 1.9f, 0.58f), PaintDark);
+        Part("Windscreen", Meshes.Box(new Vector3(1.5f, 0.7f, 0.02f)), new Vector3(0, 1.52f, 0.58f), Glass);
         Part("Dashboard", Meshes.Box(new Vector3(1.5f, 0.14f, 0.3f)), new Vector3(0, 1.1f, 0.45f), PaintDark);
         Part("SteeringWheel", Meshes.Cylinder(0.17f, 0.03f, 12), new Vector3(-0.4f, 1.18f, 0.33f), Rubber, new Vector3(-60f, 0, 0));
         foreach (var (x, z) in new[] { (-0.4f, 0.15f), (0.4f, 0.15f), (-0.4f, -1f), (0.4f, -1f) })

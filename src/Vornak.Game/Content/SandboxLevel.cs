@@ -68,14 +68,16 @@ public sealed class SandboxLevel : Level
         players.characterBase = engine.Templates.Get(CharacterTemplates.Player)?.GetComponent<CharacterSystem>();
     }
 
-    /// <summary>The car stands north of the house, facing east down a clear run across the valley floor.</summary>
-    public static readonly Vector3 CarSpot = new(0f, FloorHeight + 0.05f, 18f);
+    /// <summary>The car stands just ahead of the middle spawn, facing east down a clear run past the house.</summary>
+    public static readonly Vector3 CarSpot = new(0f, FloorHeight + 0.05f, 7.5f);
     public const float CarYaw = 90f;
 
+    /// <summary>A car standing on its wheels at a point of the ground.</summary>
     public static GameObject? PlaceCar(Engine.Engine engine, Vector3 position, float yaw)
     {
         var template = engine.Templates.Get(CarTemplates.Jeep);
-        return template == null ? null : engine.Scene.Instantiate(template, position, Rotations.Euler(0, yaw, 0));
+        var rotation = Rotations.Euler(0, yaw, 0);
+        return template == null ? null : engine.Scene.Instantiate(template, position + new Vector3(0, CarTemplates.OriginHeight, 0), rotation);
     }
 
     private static void Lighting(Engine.Engine engine)
