@@ -213,7 +213,7 @@ public sealed class PhysicsBench : IBenchSuite
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
         for (int i = 0; i < 4; i++)
-            Vornak.Game.Content.SandboxLevel.PlaceCar(engine, new Vector3(-45 + i * 30, 0.05f, 0), 0f)!.AddComponent<CarDriver>();
+            Vornak.Game.Content.CarTemplates.Place(engine, new Vector3(-45 + i * 30, 0.05f, 0), 0f)!.AddComponent<CarDriver>();
         TimeFrames(engine, 50);
         var driven = TimeFrames(engine, 400);
         report.Figure("step_ms_4_cars", driven.Average(), "ms");

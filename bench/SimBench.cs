@@ -148,7 +148,7 @@ public sealed class SimBench : IBenchSuite
         engine.Levels.Register(CarParkLevel, e =>
         {
             new SandboxLevel().Build(e);
-            for (int i = 1; i < 4; i++) SandboxLevel.PlaceCar(e, SandboxLevel.CarSpot + new System.Numerics.Vector3(0, 0, 4 * i), SandboxLevel.CarYaw);
+            for (int i = 1; i < 4; i++) CarTemplates.Place(e, SandboxLevel.CarSpot + new System.Numerics.Vector3(0, 0, 4 * i), SandboxLevel.CarYaw);
         });
         engine.Levels.LoadNow(GameContent.StartLevel);
         engines.Add(engine);

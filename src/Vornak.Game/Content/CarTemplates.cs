@@ -42,6 +42,13 @@ public static class CarTemplates
         BuildJeep(engine, skid);
     }
 
+    /// <summary>A Jeep standing on its wheels at a point of the ground, facing the given yaw in degrees.</summary>
+    public static GameObject? Place(Engine.Engine engine, Vector3 ground, float yaw)
+    {
+        var template = engine.Templates.Get(Jeep);
+        return template == null ? null : engine.Scene.Instantiate(template, ground + new Vector3(0, OriginHeight, 0), Rotations.Euler(0, yaw, 0));
+    }
+
     private static GameObject BuildSkidMark(Engine.Engine engine)
     {
         var root = engine.Templates.Define(SkidMarkName);

@@ -36,7 +36,7 @@ public sealed class SandboxLevel : Level
         GentleRamp(engine, new Vector3(8, FloorHeight, -26));
         Crates(engine);
         Pickups(engine);
-        PlaceCar(engine, CarSpot, CarYaw);
+        CarTemplates.Place(engine, CarSpot, CarYaw);
 
         var platform = Solid(engine, "MovingPlatform", new Vector3(-6, FloorHeight + 0.6f, -10), new Vector3(4, 0.4f, 4), Palette.Warning, isStatic: false);
         platform.AddComponent<MovingPlatform>().Travel = new Vector3(10, 0, 0);
@@ -71,14 +71,6 @@ public sealed class SandboxLevel : Level
     /// <summary>The car stands just ahead of the middle spawn, facing east down a clear run past the house.</summary>
     public static readonly Vector3 CarSpot = new(0f, FloorHeight + 0.05f, 7.5f);
     public const float CarYaw = 90f;
-
-    /// <summary>A car standing on its wheels at a point of the ground.</summary>
-    public static GameObject? PlaceCar(Engine.Engine engine, Vector3 position, float yaw)
-    {
-        var template = engine.Templates.Get(CarTemplates.Jeep);
-        var rotation = Rotations.Euler(0, yaw, 0);
-        return template == null ? null : engine.Scene.Instantiate(template, position + new Vector3(0, CarTemplates.OriginHeight, 0), rotation);
-    }
 
     private static void Lighting(Engine.Engine engine)
     {

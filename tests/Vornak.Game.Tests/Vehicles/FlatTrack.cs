@@ -35,7 +35,7 @@ public sealed class FlatTrack : IDisposable
 
     public Car Car(Vector3? position = null, float yaw = 0f)
     {
-        var car = SandboxLevel.PlaceCar(Engine, position ?? new Vector3(0, 0.05f, 0), yaw)!;
+        var car = CarTemplates.Place(Engine, position ?? new Vector3(0, 0.05f, 0), yaw)!;
         return car.GetComponent<Car>()!;
     }
 
