@@ -29,7 +29,7 @@ public sealed class ZombielandTests : IDisposable
         Assert.IsType<FPSWeaponEquipment>(player.inventory!.FPSEquipment);
         Assert.NotNull(ItemManager.Find(engine));
 
-        var targets = engine.Scene.FindObjectsOfType<DamageManager>().Where(d => d is not CharacterSystem).ToArray();
+        var targets = engine.Scene.FindObjectsOfType<DamageManager>().Where(d => d is not CharacterSystem and not Vornak.Game.Vehicles.Vehicle).ToArray();
         Assert.Equal(ZombielandLevel.TargetDistances, targets.Select(t => t.Transform.Position.Z).OrderBy(z => z));
         var loot = engine.Scene.FindObjectsOfType<ItemData>().Select(i => i.ItemName).OrderBy(n => n);
         Assert.Equal(new[] { "Hat", "Rifle Ammo", "Shotgun", "Shotgun Shells" }, loot);
