@@ -24,6 +24,9 @@ public sealed class ChatLog : Behaviour
 
     public const float RateWindow = 5f;
 
+    /// <summary>Senders whose recent lines are remembered before quiet ones are forgotten.</summary>
+    private const int MaxTrackedSenders = 64;
+
     public const string TooFastNote = "<color=gray>You are sending messages too fast; wait a moment.</color>";
 
     private GameManager? gameManage;
@@ -121,7 +124,13 @@ public sealed class ChatLog : Behaviour
     private bool Allowed(NetworkPeer sender)
     {
         float now = Time.Now;
-        if (!rates.TryGetValue(sender.Number, out var rate)) rates[sender.Number] = rate = new SenderRate();
+        if (!rates.TryGetValue(sender.Number, out var rate))
+        {
+            // Peer numbers are not reused: forget those that have been quiet for a whole window.
+            if (rates.Count >= MaxTrackedSenders)
+                foreach (var quiet in rates.Where(r => r.Value.IsQuiet(now)).Select(r => r.Key).ToArray()) rates.Remove(quiet);
+            rates[sender.Number] = rate = new SenderRate();
+        }
         return rate.TryTake(now);
     }
 
@@ -137,6 +146,8 @@ public sealed class ChatLog : Behaviour
     private sealed class SenderRate
     {
         private readonly Queue<float> times = new();
+
+        public bool IsQuiet(float now) => times.Count == 0 || now - times.Last() >= RateWindow;
 
         public bool TryTake(float now)
         {
