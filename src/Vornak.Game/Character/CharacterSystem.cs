@@ -162,9 +162,10 @@ public class CharacterSystem : DamageManager
     [RemoteCall(SenderRule.OwnerOnly)]
     public void attackTo(Vector3 direction, int attacktype) => PlayAttackAnimation(true, attacktype);
 
+    /// <summary>Only the owner tells the others; every copy equips its starter items, and the others would refuse theirs.</summary>
     public void UpdateAnimationState()
     {
-        if (NetworkActive && View != null) View.Call(nameof(updateAnimation), RemoteTarget.Others, AttackType);
+        if (NetworkActive && IsOwner) View!.Call(nameof(updateAnimation), RemoteTarget.Others, AttackType);
     }
 
     [RemoteCall(SenderRule.OwnerOnly)]

@@ -54,6 +54,8 @@ public sealed class PickupTests : IDisposable
         var bobOnHost = CopyOf(host, bobs);
         peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "Ann sees Bob's hat");
         Assert.True(hat == null);
+        // Every copy equips its starter items; only the owners say so to the others.
+        Assert.DoesNotContain(host.Log.Lines.Concat(bob.Log.Lines), l => l.StartsWith("Dropped remote call \"updateAnimation\"", StringComparison.Ordinal));
     }
 
     [Fact]
