@@ -11,8 +11,9 @@ namespace Vornak.Bench;
 
 /// <summary>
 /// Ray casts, sphere overlaps and capsule moves in a scene of 2,000 static boxes on a 256 × 256 terrain, each next
-/// to raw Jitter2 answering the same queries over the same geometry in the same run (ratios are our rate over
-/// Jitter's: 1 is as fast), and the length of a physics step with 300 dynamic boxes and 50 walking capsules.
+/// to raw Jitter2 answering the same queries over the same geometry in the same run (each "cost ratio" is our time
+/// per query over Jitter's: 1 is as fast, above 1 slower), and the length of a physics step with 300 dynamic boxes
+/// and 50 walking capsules.
 /// </summary>
 public sealed class PhysicsBench : IBenchSuite
 {
@@ -81,7 +82,7 @@ public sealed class PhysicsBench : IBenchSuite
 
         report.Figure("rays_per_s", ours, "rays/s");
         report.Figure("raw_jitter_rays_per_s", rawRate, "rays/s");
-        report.Ratio("ray_ratio", ours, rawRate);
+        report.Ratio("ray_cost_ratio", rawRate, ours);
         report.Figure("ray_hit_fraction", (double)hitsOurs / count, "");
         report.Figure("raw_ray_hit_fraction", (double)hitsRaw / count, "");
     }
@@ -120,10 +121,12 @@ public sealed class PhysicsBench : IBenchSuite
 
         report.Figure("overlaps_per_s", ours, "queries/s");
         report.Figure("raw_jitter_overlaps_per_s", rawRate, "queries/s");
-        report.Ratio("overlap_ratio", ours, rawRate);
+        report.Ratio("overlap_cost_ratio", rawRate, ours);
         report.Figure("overlap_results_per_query", (double)foundOurs / count, "colliders");
-        report.Figure("raw_overlap_shapes_per_query", (double)foundRaw / count, "shapes");
+        report.Figure("raw_overlap_bodies_per_query", (double)foundRaw / count, "bodies");
     }
+
+    private static readonly HashSet<RigidBody> foundBodies = new();
 
     private static int RawOverlap(World world, Vector3 centre, float radius, List<IDynamicTreeProxy> candidates)
     {
@@ -133,12 +136,16 @@ public sealed class PhysicsBench : IBenchSuite
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         int n = 0;
+        // As ours, one answer per body: the first overlapping shape of a body ends the tests of its other shapes.
+        foundBodies.Clear();
         foreach (var proxy in candidates)
         {
-            if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || foundBodies.Contains(body)) continue;
             var orientation = body.Orientation;
             var position = body.Position;
-            if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c, position)) n++;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, orientation, c, position)) continue;
+            foundBodies.Add(body);
+            n++;
         }
         return n;
     }

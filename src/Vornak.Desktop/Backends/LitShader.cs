@@ -46,12 +46,14 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform float fogOn;
         uniform float unlit;
+        uniform float keepNormal;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // A thin thing seen from behind faces the viewer with its back, unless it is lit like the ground under it.
+            if (!gl_FrontFacing && keepNormal < 0.5) n = -n;
             float sun = max(dot(n, -lightDir), 0.0);
             // Light from the sky dome is stronger from above; a little of it bounces up from the ground.
             float dome = 0.5 + 0.5 * n.y;

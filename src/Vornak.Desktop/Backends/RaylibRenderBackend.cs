@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<EngineTexture, UploadedTexture> textures = new();
     private Shader shader;
     private Material material;
-    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront;
+    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront, locKeepNormal;
     private long frameNumber;
 
     private sealed class UploadedMesh
@@ -57,6 +57,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         locFogOn = Raylib.GetShaderLocation(shader, "fogOn");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locInFront = Raylib.GetShaderLocation(shader, "inFront");
+        locKeepNormal = Raylib.GetShaderLocation(shader, "keepNormal");
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -93,7 +94,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 DrawItem(item, ref unlit, ref bothSides);
             }
         }
-        if (bothSides) Rlgl.EnableBackfaceCulling();
+        if (bothSides)
+        {
+            Rlgl.EnableBackfaceCulling();
+            SetFloat(locKeepNormal, 0f);
+        }
         SetFloat(locInFront, 0f);
         Raylib.EndMode3D();
         if (frameNumber % EvictAfterFrames == 0) Evict();
@@ -116,6 +121,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             bothSides = item.Mesh.DoubleSided;
             if (bothSides) Rlgl.DisableBackfaceCulling();
             else Rlgl.EnableBackfaceCulling();
+            // Double-sided meshes carry the normal they are lit by on both faces (grass: straight up).
+            SetFloat(locKeepNormal, bothSides ? 1f : 0f);
         }
         foreach (var part in uploaded.Parts)
         {

@@ -118,9 +118,9 @@ public static class CharacterTemplates
         return eyes;
     }
 
-    // Low-poly limbs and head: with smooth normals they still read as round, and a crowd of bodies stays
-    // around 1,300 triangles each.
-    private const int LimbSegments = 10, LimbRings = 3, HeadSegments = 12, HeadRings = 8;
+    // Low-poly limbs and head: with smooth normals they still read as round, and a body stays near
+    // 1,100 triangles, so a crowd costs little to draw.
+    private const int LimbSegments = 8, LimbRings = 3, HeadSegments = 10, HeadRings = 6;
 
     /// <summary>Named humanoid bones with a simple box-and-capsule look; shared by the living body and its ragdoll.</summary>
     public static GameObject BuildHumanBody(Engine.Engine engine, GameObject root, Vector4 shirt, Vector4 trousers)
