@@ -24,14 +24,15 @@ public sealed class NetBench : IBenchSuite
         MeasureRemoteCalls(20_000);
         MeasureRawMessages(20_000);
         // Best of three rounds each, interleaved, so both sides get the same machine conditions.
-        double rpcRate = 0, rpcBytes = 0, rpcAlloc = double.MaxValue, rawRate = 0, rawBytes = 0;
+        double rpcRate = 0, rpcBytes = 0, rpcAlloc = double.MaxValue, rawRate = 0, rawBytes = 0, rawAlloc = double.MaxValue;
         for (int round = 0; round < 3; round++)
         {
             var rpc = MeasureRemoteCalls(Calls);
             var raw = MeasureRawMessages(Calls);
             if (rpc.Rate > rpcRate) (rpcRate, rpcBytes) = (rpc.Rate, rpc.Bytes);
             rpcAlloc = Math.Min(rpcAlloc, rpc.Allocated);
-            if (raw.Rate > rawRate) (rawRate, rawBytes) = raw;
+            if (raw.Rate > rawRate) (rawRate, rawBytes) = (raw.Rate, raw.Bytes);
+            rawAlloc = Math.Min(rawAlloc, raw.Allocated);
         }
         report.Figure("rpc_calls_per_s", rpcRate, "calls/s");
         report.Figure("raw_messages_per_s", rawRate, "msgs/s");
@@ -40,6 +41,8 @@ public sealed class NetBench : IBenchSuite
         report.Ratio("rpc_bytes_ratio", rpcBytes, rawBytes);
         report.Ratio("rpc_rate_ratio", rpcRate, rawRate);
         report.Figure("rpc_alloc_bytes_per_call", rpcAlloc, "B");
+        // What LiteNetLib itself allocates on this thread for the same traffic: the floor under the figure above.
+        report.Figure("raw_alloc_bytes_per_message", rawAlloc, "B");
         report.Figure("do_damage_8_pellets_wire_bytes", MeasureShotBytes(ShotCalls), "B");
     }
 
@@ -140,7 +143,7 @@ public sealed class NetBench : IBenchSuite
         return (receiver.Count / seconds, (client.Network.BytesSent - bytesBefore) / (double)Math.Max(1, receiver.Count), allocated);
     }
 
-    private static (double Rate, double Bytes) MeasureRawMessages(int messages)
+    private static (double Rate, double Bytes, double Allocated) MeasureRawMessages(int messages)
     {
         int received = 0;
         var serverEvents = new EventBasedNetListener();
@@ -167,6 +170,7 @@ public sealed class NetBench : IBenchSuite
             var payload = new byte[PayloadBytes];
             new Random(1).NextBytes(payload);
             long bytesBefore = client.Statistics.BytesSent;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
             int sent = 0;
             while (received < messages && clock.Elapsed.TotalSeconds < 60)
@@ -178,7 +182,8 @@ public sealed class NetBench : IBenchSuite
                 server.TriggerUpdate();
             }
             double seconds = clock.Elapsed.TotalSeconds;
-            return (received / seconds, (client.Statistics.BytesSent - bytesBefore) / (double)Math.Max(1, received));
+            double allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)Math.Max(1, received);
+            return (received / seconds, (client.Statistics.BytesSent - bytesBefore) / (double)Math.Max(1, received), allocated);
         }
         finally
         {

@@ -89,7 +89,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     protected override void Update()
     {
         if (!Engine.Network.IsActive || GetComponent<NetworkView>() is not { IsMine: true } view || !view.ViewId.IsAssigned) return;
-        view.Call(nameof(UpdateOtherInventory), RemoteTarget.Others, GenStickerTextData());
+        view.StateCall(nameof(UpdateOtherInventory), RemoteTarget.Others, GenStickerTextData());
     }
 
     // ---- adding and removing -----------------------------------------------------------------------

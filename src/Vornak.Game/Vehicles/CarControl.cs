@@ -138,7 +138,7 @@ public sealed class CarControl : Behaviour
         inputBrake = false;
 
         if (Engine.Network.IsServer && GetComponent<NetworkView>() is { } view)
-            view.Call(nameof(engineUpdate), RemoteTarget.Others, pitch, steerAngleTemp,
+            view.StateCall(nameof(engineUpdate), RemoteTarget.Others, pitch, steerAngleTemp,
                 Motor(Wheel_FL), Motor(Wheel_FR), Motor(Wheel_RL), Motor(Wheel_RR));
     }
 

@@ -97,7 +97,7 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     {
         UpdateTrasform();
         UpdateDamage();
-        if (Engine.Network.IsServer && View is { } view) view.Call(nameof(UpdateVehicle), RemoteTarget.Others, VehicleID ?? "");
+        if (Engine.Network.IsServer && View is { } view) view.StateCall(nameof(UpdateVehicle), RemoteTarget.Others, VehicleID ?? "");
     }
 
     /// <summary>Control ends as soon as no driver sits, so input held when the driver left is not kept.</summary>
@@ -111,7 +111,7 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     public void UpdateTrasform()
     {
         if (Engine.Network.IsServer && View is { } view)
-            view.Call(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation);
+            view.StateCall(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation);
     }
 
     /// <summary>Each update halves the remaining difference to the host's pose.</summary>
