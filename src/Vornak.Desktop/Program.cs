@@ -34,8 +34,9 @@ if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(nam
     Console.Error.WriteLine($"Unknown level \"{named}\". Known levels: {string.Join(", ", engine.Levels.Names)}");
     return 2;
 }
-engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel);
+var startup = new StartupTimes();
+startup.Build(() => engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel));
 
 if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames);
-else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate);
+else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate, startup);
 return 0;

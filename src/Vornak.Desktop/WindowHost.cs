@@ -8,12 +8,15 @@ public static class WindowHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static void Run(Engine.Engine engine, int? frames, string? screenshotPath, bool showFrameRate = false)
+    public static void Run(Engine.Engine engine, int? frames, string? screenshotPath, bool showFrameRate = false, StartupTimes? startup = null)
     {
+        startup ??= new StartupTimes();
         KeepRaylibCapturesInScreenshotFolder(engine, ref screenshotPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(engine.Rendering.AntialiasingSamples));
+        double opening = startup.Elapsed;
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Vornak");
+        startup.WindowOpened(opening);
         // Escape is a game key (menus); only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -23,6 +26,7 @@ public static class WindowHost
             for (int frame = 0; (frames == null || frame < frames) && !engine.QuitRequested; frame++)
             {
                 if (Raylib.WindowShouldClose()) engine.Quit();
+                double frameStart = startup.Elapsed;
                 shell.BeforeStep();
                 Raylib.BeginDrawing();
                 HeadlessHost.StepContained(engine, Math.Min(Raylib.GetFrameTime(), 0.1f));
@@ -30,6 +34,7 @@ public static class WindowHost
                 bool last = frames != null && frame == frames - 1;
                 if (last && screenshotPath != null) shell.SaveScreenshot(screenshotPath);
                 Raylib.EndDrawing();
+                if (frame == 0) startup.FirstFramePresented(frameStart);
             }
         }
         finally

@@ -4,6 +4,8 @@ namespace Vornak.Engine.Networking;
 
 internal enum MessageKind : byte
 {
+    /// <summary>Several reliable messages of one frame in one datagram, each behind its length.</summary>
+    Batch = 0,
     Welcome = 1,
     Call = 2,
     Create = 3,

@@ -153,6 +153,11 @@ public sealed partial class NetworkSession
 
     private void OnPacket(PeerLink from, ReadOnlySpan<byte> data)
     {
+        if (data.Length > 0 && data[0] == (byte)MessageKind.Batch)
+        {
+            Unbatch(from, data);
+            return;
+        }
         // A tick's states are unreliable and may overtake the welcome; while paused they would be stale anyway.
         bool unreliableState = data.Length > 0 && data[0] == (byte)MessageKind.State;
         if (!IsServer && !from.Welcomed)
@@ -173,6 +178,37 @@ public sealed partial class NetworkSession
             return;
         }
         Process(from, data);
+    }
+
+    /// <summary>Each message of a batch is received as if it had come alone, in order.</summary>
+    private void Unbatch(PeerLink from, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > MaxMessageBytes)
+        {
+            Malformed(from, "oversized message");
+            return;
+        }
+        if (data.Length == 1)
+        {
+            Malformed(from, "empty batch");
+            return;
+        }
+        var r = new WireReader(data[1..]);
+        try
+        {
+            while (!r.AtEnd)
+            {
+                var message = r.Bytes(r.Count(1, MaxMessageBytes));
+                if (message.Length == 0 || message[0] == (byte)MessageKind.Batch) throw new MalformedPacketException("bad batch");
+                OnPacket(from, message);
+                // A client whose session ended on a bad message reads no further.
+                if (!IsServer && serverLink != from) return;
+            }
+        }
+        catch (MalformedPacketException e)
+        {
+            Malformed(from, e.Message);
+        }
     }
 
     private void DrainPausedInbox()

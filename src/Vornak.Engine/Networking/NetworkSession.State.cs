@@ -173,6 +173,8 @@ public sealed partial class NetworkSession
         bool withSender = IsServer;
         bool withTarget = !IsServer;
         int limit = delivery == DeliveryMethod.Unreliable ? link.Peer.GetMaxSinglePacketSize(delivery) : MaxMessageBytes;
+        // Reliable state comes after what this frame already queued for the peer.
+        if (delivery != DeliveryMethod.Unreliable) link.Flush();
         StartStatePacket(delivery, tick);
         foreach (var (viewId, slots) in outgoingStates)
         {
@@ -233,6 +235,8 @@ public sealed partial class NetworkSession
     private void RequestName(PeerLink link, string name)
     {
         if (!link.MarkNameRequested(name)) return;
+        // The definition may refer to a name an earlier queued message defined: that message goes first.
+        link.Flush();
         var defineWriter = stateGroupScratch;
         defineWriter.Reset();
         defineWriter.Byte((byte)MessageKind.DefineName);

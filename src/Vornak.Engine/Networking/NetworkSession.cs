@@ -245,6 +245,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         }
         if (Role == NetworkRole.None) return;
         if (IsServer) MasterServer.UnregisterHost();
+        FlushLinks();
         EndSession();
         Raise(h => h.OnDisconnectedFromServer(NetworkDisconnection.Disconnected));
     }
@@ -346,6 +347,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     void IEngineSystem.EndFrame()
     {
         if (disposed) return;
+        FlushLinks();
         SendStatesAtTick();
         manager?.TriggerUpdate();
         MasterServer.Flush();
@@ -522,6 +524,12 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
-    private void SendTo(PeerLink link, WireWriter message)
-        => link.Peer.Send(message.Buffer, 0, message.Length, DeliveryMethod.ReliableOrdered);
+    private void SendTo(PeerLink link, WireWriter message) => link.Queue(message.Span, MaxMessageBytes);
+
+    /// <summary>What this frame queued for each peer goes out now.</summary>
+    private void FlushLinks()
+    {
+        serverLink?.Flush();
+        foreach (var link in clients.Values) link.Flush();
+    }
 }

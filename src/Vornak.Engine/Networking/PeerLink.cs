@@ -25,6 +25,39 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     /// <summary>Client side: the server has told us our peer number.</summary>
     public bool Welcomed { get; set; }
 
+    private readonly WireWriter batch = new();
+    private int batched;
+    private int firstMessageAt;
+
+    /// <summary>
+    /// Queues a reliable message for this frame's batch, so a frame's calls to this peer cost LiteNetLib one
+    /// message instead of one each. A message too big to share a batch goes alone, after what is queued.
+    /// </summary>
+    public void Queue(ReadOnlySpan<byte> message, int maxBytes)
+    {
+        const int framing = 6;
+        if (batch.Length + message.Length + framing > maxBytes) Flush();
+        if (message.Length + framing > maxBytes)
+        {
+            Peer.Send(message.ToArray(), LiteNetLib.DeliveryMethod.ReliableOrdered);
+            return;
+        }
+        if (batched == 0) batch.Byte((byte)MessageKind.Batch);
+        batch.VarUInt((uint)message.Length);
+        if (batched == 0) firstMessageAt = batch.Length;
+        batch.Bytes(message);
+        batched++;
+    }
+
+    /// <summary>Sends what is queued; a single message goes as it is.</summary>
+    public void Flush()
+    {
+        if (batched == 1) Peer.Send(batch.Buffer, firstMessageAt, batch.Length - firstMessageAt, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        else if (batched > 1) Peer.Send(batch.Buffer, 0, batch.Length, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        batch.Reset();
+        batched = 0;
+    }
+
     public int MalformedCount { get; set; }
     public double LastMalformedLog { get; set; } = double.NegativeInfinity;
     public int MalformedSinceLog { get; set; }

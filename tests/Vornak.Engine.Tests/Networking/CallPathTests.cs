@@ -51,4 +51,30 @@ public class CallPathTests
         rig.Settle(0.1);
         Assert.Equal(new[] { "Seq:1" }, NetRig.Hub(late).Calls);
     }
+
+    [Theory]
+    [InlineData(new byte[] { 0 })]
+    [InlineData(new byte[] { 0, 5, 2 })]
+    [InlineData(new byte[] { 0, 0 })]
+    [InlineData(new byte[] { 0, 2, 0, 1 })]
+    public void A_batch_that_does_not_add_up_is_dropped_as_malformed(byte[] packet)
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        server.Network.InjectPacketForTest(ann.Network.LocalPeer, packet);
+        Assert.Contains(server.Log.Lines, l => l.StartsWith("Dropped malformed packet from peer 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_many_calls_of_one_frame_arrive_all_and_in_order()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        for (int i = 0; i < 100; i++) NetRig.HubView(ann).Call("Seq", RemoteTarget.Server, i);
+        rig.Until(() => NetRig.Hub(server).Calls.Count == 100, "the server has every call");
+
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => $"Seq:{i}"), NetRig.Hub(server).Calls);
+    }
 }
