@@ -104,7 +104,7 @@ public class DamageManager : Behaviour
 
     public virtual void AfterDead()
     {
-        SendMessage("DropItem");
+        SendMessage(nameof(Items.CharacterItemDroper.DropItem));
     }
 
     public void LookAfterDead(GameObject obj)

@@ -71,7 +71,7 @@ public sealed class Explosion : DamageBase
                 ID = OwnerID,
                 Team = OwnerTeam,
             };
-            target.SendMessage("OnHit", pack);
+            target.SendMessage(nameof(HitMark.OnHit), pack);
         }
         inRange.Clear();
     }

@@ -100,7 +100,7 @@ public sealed class FPSItemPlacing : FPSItemUse
         var network = Engine.Network;
         if (!network.IsActive)
         {
-            Scene.Instantiate(Item!, position, rotation).SendMessage("SetItemID", ItemID);
+            Scene.Instantiate(Item!, position, rotation).SendMessage(nameof(ObjectPlacing.SetItemID), ItemID);
             return;
         }
         var catalogue = ItemManager.Find(Engine);

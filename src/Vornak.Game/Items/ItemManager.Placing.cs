@@ -47,7 +47,7 @@ public sealed partial class ItemManager
         if (placing == null) return;
         var network = Engine.Network;
         if (network.IsActive) CreatePlaced(Engine, placing.Item!, itemid, position, rotation);
-        else Scene.Instantiate(placing.Item!, position, rotation).SendMessage("SetItemID", itemid);
+        else Scene.Instantiate(placing.Item!, position, rotation).SendMessage(nameof(ObjectPlacing.SetItemID), itemid);
     }
 
     /// <summary>Host: a network object every peer (also a later one) knows by its ID. Offline: a local one.</summary>
@@ -57,14 +57,14 @@ public sealed partial class ItemManager
         if (!network.IsActive)
         {
             var local = engine.Scene.Instantiate(template, position, rotation);
-            local.SendMessage("SetItemID", itemid);
+            local.SendMessage(nameof(ObjectPlacing.SetItemID), itemid);
             return local;
         }
         var placed = network.Instantiate(template, position, rotation, ItemGroups.Placed);
         if (placed == null) return null;
         var view = placed.GetComponent<NetworkView>();
         if (view != null) view.Call(nameof(ObjectPlacing.SetItemID), RemoteTarget.AllBuffered, itemid);
-        else placed.SendMessage("SetItemID", itemid);
+        else placed.SendMessage(nameof(ObjectPlacing.SetItemID), itemid);
         return placed;
     }
 

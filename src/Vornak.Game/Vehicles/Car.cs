@@ -119,6 +119,6 @@ public class Car : Vehicle, ICollisionEnterHandler
             pack.ID = first.ID;
             pack.Team = DriverTeam;
         }
-        DamageReceiver(collision.GameObject).SendMessage("DirectDamage", pack);
+        DamageReceiver(collision.GameObject).SendMessage(nameof(DamageManager.DirectDamage), pack);
     }
 }

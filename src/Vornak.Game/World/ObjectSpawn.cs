@@ -19,7 +19,7 @@ public sealed class ObjectSpawn : Behaviour
         if (Item != null)
         {
             var created = SpawnArea.CreateShared(Engine, Item, Transform.Position, Transform.Rotation, Group);
-            created?.SendMessage("SetItemID", ItemID);
+            created?.SendMessage(nameof(SetItemID), ItemID);
         }
         Scene.Destroy(GameObject);
     }
