@@ -5,8 +5,8 @@ namespace Vornak.Game.Content;
 
 /// <summary>
 /// The car: an open-topped, low-poly four-seater ("Jeep") on four ray-cast wheels with rear drive, and the
-/// skid mark its wheels leave. Seats stand empty (a seat carries only its passenger), and the hull collider
-/// sits above the wheel mounts so neither the wheels' ground rays nor the wheel visuals see the car itself.
+/// skid mark its wheels leave. Seats stand empty (a seat carries only its passenger), and the wheels' ground
+/// rays leave out the car's own hull.
 /// </summary>
 public static class CarTemplates
 {
@@ -65,8 +65,9 @@ public static class CarTemplates
         var body = root.AddComponent<Rigidbody>();
         body.Mass = Mass;
         var hull = root.AddComponent<BoxCollider>();
-        hull.Size = new Vector3(1.7f, 0.55f, 3.8f);
-        hull.Center = new Vector3(0, 0.875f, 0);
+        // From the tub's floor to the top of its sides: what a player looks at and what the car runs into.
+        hull.Size = new Vector3(1.7f, 0.8f, 3.9f);
+        hull.Center = new Vector3(0, 0.75f, 0);
         root.AddComponent<NetworkView>();
 
         var engineSound = root.AddComponent<AudioSource>();
@@ -192,7 +193,6 @@ public static class CarTemplates
             Part("WindscreenPost", Meshes.Box(new Vector3(0.05f, 0.8f, 0.05f)), new Vector3(side * 0.78f, 1.5f, 0.58f), PaintDark);
         }
         Part("WindscreenTop", Meshes.Box(new Vector3(1.6f, 0.05f, 0.05f)), new Vector3(0, 1.9f, 0.58f), PaintDark);
-        Part("Windscreen", Meshes.Box(new Vector3(1.5f, 0.7f, 0.02f)), new Vector3(0, 1.52f, 0.58f), Glass);
         Part("Dashboard", Meshes.Box(new Vector3(1.5f, 0.14f, 0.3f)), new Vector3(0, 1.1f, 0.45f), PaintDark);
         Part("SteeringWheel", Meshes.Cylinder(0.17f, 0.03f, 12), new Vector3(-0.4f, 1.18f, 0.33f), Rubber, new Vector3(-60f, 0, 0));
         foreach (var (x, z) in new[] { (-0.4f, 0.15f), (0.4f, 0.15f), (-0.4f, -1f), (0.4f, -1f) })
