@@ -111,6 +111,33 @@ public sealed class SharedCarTests : IDisposable
     }
 
     [Fact]
+    public void When_the_host_leaves_the_wheel_the_passenger_moves_over_and_drives_while_the_host_watches()
+    {
+        var (host, client) = HostAndClient();
+        var hostCar = CarOf(host);
+        var clientCar = CarOf(client);
+        var hostPlayer = GamePeers.LocalCharacter(host)!;
+        var ann = GamePeers.LocalCharacter(client)!;
+        hostCar.Pickup(hostPlayer);
+        peers.StepUntil(() => clientCar.Seats[0].passenger != null, "the client sees the host at the wheel");
+        clientCar.Pickup(ann);
+        peers.StepUntil(() => hostCar.Seats[1].passenger != null, "the host sees Ann in S2");
+
+        Hold(host, 1, KeyCode.F);
+        peers.StepUntil(() => clientCar.Seats[0].passenger == null, "the client sees the wheel free");
+        Hold(client, 1, KeyCode.F);
+        peers.StepUntil(() => hostCar.Seats[1].passenger == null, "the host sees Ann out");
+        clientCar.Pickup(ann);
+        Assert.Equal("S1", ((Seat)ann.DrivingSeat!).SeatID);
+        peers.StepUntil(() => hostCar.Driver == CopyOf(host, ann), "the host sees Ann at the wheel");
+
+        var start = hostCar.Transform.Position;
+        Hold(client, 180, KeyCode.W);
+        Assert.True(Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove off");
+        Assert.Null(hostPlayer.DrivingSeat);
+    }
+
+    [Fact]
     public void A_clients_driving_is_taken_only_from_the_driver_seat_and_held_to_full_lock_and_throttle()
     {
         var (host, client) = HostAndClient();
