@@ -28,6 +28,7 @@ public sealed partial class ScoreManager : Behaviour
     private readonly PeerIds peerIds = new();
     private readonly HashSet<int> announced = new();
     private double lastRejectLog = double.NegativeInfinity;
+    private float nextRowsAt;
 
     private NetworkView? View => GetComponent<NetworkView>();
 
@@ -52,17 +53,22 @@ public sealed partial class ScoreManager : Behaviour
         if (network.IsServer) ServeRows();
         else if (!network.IsActive && gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
         else if (network.IsClient && gameManager is { IsConnected: true } && View is { } view)
-            view.Call(nameof(UpdatePlayerInfo), RemoteTarget.Server, gameManager.ID, gameManager.UserName, gameManager.Team, true);
+            view.StateCall(nameof(UpdatePlayerInfo), RemoteTarget.Server, gameManager.ID, gameManager.UserName, gameManager.Team, true);
         if (Engine.Input.GetKeyDown(KeyCode.Tab) && gameManager != null && gameManager.IsPlaying) Toggle = !Toggle;
     }
 
     /// <summary>The host sends every row, refreshes its own, and shows only the rows of peers still here.</summary>
     private void ServeRows()
     {
-        // A joiner's row is sent once it has told its name, so its own board never loses that name to a blank.
-        if (View is { } view)
+        // The rows go out at the network tick's pace. They cannot ride the tick itself, which keeps one value
+        // per view and call name, and every row shares both. A joiner's row is sent once it has told its
+        // name, so its own board never loses that name to a blank.
+        if (View is { } view && Time.Now >= nextRowsAt)
+        {
+            nextRowsAt = Time.Now + 1f / Engine.Network.TickRate;
             foreach (var row in PlayerList)
                 if (row.Name.Length > 0) view.Call(nameof(UpdateScoreBoards), RemoteTarget.Others, row.ID, row.Score, row.Dead, row.Name, row.Team, row.IsConnected);
+        }
         if (gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
         foreach (var row in PlayerList) row.IsConnected = row.ID == "0";
         foreach (var peer in Engine.Network.Connections)
