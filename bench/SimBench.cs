@@ -67,6 +67,8 @@ public sealed class SimBench : IBenchSuite
             for (int i = 0; i < (int)MathF.Round(StoppedSeconds / Frame); i++)
                 foreach (var e in engines) e.Step(Frame);
             report.Figure("remote_position_error_m", LargestCopyError(engines), "m");
+
+            ZombiePhase(report, engines);
         }
         finally
         {
@@ -120,6 +122,60 @@ public sealed class SimBench : IBenchSuite
             foreach (var e in engines) e.Step(Frame);
         }
         return (host.Network.BytesSent - before) / (double)(engines.Count - 1) / (MeasuredFrames * Frame);
+    }
+
+    private const int ZombieBatch = 100;
+    private const int ZombieWarmUpFrames = 120;
+
+    /// <summary>
+    /// The host runs a hundred zombies hunting the walking players, then two hundred: the host's frame, what
+    /// each client receives, and how the cost grows with the crowd.
+    /// </summary>
+    private static void ZombiePhase(BenchReport report, List<Engine.Engine> engines)
+    {
+        var host = engines[0];
+        foreach (var e in engines)
+        {
+            e.Input.SetVirtualAxis("Vertical", 1f);
+            e.Input.SetVirtualAxis("LookX", 0.05f);
+            // Zombies keep hunting for the whole run: no zombie dies of old age and no player of bites.
+            e.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<Vornak.Game.World.AICharacterController>()!.LifeTime = 1e6f;
+            foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>()) character.Team = ZombieTemplates.ZombieTeam;
+        }
+        var (ms100, bytes100) = MeasureWithZombies(engines, host);
+        report.Figure("host_frame_ms_16_players_100_zombies", ms100, "ms");
+        report.Figure("client_receive_bytes_per_s_100_zombies", bytes100, "B/s");
+        var (ms200, bytes200) = MeasureWithZombies(engines, host);
+        report.Figure("host_frame_ms_16_players_200_zombies", ms200, "ms");
+        report.Figure("client_receive_bytes_per_s_200_zombies", bytes200, "B/s");
+        report.Figure("zombies_200_over_100_frame_ratio", ms200 / ms100, "x");
+        report.Figure("zombies_on_client", engines[^1].Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
+    }
+
+    /// <summary>Adds a batch of zombies around the players, lets them find their prey, then measures.</summary>
+    private static (double HostMs, double ClientBytesPerSecond) MeasureWithZombies(List<Engine.Engine> engines, Engine.Engine host)
+    {
+        var players = host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();
+        for (int i = 0; i < ZombieBatch; i++)
+        {
+            var near = players[i % players.Length].Transform.Position;
+            var at = near + new System.Numerics.Vector3(6f + i % 5 * 1.5f, 0.5f, -6f + i / 5 % 8 * 1.5f);
+            host.Network.Instantiate(ZombieTemplates.Zombie, at, System.Numerics.Quaternion.Identity, 0);
+        }
+        for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);
+
+        long sentBefore = host.Network.BytesSent;
+        double hostSeconds = 0;
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < MeasuredFrames; frame++)
+        {
+            clock.Restart();
+            host.Step(Frame);
+            hostSeconds += clock.Elapsed.TotalSeconds;
+            for (int c = 1; c < engines.Count; c++) engines[c].Step(Frame);
+        }
+        double simulated = MeasuredFrames * Frame;
+        return (hostSeconds * 1000 / MeasuredFrames, (host.Network.BytesSent - sentBefore) / (double)Clients / simulated);
     }
 
     /// <summary>How long after everyone stops the copies are compared with their owners.</summary>

@@ -25,7 +25,7 @@ public sealed class Projectile : DamageBase
         var view = GetComponent<NetworkView>();
         bool networked = Engine.Network.IsActive;
         if (networked && view is { IsMine: true })
-            view.Call(nameof(PositionUpdate), RemoteTarget.Others, Transform.Position, Transform.Rotation, OwnerID);
+            view.StateCall(nameof(PositionUpdate), RemoteTarget.Others, Transform.Position, Transform.Rotation, OwnerID);
         // A copy on another peer waits for its owner's end, so the blast happens once, where the owner saw it.
         if (networked && view is { IsMine: false }) return;
         if (Time.Now >= timeTemp + Duration) OnDead();

@@ -35,6 +35,7 @@ public sealed class ZombielandLevel : Level
         Loot(engine);
         // West of the spawn, facing the range: a clear run north past the targets' lanes.
         CarTemplates.Place(engine, new Vector3(-9, FloorHeight + 0.05f, -2), 0f);
+        ZombielandSurvival.Build(engine);
 
         var spawner = scene.CreateObject("PlayerSpawner");
         spawner.Transform.Position = new Vector3(0, FloorHeight + 6, -3);

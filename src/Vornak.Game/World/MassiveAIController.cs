@@ -72,7 +72,7 @@ public sealed class MassiveAIController : Behaviour
 
         if (Engine.Network.IsActive)
         {
-            c.GetComponent<NetworkView>()?.Call(nameof(character.MoveToPosition), RemoteTarget.All, c.PositionTarget);
+            c.GetComponent<NetworkView>()?.StateCall(nameof(character.MoveToPosition), RemoteTarget.All, c.PositionTarget);
         }
         else character.MoveToPosition(c.PositionTarget);
     }

@@ -1,9 +1,11 @@
+using System.Numerics;
 using Vornak.Engine;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
 using Vornak.Game.Content;
 using Vornak.Game.Items;
 using Vornak.Game.Session;
+using Vornak.Game.World;
 
 namespace Vornak.Game.Tests.Content;
 
@@ -31,9 +33,46 @@ public sealed class ZombielandTests : IDisposable
 
         var targets = engine.Scene.FindObjectsOfType<DamageManager>().Where(d => d is not CharacterSystem and not Vornak.Game.Vehicles.Vehicle).ToArray();
         Assert.Equal(ZombielandLevel.TargetDistances, targets.Select(t => t.Transform.Position.Z).OrderBy(z => z));
-        var loot = engine.Scene.FindObjectsOfType<ItemData>().Select(i => i.ItemName).OrderBy(n => n);
+        // The range's own loot lies beside the firing line, with the supplies and what the loot spawners scatter.
+        var loot = engine.Scene.FindObjectsOfType<ItemData>().Where(i => i.Transform.Position.Z > 1f && i.Transform.Position.Z < 2f && MathF.Abs(i.Transform.Position.X) < 5f)
+            .Select(i => i.ItemName).OrderBy(n => n);
         Assert.Equal(new[] { "Hat", "Rifle Ammo", "Shotgun", "Shotgun Shells" }, loot);
         Assert.All(engine.Scene.FindObjectsOfType<ItemData>(), i => Assert.StartsWith("VK", i.ItemID));
         Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    private void Run(float seconds) => engine.StepFrames((int)MathF.Round(seconds * 60f), 1f / 60f);
+
+    [Fact]
+    public void Walking_toward_a_spawner_brings_up_to_ten_zombies_in_about_thirty_seconds()
+    {
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var spawner = engine.Scene.Find("ZombieSpawnerEast")!.GetComponent<EnemySpawner>()!;
+        Run(5f);
+        Assert.Empty(spawner.Spawned);
+
+        var near = ZombielandSurvival.EastSpawner - new Vector3(20f, 0, 0);
+        player.Transform.Position = new Vector3(near.X, ZombielandLevel.GroundHeight(near.X, near.Z) + 0.1f, near.Z);
+        player.GetComponent<CharacterController>()!.Enabled = false;
+        // Bites of one's own team do nothing: the player lives to see them all come.
+        player.Team = ZombieTemplates.ZombieTeam;
+        Run(31f);
+        Assert.Equal(ZombielandSurvival.ZombiesPerSpawner, spawner.Spawned.Count);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Supplies_crates_deer_and_the_sleeping_horde_are_in_place_and_the_ground_takes_placed_things()
+    {
+        var names = engine.Scene.FindObjectsOfType<ItemData>().Select(i => i.ItemName).ToArray();
+        Assert.True(names.Count(n => n == "Grenade") >= 3, "three grenades by the firing line");
+        Assert.Contains("Wooden Crate", names);
+        Assert.Contains("Canned Food", names);
+        Assert.Equal(2, engine.Scene.FindObjectsOfType<AnimalCharacter>().Length);
+        var horde = engine.Scene.FindObjectsOfType<AICharacterController>().Where(a => a.UseMassiveController).ToArray();
+        Assert.Equal(6, horde.Length);
+        Assert.All(horde, a => Assert.False(a.character!.OnUpdate));
+        Assert.NotNull(engine.Scene.Find("Terrain")!.GetComponent<PlacingArea>());
+        Assert.DoesNotContain(engine.Scene.Objects, o => o.Name.StartsWith("ObjectSpawn", StringComparison.Ordinal));
     }
 }

@@ -74,4 +74,31 @@ public sealed class HostedZombieTests : IDisposable
         Assert.True(zombie != null, "the host's zombie holds its prey and lives");
         Assert.True(copy.isAlive && copy.HP > 0, $"the client's copy is alive with {copy.HP}");
     }
+
+    [Fact]
+    public void Loot_appears_on_every_peer_from_the_hosts_spawner_and_a_clients_spawner_makes_none()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(client).Length == 2, "the client sees both characters");
+        ItemSpawner Spawner(Engine.Engine peer)
+        {
+            var go = peer.Scene.CreateObject("ItemSpawner");
+            go.Transform.Position = GamePeers.LocalCharacter(host)!.Transform.Position + new Vector3(3, 4, 0);
+            var spawner = go.AddComponent<ItemSpawner>();
+            var list = new Vornak.Game.Items.LootList();
+            list.items.Add(ItemTemplates.Entry(peer, ItemTemplates.CannedFood));
+            spawner.loot = new[] { list };
+            return spawner;
+        }
+        static int Cans(Engine.Engine peer) => peer.Scene.FindObjectsOfType<Vornak.Game.Items.ItemData>().Count(i => i.ItemName == "Canned Food");
+        int before = Cans(client);
+        var onHost = Spawner(host);
+        var onClient = Spawner(client);
+        peers.StepUntil(() => Cans(client) == before + 1, "the host's can reaches the client");
+        peers.Step(30);
+        Assert.Single(onHost.Spawned);
+        Assert.Empty(onClient.Spawned);
+        Assert.Equal(Cans(host), Cans(client));
+    }
 }
