@@ -38,5 +38,7 @@ public sealed class GamePeers : PeerGroup
 
     public static CharacterSystem? LocalCharacter(Engine.Engine engine) => Players(engine)?.playingCharacter;
 
-    public static HumanCharacter[] Characters(Engine.Engine engine) => engine.Scene.FindObjectsOfType<HumanCharacter>();
+    /// <summary>The players' characters (zombies share the human body but not the players' tag).</summary>
+    public static HumanCharacter[] Characters(Engine.Engine engine)
+        => engine.Scene.FindObjectsOfType<HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();
 }
