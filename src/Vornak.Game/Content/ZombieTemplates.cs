@@ -166,7 +166,7 @@ public static class ZombieTemplates
         ai.LifeTime = 120f;
     }
 
-    /// <summary>Targets nothing: it wanders around where it came from until it is hunted down.</summary>
+    /// <summary>Targets nothing: it wanders around where it came from, while a player is near, until it is hunted down.</summary>
     private static void BuildDeer(Engine.Engine engine, GameObject carcass)
     {
         var deer = BuildAnimalBase(engine, Deer, carcass, DeerFur, DeerFurDark);
@@ -179,6 +179,8 @@ public static class ZombieTemplates
         var ai = root.AddComponent<AICharacterController>();
         ai.TargetTag = Array.Empty<string>();
         ai.PatrolRange = 15f;
-        ai.LifeTime = 300f;
+        // The crowd controller walks it only while someone is near enough to see it; alone it costs nothing.
+        ai.UseMassiveController = true;
+        ai.LifeTime = 900f;
     }
 }

@@ -57,7 +57,7 @@ public sealed class ZombielandTests : IDisposable
         // Bites of one's own team do nothing: the player lives to see them all come.
         player.Team = ZombieTemplates.ZombieTeam;
         Run(31f);
-        Assert.Equal(ZombielandSurvival.ZombiesPerSpawner, spawner.Spawned.Count);
+        Assert.Equal(ZombielandSurvival.ZombiesPerSpawner, spawner.Spawned.Count(z => z != null));
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
 
@@ -69,7 +69,7 @@ public sealed class ZombielandTests : IDisposable
         Assert.Contains("Wooden Crate", names);
         Assert.Contains("Canned Food", names);
         Assert.Equal(2, engine.Scene.FindObjectsOfType<AnimalCharacter>().Length);
-        var horde = engine.Scene.FindObjectsOfType<AICharacterController>().Where(a => a.UseMassiveController).ToArray();
+        var horde = engine.Scene.FindObjectsOfType<AICharacterController>().Where(a => a.UseMassiveController && a.character is HumanCharacter).ToArray();
         Assert.Equal(6, horde.Length);
         Assert.All(horde, a => Assert.False(a.character!.OnUpdate));
         Assert.NotNull(engine.Scene.Find("Terrain")!.GetComponent<PlacingArea>());
