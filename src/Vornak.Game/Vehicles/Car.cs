@@ -41,7 +41,7 @@ public class Car : Vehicle, ICollisionEnterHandler
         var command = new Vector3(input.X, input.Y, 0f);
         if (Engine.Network.IsClient)
         {
-            if (View is { } view) view.Call(nameof(driving), RemoteTarget.Server, command, brake);
+            if (View is { } view) view.StateCall(nameof(driving), RemoteTarget.Server, command, brake);
             return;
         }
         driving(command, brake);

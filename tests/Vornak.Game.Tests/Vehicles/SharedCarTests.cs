@@ -154,9 +154,14 @@ public sealed class SharedCarTests : IDisposable
         peers.StepUntil(() => hostCar.Driver == CopyOf(host, ann), "the host sees Ann at the wheel");
         // Her keyboard would say (0, 0) every frame; only this out-of-range input goes out.
         ann.GetComponent<FPSInputController>()!.Enabled = false;
-        clientCar.Drive(new Vector2(-7, 50), false);
-        peers.StepUntil(() => hostCar.incontrol, "the host takes Ann's input");
-        Assert.Equal(new Vector2(-1, 1), hostCar.inputTemp);
+        float largest = 0f;
+        peers.StepUntil(() =>
+        {
+            clientCar.Drive(new Vector2(-7, 50), false);
+            largest = MathF.Max(largest, MathF.Max(MathF.Abs(hostCar.inputTemp.X), MathF.Abs(hostCar.inputTemp.Y)));
+            return hostCar.inputTemp == new Vector2(-1, 1);
+        }, "the host takes Ann's input at full lock and throttle");
+        Assert.Equal(1f, largest);
         ann.GetComponent<FPSInputController>()!.Enabled = true;
 
         var start = hostCar.Transform.Position;
