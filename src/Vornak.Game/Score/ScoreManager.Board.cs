@@ -15,6 +15,9 @@ public sealed partial class ScoreManager
         if (!Toggle || !DrawGUI) return;
         var gui = Engine.Gui;
         if (skin != null) gui.Skin = skin;
+        // In front of the side choice of a team match, which shows while a player waits to spawn.
+        int depth = gui.Depth;
+        gui.Depth = depth - 1;
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         var label = gui.Skin.Label;
         label.Alignment = TextAnchor.MiddleLeft;
@@ -50,5 +53,6 @@ public sealed partial class ScoreManager
         }
         gui.EndScrollView();
         gui.EndGroup();
+        gui.Depth = depth;
     }
 }
