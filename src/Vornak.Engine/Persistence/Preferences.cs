@@ -79,6 +79,25 @@ public sealed class Preferences : IDisposable
 
     public void DeleteAll() => Execute("DELETE FROM prefs;");
 
+    /// <summary>
+    /// Runs several writes as one commit, so a record of several keys is stored whole or not at all, even
+    /// when the process dies in the middle.
+    /// </summary>
+    public void Transaction(Action writes)
+    {
+        Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            writes();
+            Execute("COMMIT;");
+        }
+        catch
+        {
+            Execute("ROLLBACK;");
+            throw;
+        }
+    }
+
     /// <summary>Type letter of a stored key ("i", "f", "s"), or null when missing.</summary>
     public string? TypeOf(string key)
     {

@@ -24,6 +24,9 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         session.AddComponent<Score.ScoreManager>();
         session.AddComponent<Score.ChatLog>();
 
+        engine.Scene.CreateObject(nameof(Persistence.ScoreInst)).AddComponent<Persistence.ScoreInst>();
+        Persistence.PlayerSave.AddTo(engine.Scene);
+
         var camera = engine.Scene.CreateObject("MenuCamera");
         camera.Transform.Position = new Vector3(0, 3, -6);
         camera.Transform.LookAt(new Vector3(0, 1, 0));

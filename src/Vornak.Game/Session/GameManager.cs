@@ -199,6 +199,9 @@ public sealed partial class GameManager : Behaviour
 
     public void KillGame()
     {
+        // Leaving is not dying: the player slot must not take the character's removal for a death.
+        IsPlaying = false;
+        PlayerManage?.OnPlaying(false);
         if (ScoreManage != null) ScoreManage.ClearPlayerList();
         Prefs.SetInt("onlinegame", 0);
         if (Engine.Network.IsClient || Engine.Network.IsServer)

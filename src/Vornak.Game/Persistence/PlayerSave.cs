@@ -1,0 +1,351 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using Vornak.Engine.Persistence;
+using Vornak.Game.Character;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.Persistence;
+
+/// <summary>
+/// The device's character list and the players' records, kept in the preferences. Offline and on the host
+/// records are read and written here; a client asks the host for its record and sends its saves there, and
+/// the host keeps one record per identity, level and character of every player that saved on it. The host
+/// binds each client to the record key of its first request, so a client reads and writes only its own record.
+/// </summary>
+public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
+{
+    public const char FieldSeparator = '^';
+    public const int RecordFields = 10;
+    public const int MaxNameLength = 24;
+
+    public GameManager? gameManage;
+    public List<PlayerSaveData> LoadedData = new();
+    public CharacterSystem? MainCharacter;
+
+    // On the host: the record key each connected client asked for first.
+    private readonly Dictionary<NetworkPeer, string> boundKeys = new();
+    // On a client: set from the load request until the host's record arrived, so no save overwrites it first.
+    private bool awaitingHostRecord;
+
+    private Preferences Prefs => Engine.Preferences;
+    private NetworkView? View => GetComponent<NetworkView>();
+    private string LevelName => Engine.Levels.LoadedLevelName;
+
+    /// <summary>The level's save object with its network view, the same on every peer that loads the level.</summary>
+    public static PlayerSave AddTo(Scene scene)
+    {
+        var save = scene.CreateObject(nameof(PlayerSave));
+        save.AddComponent<NetworkView>();
+        return save.AddComponent<PlayerSave>();
+    }
+
+    protected override void Start()
+    {
+        gameManage = Scene.FindObjectOfType<GameManager>();
+        if (gameManage == null || !string.IsNullOrEmpty(gameManage.UserID)) return;
+        gameManage.UserID = DeviceUserID(Engine);
+    }
+
+    /// <summary>The identity of this device, made and stored on first use.</summary>
+    public static string DeviceUserID(Engine.Engine engine)
+    {
+        var id = engine.Preferences.GetString("UID");
+        if (id.Length > 0) return id;
+        id = GetUniqueID(engine.Time.RealtimeSinceStartup);
+        engine.Preferences.SetString("UID", id);
+        return id;
+    }
+
+    public bool AwaitingHostRecord => awaitingHostRecord;
+
+    // ---- record storage ------------------------------------------------------------------------------
+
+    public static string RecordKey(string uid, string level, string name) => uid + "_" + level + "_" + name;
+
+    public void WriteData(PlayerSaveData playersave) => WriteData(Prefs, LevelName, playersave);
+
+    public static void WriteData(Preferences prefs, string level, PlayerSaveData save)
+    {
+        var key = RecordKey(save.UID, level, save.PlayerName);
+        prefs.Transaction(() =>
+        {
+            prefs.SetString("PLAYER_" + key, save.UID);
+            prefs.SetString("NAME_" + key, save.PlayerName);
+            prefs.SetString("ITEM_" + key, save.ItemData);
+            prefs.SetString("EQUIP_" + key, save.EquipData);
+            prefs.SetInt("FPSINDEX" + key, save.FPSItemIndex);
+            prefs.SetString("POS" + key, save.Position);
+            prefs.SetString("LEVELNAME" + key, save.LevelName);
+            prefs.SetInt("FOOD" + key, save.Food);
+            prefs.SetInt("WATER" + key, save.Water);
+            prefs.SetInt("HEALTH" + key, save.Health);
+        });
+    }
+
+    public PlayerSaveData ReadData(string hasKey) => ReadData(Prefs, hasKey);
+
+    public static PlayerSaveData ReadData(Preferences prefs, string key) => new()
+    {
+        UID = prefs.GetString("PLAYER_" + key),
+        PlayerName = prefs.GetString("NAME_" + key),
+        ItemData = prefs.GetString("ITEM_" + key),
+        EquipData = prefs.GetString("EQUIP_" + key),
+        FPSItemIndex = prefs.GetInt("FPSINDEX" + key),
+        Position = prefs.GetString("POS" + key),
+        LevelName = prefs.GetString("LEVELNAME" + key),
+        Food = prefs.GetInt("FOOD" + key),
+        Water = prefs.GetInt("WATER" + key),
+        Health = prefs.GetInt("HEALTH" + key),
+    };
+
+    public static string PlayerSaveDataText(PlayerSaveData s) => string.Join(FieldSeparator,
+        s.UID, s.PlayerName, s.ItemData, s.EquipData, NumberText.Format(s.FPSItemIndex), s.Position, s.LevelName,
+        NumberText.Format(s.Food), NumberText.Format(s.Water), NumberText.Format(s.Health));
+
+    public static PlayerSaveData GetSaveDataFromText(string? dataText)
+    {
+        var f = (dataText ?? "").Split(FieldSeparator);
+        string At(int i) => i < f.Length ? f[i] : "";
+        return new PlayerSaveData
+        {
+            UID = At(0),
+            PlayerName = At(1),
+            ItemData = At(2),
+            EquipData = At(3),
+            FPSItemIndex = NumberText.ParseInt(At(4)),
+            Position = At(5),
+            LevelName = At(6),
+            Food = NumberText.ParseInt(At(7)),
+            Water = NumberText.ParseInt(At(8)),
+            Health = NumberText.ParseInt(At(9)),
+        };
+    }
+
+    public static string PositionText(Vector3 p)
+        => NumberText.Format(p.X) + "," + NumberText.Format(p.Y) + "," + NumberText.Format(p.Z);
+
+    public void ApplyPlayerData(PlayerSaveData playersave)
+    {
+        var character = MainCharacter;
+        if (character == null || character.inventory == null) return;
+        var inventory = character.inventory;
+        inventory.SetItemsFromText(playersave.ItemData);
+        inventory.UpdateOtherInventory(playersave.EquipData);
+        if (playersave.FPSItemIndex >= 0 && playersave.FPSItemIndex < inventory.Items.Count)
+            inventory.EquipItemByCollector(inventory.Items[playersave.FPSItemIndex]);
+        if (ParsePosition(playersave.Position) is { } position) character.Transform.Position = position;
+        character.Hungry = playersave.Food;
+        character.Water = playersave.Water;
+        character.HP = playersave.Health;
+        if (playersave.Food < 1 && playersave.Water < 1 && playersave.Health < 1)
+        {
+            // The empty record of a new or dead player: start fresh.
+            character.Hungry = character.HungryMax;
+            character.Water = character.WaterMax;
+            character.HP = character.HPmax;
+        }
+    }
+
+    /// <summary>A saved position; none for a text of fewer than three parts or one that is not a finite point.</summary>
+    public static Vector3? ParsePosition(string? text)
+    {
+        var parts = (text ?? "").Split(',');
+        if (parts.Length <= 2) return null;
+        var p = new Vector3(NumberText.ParseFloat(parts[0]), NumberText.ParseFloat(parts[1]), NumberText.ParseFloat(parts[2]));
+        // A stored infinity or NaN would put the character nowhere; keep it where it spawned.
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) ? p : null;
+    }
+
+    public bool PlayersRegister(string uid)
+    {
+        var players = Prefs.GetString("PLAYERS");
+        foreach (var part in players.Split(','))
+            if (part.Length > 0 && part == uid) return false;
+        Prefs.SetString("PLAYERS", players + uid + ",");
+        return true;
+    }
+
+    /// <summary>
+    /// A new user identity: seconds since 1970-01-01 08:00 UTC, running time in microseconds, and a random
+    /// number, each in upper-case hexadecimal joined with "-".
+    /// </summary>
+    public static string GetUniqueID(double runningSeconds)
+    {
+        var epoch = new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+        int seconds = WrapToInt32(Math.Round((DateTime.UtcNow - epoch).TotalSeconds));
+        // Microseconds of running time pass the 32-bit range after about 2,147 s; wrap rather than overflow.
+        int running = WrapToInt32(Math.Round(runningSeconds * 1_000_000.0));
+        // A guessable third part would let anyone guess another player's identity on a host.
+        int random = RandomNumberGenerator.GetInt32(0, 1_000_000_000);
+        return seconds.ToString("X") + "-" + running.ToString("X") + "-" + random.ToString("X");
+    }
+
+    private static int WrapToInt32(double value)
+    {
+        if (!double.IsFinite(value)) return 0;
+        return unchecked((int)(long)(value % 4294967296.0));
+    }
+
+    // ---- the player manager's hooks ----------------------------------------------------------------
+
+    public void LoadPlayer(CharacterSystem character)
+    {
+        if (gameManage == null) return;
+        MainCharacter = character;
+        var key = RecordKey(gameManage.UserID, LevelName, gameManage.UserName);
+        if (Engine.Network.IsClient)
+        {
+            awaitingHostRecord = true;
+            View?.Call(nameof(RequestLoadFromServer), RemoteTarget.Server, key);
+            return;
+        }
+        ApplyPlayerData(ReadData(key));
+    }
+
+    public void SavePlayer(CharacterSystem character)
+    {
+        if (gameManage == null) return;
+        // Until the host's record is applied the character holds only its spawn state.
+        if (Engine.Network.IsClient && awaitingHostRecord) return;
+        PlayersRegister(gameManage.UserID);
+        var inventory = character.inventory;
+        var record = new PlayerSaveData
+        {
+            UID = gameManage.UserID,
+            ItemData = inventory?.GetItemDataText() ?? "",
+            EquipData = inventory?.GenStickerTextData() ?? "",
+            FPSItemIndex = inventory?.GetCollectorFPSindex() ?? 0,
+            PlayerName = gameManage.UserName,
+            Position = PositionText(character.Transform.Position),
+            LevelName = LevelName,
+            Food = character.Hungry,
+            Water = character.Water,
+            Health = character.HP,
+        };
+        Store(record);
+    }
+
+    public void DeleteSave()
+    {
+        if (gameManage == null) return;
+        PlayersRegister(gameManage.UserID);
+        Store(new PlayerSaveData { UID = gameManage.UserID, PlayerName = gameManage.UserName });
+    }
+
+    private void Store(PlayerSaveData record)
+    {
+        if (Engine.Network.IsClient) View?.Call(nameof(SaveToServer), RemoteTarget.Server, PlayerSaveDataText(record));
+        else WriteData(record);
+    }
+
+    // ---- remote calls ---------------------------------------------------------------------------------
+
+    [RemoteCall]
+    public void SaveToServer(string text, RemoteCallInfo info)
+    {
+        if (!Engine.Network.IsServer) return;
+        var record = GetSaveDataFromText(text);
+        var key = RecordKey(record.UID, LevelName, record.PlayerName);
+        if (!boundKeys.TryGetValue(info.Sender, out var bound) || bound != key)
+        {
+            Refuse($"Refused a save from peer {info.Sender}: it is not the record that peer loaded.");
+            return;
+        }
+        WriteData(record);
+    }
+
+    [RemoteCall]
+    public void RequestLoadFromServer(string key, RemoteCallInfo info)
+    {
+        if (!Engine.Network.IsServer || View == null) return;
+        if (!IsOwnLevelKey(key ?? ""))
+        {
+            Refuse($"Refused a record request from peer {info.Sender}: not a record key of this level.");
+            return;
+        }
+        if (boundKeys.TryGetValue(info.Sender, out var bound) ? bound != key : boundKeys.ContainsValue(key!))
+        {
+            Refuse($"Refused a record request from peer {info.Sender}: that record belongs to another player.");
+            return;
+        }
+        boundKeys[info.Sender] = key!;
+        View.Call(nameof(ReceiveFromServer), info.Sender, PlayerSaveDataText(ReadData(key!)));
+    }
+
+    [RemoteCall(SenderRule.ServerOnly)]
+    public void ReceiveFromServer(string text)
+    {
+        awaitingHostRecord = false;
+        ApplyPlayerData(GetSaveDataFromText(text));
+    }
+
+    public void OnPeerDisconnected(NetworkPeer peer) => boundKeys.Remove(peer);
+
+    /// <summary>A key of the form identity "_" level "_" name for this host's level, with nothing that splits a record.</summary>
+    private bool IsOwnLevelKey(string key)
+    {
+        if (key.Contains(FieldSeparator)) return false;
+        int cut = key.IndexOf('_');
+        if (cut <= 0) return false;
+        var rest = key.AsSpan(cut + 1);
+        var level = LevelName + "_";
+        return rest.StartsWith(level, StringComparison.Ordinal) && rest.Length > level.Length;
+    }
+
+    // A peer can send these as often as it likes.
+    private void Refuse(string line) => Engine.Log.WriteLimited(nameof(PlayerSave), line);
+
+    // ---- character list -----------------------------------------------------------------------------
+
+    /// <summary>Why a typed character name cannot be used, or null when it can.</summary>
+    public static string? NameProblem(string? name)
+    {
+        var trimmed = (name ?? "").Trim();
+        if (trimmed.Length == 0) return "Please enter a name";
+        if (trimmed.Length > MaxNameLength) return $"A name has at most {MaxNameLength} letters";
+        if (trimmed.IndexOfAny([',', '^', '|']) >= 0) return "A name cannot contain , ^ or |";
+        return null;
+    }
+
+    public bool SaveCharacter(CharacterSaveData character)
+    {
+        if (NameProblem(character.PlayerName) != null) return false;
+        if (Prefs.HasKey("CHARACTER_" + character.PlayerName)) return false;
+        Prefs.SetString("CHARACTER_" + character.PlayerName, character.PlayerName);
+        Prefs.SetInt("CharacterIndex_" + character.PlayerName, character.CharacterIndex);
+        return true;
+    }
+
+    public bool CreateCharacter(CharacterSaveData character)
+    {
+        var old = Prefs.GetString("CHARACTERS");
+        if (!SaveCharacter(character)) return false;
+        Prefs.SetString("CHARACTERS", old + "," + character.PlayerName);
+        return true;
+    }
+
+    public void RemoveCharacter(CharacterSaveData character)
+    {
+        var kept = Prefs.GetString("CHARACTERS").Split(',').Where(p => p.Length > 0 && p != character.PlayerName);
+        Prefs.SetString("CHARACTERS", string.Concat(kept.Select(p => "," + p)));
+        Prefs.DeleteKey("CHARACTER_" + character.PlayerName);
+    }
+
+    public CharacterSaveData LoadCharacter(string name)
+    {
+        if (!Prefs.HasKey("CHARACTER_" + name)) return new CharacterSaveData("", 0);
+        return new CharacterSaveData(Prefs.GetString("CHARACTER_" + name), Prefs.GetInt("CharacterIndex_" + name));
+    }
+
+    public List<CharacterSaveData> LoadAllCharacters()
+    {
+        var list = new List<CharacterSaveData>();
+        foreach (var part in Prefs.GetString("CHARACTERS").Split(','))
+        {
+            if (part.Length == 0) continue;
+            var character = LoadCharacter(part);
+            if (character.PlayerName.Length > 0) list.Add(character);
+        }
+        return list;
+    }
+}
