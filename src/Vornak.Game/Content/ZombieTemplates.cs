@@ -67,7 +67,7 @@ public static class ZombieTemplates
         var zombie = root.AddComponent<HumanCharacter>();
         zombie.Team = ZombieTeam;
         zombie.MoveSpeed = 0.5f;
-        zombie.Damage = 10;
+        zombie.Damage = 8;
         zombie.PrimaryWeaponDistance = 1.6f;
         zombie.DamageLength = 2f;
         zombie.DeadReplacement = deadBody;
@@ -85,6 +85,8 @@ public static class ZombieTemplates
         agent.StoppingDistance = 1f;
         var ai = root.AddComponent<AICharacterController>();
         ai.UseMassiveController = crowd;
+        // A pack of them should be deadly over some seconds, not in one.
+        ai.AttackDelay = 1.2f;
         // A horde waits where it was placed until players come; it should not rot away before that.
         if (crowd) ai.LifeTime = 600f;
     }

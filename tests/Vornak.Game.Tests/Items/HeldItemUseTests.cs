@@ -42,7 +42,6 @@ public sealed class HeldItemUseTests : IDisposable
 
     private T Hold<T>(string template, int count) where T : FPSItemEquipment
     {
-        inventory.FPSItemView ??= player.GetComponentsInChildren<ItemSticker>(includeInactive: true).First(s => s.equipType == EquipType.FPSItemView);
         inventory.AddItemByIdemData(Kind(template), count, -1, -1);
         inventory.AttachFPSItemView(Kind(template).ItemFPS);
         // An item just taken in hand is ready after its use interval.
