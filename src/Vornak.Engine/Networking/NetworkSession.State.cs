@@ -48,7 +48,32 @@ public sealed partial class NetworkSession
 
         public bool Dirty;
         public int Group;
+
+        /// <summary>A value differs from the one last sent.</summary>
+        public bool Changed;
+
+        public int TicksSinceSent;
+
+        /// <summary>Goes out at this tick: said since the last one, and changed or not repeated for a while.</summary>
+        public bool Due;
+
+        /// <summary>Takes the latest values, noting whether any differs from what the slot held.</summary>
+        public void Store(object?[] values)
+        {
+            for (int i = 0; i < Types.Length; i++)
+            {
+                if (!Equals(Args[i], values[i])) Changed = true;
+                ArgumentBoxes.Copy(Types[i], values[i], ref Args[i]);
+            }
+            Dirty = true;
+        }
     }
+
+    /// <summary>
+    /// An unchanged state is repeated every this many ticks rather than at each, so one lost datagram costs a
+    /// receiver at most that long; a changed one goes at the next tick.
+    /// </summary>
+    private const int UnchangedRepeatTicks = 10;
 
     /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
     private sealed class IncomingState(string name, ArgType[] types)
@@ -99,12 +124,11 @@ public sealed partial class NetworkSession
         if (runHere) Execute(view, call, run: true, log: true);
         if (!IsActive || !IsSendingEnabled(view.Group) || (target == RemoteTarget.Server && IsServer)) return;
         var slot = OutgoingSlot(view.ViewId, name, call.Types);
-        ArgumentBoxes.CopyAll(slot.Types, call.Args, slot.Args);
+        slot.Store(call.Args);
         slot.Target = target;
         slot.Sender = LocalPeer;
         slot.From = null;
         slot.Group = view.Group;
-        slot.Dirty = true;
     }
 
     /// <summary>The view's receivers of this name share exactly these argument types.</summary>
@@ -142,7 +166,7 @@ public sealed partial class NetworkSession
         return created;
     }
 
-    /// <summary>At the tick: every link gets the states changed since the last tick, in as few datagrams as fit.</summary>
+    /// <summary>At the tick: every link gets the states that are due, in as few datagrams as fit.</summary>
     private void SendStatesAtTick()
     {
         double now = engine.Time.Now;
@@ -151,6 +175,9 @@ public sealed partial class NetworkSession
         nextTick = now - nextTick > TickInterval ? now + TickInterval : nextTick + TickInterval;
         tickNumber++;
         if (!IsActive || outgoingStates.Count == 0) return;
+        foreach (var slots in outgoingStates.Values)
+            foreach (var slot in slots)
+                slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent >= UnchangedRepeatTicks);
         if (IsServer)
         {
             foreach (var link in clients.Values) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
@@ -161,7 +188,11 @@ public sealed partial class NetworkSession
         }
         foreach (var slots in outgoingStates.Values)
             foreach (var slot in slots)
+            {
+                if (slot.Due) (slot.TicksSinceSent, slot.Changed) = (0, false);
+                else slot.TicksSinceSent++;
                 slot.Dirty = false;
+            }
     }
 
     /// <summary>A peer that joins late gets the latest state of every view, in order after the replayed objects.</summary>
@@ -187,7 +218,7 @@ public sealed partial class NetworkSession
                 for (; index < slots.Count && slots[index].Sender == sender; index++)
                 {
                     var slot = slots[index];
-                    if ((onlyChanged && !slot.Dirty) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
+                    if ((onlyChanged && !slot.Due) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     if (withTarget) stateGroup.Byte((byte)slot.Target);
                     link.WriteStateName(stateGroup, slot.Name);
@@ -309,12 +340,11 @@ public sealed partial class NetworkSession
     private void Relay(NetworkView view, IncomingState entry, PeerLink from)
     {
         var slot = OutgoingSlot(view.ViewId, entry.Name, entry.Message.Types);
-        ArgumentBoxes.CopyAll(slot.Types, entry.Latest, slot.Args);
+        slot.Store(entry.Latest);
         slot.Target = entry.Message.Target;
         slot.Sender = entry.Message.Sender;
         slot.From = from;
         slot.Group = view.Group;
-        slot.Dirty = true;
     }
 
     private IncomingState IncomingSlot(NetworkViewId view, string name, ArgType[] signature)

@@ -120,6 +120,31 @@ public class StateCallTests
     }
 
     [Fact]
+    public void A_state_that_stays_the_same_is_only_repeated_now_and_then()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) Log(e);
+        long Sent(Func<int, float> value)
+        {
+            long before = server.Network.BytesSent;
+            for (int frame = 0; frame < 120; frame++)
+            {
+                NetRig.HubView(server).StateCall("Aim", RemoteTarget.Others, value(frame));
+                rig.Step();
+            }
+            return server.Network.BytesSent - before;
+        }
+        Sent(_ => 0f);
+        long steady = Sent(_ => 1f);
+        long moving = Sent(frame => frame);
+
+        Assert.True(moving > 3 * steady, $"{moving} bytes for a changing state, {steady} for a steady one");
+        rig.Until(() => Log(ann).Aims.Count > 0 && Log(ann).Aims[^1] == 119f, "ann has the last value");
+    }
+
+    [Fact]
     public void A_view_whose_receivers_disagree_on_the_arguments_sends_its_state_as_an_ordinary_call()
     {
         using var rig = new NetRig();
