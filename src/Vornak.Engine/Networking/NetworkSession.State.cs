@@ -33,6 +33,9 @@ public sealed partial class NetworkSession
 
     private float TickInterval => 1f / tickRate;
 
+    /// <summary>State calls written into datagrams so far (one per view, name and peer each time).</summary>
+    internal long StateEntriesSent { get; private set; }
+
     /// <summary>Latest value of one state call of one view, waiting for the next tick.</summary>
     private sealed class OutgoingState(NetworkViewId view, string name, ArgType[] types)
     {
@@ -220,6 +223,7 @@ public sealed partial class NetworkSession
                     var slot = slots[index];
                     if ((onlyChanged && !slot.Due) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
+                    StateEntriesSent++;
                     if (withTarget) stateGroup.Byte((byte)slot.Target);
                     link.WriteStateName(stateGroup, slot.Name);
                     for (int i = 0; i < slot.Types.Length; i++) NetMessages.WriteCompactArgument(stateGroup, slot.Types[i], slot.Args[i]);

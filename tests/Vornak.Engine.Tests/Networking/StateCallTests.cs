@@ -128,19 +128,21 @@ public class StateCallTests
         foreach (var e in rig.Engines) Log(e);
         long Sent(Func<int, float> value)
         {
-            long before = server.Network.BytesSent;
+            long before = server.Network.StateEntriesSent;
             for (int frame = 0; frame < 120; frame++)
             {
                 NetRig.HubView(server).StateCall("Aim", RemoteTarget.Others, value(frame));
                 rig.Step();
             }
-            return server.Network.BytesSent - before;
+            return server.Network.StateEntriesSent - before;
         }
         Sent(_ => 0f);
         long steady = Sent(_ => 1f);
         long moving = Sent(frame => frame);
 
-        Assert.True(moving > 3 * steady, $"{moving} bytes for a changing state, {steady} for a steady one");
+        // 60 ticks: a changing value goes at each, a steady one every tenth.
+        Assert.InRange(moving, 59, 61);
+        Assert.InRange(steady, 5, 7);
         rig.Until(() => Log(ann).Aims.Count > 0 && Log(ann).Aims[^1] == 119f, "ann has the last value");
     }
 
