@@ -18,15 +18,17 @@ public sealed class CommandLine
     public int? ConnectPort { get; private set; }
     public int? Port { get; private set; }
     public string? PlayerName { get; private set; }
+    public float? DayLength { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
         "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]\n" +
-        "              [--play LEVEL | --host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--help]\n" +
+        "              [--play LEVEL | --host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--day-length SECONDS] [--help]\n" +
         "  --play LEVEL       play LEVEL alone (sandbox unless given)\n" +
         "  --host LEVEL       host LEVEL on the local network (with --headless: a dedicated host that plays no character)\n" +
         "  --connect ADDRESS  join the host at ADDRESS (port 25000 unless given as ADDRESS:PORT or --port)\n" +
         "  --level NAME       open a level directly, without a session\n" +
+        "  --day-length S     a whole day and night in the world levels lasts S seconds (host and offline)\n" +
         "  --profile DIR      folder for preferences and the log\n" +
         "  --frames N         quit after N frames;  --screenshot FILE  save the last frame\n" +
         "  --headless         run without a window;  --fps  show the frame rate";
@@ -72,6 +74,13 @@ public sealed class CommandLine
                     else if (colon < 0 && target.Length > 0) result.ConnectAddress = target;
                     else result.Errors.Add($"--connect needs ADDRESS or ADDRESS:PORT, not \"{target}\".");
                     break;
+                case "--day-length":
+                    var dayText = Value();
+                    if (dayText == null) break;
+                    if (float.TryParse(dayText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float day)
+                        && float.IsFinite(day) && day > 0f) result.DayLength = day;
+                    else result.Errors.Add($"--day-length needs a number of seconds above 0, not \"{dayText}\".");
+                    break;
                 case "--frames":
                     var text = Value();
                     if (text == null) break;
@@ -101,6 +110,7 @@ public sealed class CommandLine
         PlayerName = PlayerName,
         Dedicated = Headless && HostLevel != null,
         SingleLevel = PlayLevel ?? LaunchOptions.DefaultLevel,
+        DayLength = DayLength,
     };
 
     /// <summary>The level the command line names (to open, to host or to play alone), if any.</summary>

@@ -19,10 +19,14 @@ public static class GameContent
         CarTemplates.Register(engine);
         SurvivalItemTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
-        engine.Levels.Register(new SandboxLevel());
-        engine.Levels.Register(new ZombielandLevel());
+        var sandbox = new SandboxLevel();
+        var zombieland = new ZombielandLevel();
+        var training = new TrainingLevel();
+        if (launch?.DayLength is float day) sandbox.DayLength = zombieland.DayLength = training.DayLength = day;
+        engine.Levels.Register(sandbox);
+        engine.Levels.Register(zombieland);
         engine.Levels.Register(new DemoLevel());
         engine.Levels.Register(new UiDemoLevel());
-        engine.Levels.Register(new TrainingLevel());
+        engine.Levels.Register(training);
     }
 }

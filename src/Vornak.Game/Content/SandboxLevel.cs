@@ -20,13 +20,16 @@ public sealed class SandboxLevel : Level
     public const float TowerHeight = 16f;
     public const int TerrainResolution = 129;
 
+    /// <summary>Seconds of one whole day and night.</summary>
+    public float DayLength = 900f;
+
     public override string Name => LevelName;
 
     public override void Build(Engine.Engine engine)
     {
         var scene = engine.Scene;
         ItemTemplates.AddCatalogue(engine);
-        Lighting(engine);
+        DayNightArt.AddCycle(engine, Lighting(engine), DayLength, 0.1f);
         BuildTerrain(engine);
 
         House(engine, new Vector3(14, FloorHeight, 12));
@@ -73,17 +76,19 @@ public sealed class SandboxLevel : Level
     public static readonly Vector3 CarSpot = new(0f, FloorHeight + 0.05f, 7.5f);
     public const float CarYaw = 90f;
 
-    private static void Lighting(Engine.Engine engine)
+    private static Light Lighting(Engine.Engine engine)
     {
         var sun = engine.Scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(48, -35, 0);
-        sun.AddComponent<Light>().Intensity = 1.05f;
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
         var settings = engine.Rendering.Settings;
         settings.AmbientLight = new Vector4(0.44f, 0.47f, 0.54f, 1f);
         settings.Fog = true;
         settings.FogColor = new Vector4(0.72f, 0.79f, 0.86f, 1f);
         settings.FogStartDistance = 50f;
         settings.FogEndDistance = 240f;
+        return light;
     }
 
     /// <summary>Ground height in metres of the valley at a world point (the floor is flat near the centre).</summary>

@@ -18,12 +18,15 @@ public sealed class TrainingLevel : Level
     public const float HalfLength = 26f;
     public const float WallHeight = 4f;
 
+    /// <summary>Seconds of one whole day and night.</summary>
+    public float DayLength = 900f;
+
     public override string Name => LevelName;
 
     public override void Build(Engine.Engine engine)
     {
         var scene = engine.Scene;
-        Lighting(engine);
+        DayNightArt.AddCycle(engine, Lighting(engine), DayLength, 0.15f);
         ItemTemplates.AddCatalogue(engine);
         Arena(engine);
         Cover(engine);
@@ -63,17 +66,19 @@ public sealed class TrainingLevel : Level
         return spawner.AddComponent<PlayerSpawner>();
     }
 
-    private static void Lighting(Engine.Engine engine)
+    private static Light Lighting(Engine.Engine engine)
     {
         var sun = engine.Scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(55, 30, 0);
-        sun.AddComponent<Light>().Intensity = 1.1f;
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.1f;
         var settings = engine.Rendering.Settings;
         settings.AmbientLight = new Vector4(0.46f, 0.47f, 0.52f, 1f);
         settings.Fog = true;
         settings.FogColor = new Vector4(0.70f, 0.76f, 0.84f, 1f);
         settings.FogStartDistance = 40f;
         settings.FogEndDistance = 160f;
+        return light;
     }
 
     private static void Arena(Engine.Engine engine)

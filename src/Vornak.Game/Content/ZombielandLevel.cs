@@ -23,13 +23,16 @@ public sealed class ZombielandLevel : Level
     /// <summary>Distances of the range's targets from the firing line at z = 0.</summary>
     public static IReadOnlyList<float> TargetDistances { get; } = new[] { 10f, 20f, 40f };
 
+    /// <summary>Seconds of one whole day and night: a long day, so a match plays mostly in one light.</summary>
+    public float DayLength = 1200f;
+
     public override string Name => LevelName;
 
     public override void Build(Engine.Engine engine)
     {
         var scene = engine.Scene;
         ItemTemplates.AddCatalogue(engine);
-        Lighting(engine);
+        DayNightArt.AddCycle(engine, Lighting(engine), DayLength, 0.05f);
         BuildTerrain(engine);
         ShootingRange(engine);
         Loot(engine);
@@ -57,17 +60,19 @@ public sealed class ZombielandLevel : Level
         players.characterBase = engine.Templates.Get(CharacterTemplates.Player)?.GetComponent<CharacterSystem>();
     }
 
-    private static void Lighting(Engine.Engine engine)
+    private static Light Lighting(Engine.Engine engine)
     {
         var sun = engine.Scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(32, 60, 0);
-        sun.AddComponent<Light>().Intensity = 0.95f;
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 0.95f;
         var settings = engine.Rendering.Settings;
         settings.AmbientLight = new Vector4(0.46f, 0.44f, 0.42f, 1f);
         settings.Fog = true;
         settings.FogColor = new Vector4(0.70f, 0.68f, 0.62f, 1f);
         settings.FogStartDistance = 45f;
         settings.FogEndDistance = 220f;
+        return light;
     }
 
     /// <summary>Ground height at a world point: flat around the range, rolling further out, hills at the rim.</summary>

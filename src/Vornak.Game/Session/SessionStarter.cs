@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     /// <summary>Host for others without playing a character here (the headless host).</summary>
     public bool Dedicated { get; init; }
 
+    /// <summary>Seconds of a whole day and night in the world levels (null: each level's own).</summary>
+    public float? DayLength { get; init; }
+
     /// <summary>Offline start level when neither hosting nor joining.</summary>
     public string SingleLevel { get; init; } = DefaultLevel;
 }

@@ -1,0 +1,97 @@
+using Vornak.Engine.Rendering;
+using Vornak.Game.Content;
+using Vornak.Game.World;
+
+namespace Vornak.Game.Tests.World;
+
+/// <summary>The time of day: the stepped and continuous clocks, freezing, and clients following the host.</summary>
+public sealed class DayNightTests : IDisposable
+{
+    private readonly Engine.Engine engine = GameTestEngine.Create();
+
+    public void Dispose() => engine.Dispose();
+
+    private DayNightCycle Cycle(float timePerDay, bool stepped)
+    {
+        var sun = engine.Scene.CreateObject("Sun").AddComponent<Light>();
+        var cycle = DayNightArt.AddCycle(engine, sun, timePerDay, 0f);
+        cycle.FadeOnTime = stepped;
+        return cycle;
+    }
+
+    [Fact]
+    public void A_long_stepped_day_rises_a_twentieth_every_minute_and_eases_toward_it()
+    {
+        var cycle = Cycle(1200f, stepped: true);
+        engine.StepFrames(60 * 59);
+        Assert.Equal(0f, cycle.Timer);
+        engine.StepFrames(63);
+        // Just after the step the timer has moved a few tenths of the way to 0.05.
+        Assert.InRange(cycle.Timer, 0.004f, 0.05f);
+        engine.StepFrames(200);
+        Assert.Equal(0.05f, cycle.Timer, 3);
+    }
+
+    [Fact]
+    public void The_continuous_clock_wraps_without_advancing_in_the_wrapping_frame()
+    {
+        var cycle = Cycle(10f, stepped: false);
+        engine.StepFrames(2);
+        cycle.Timer = 1.02f;
+        engine.StepFrames(1);
+        Assert.Equal(0f, cycle.Timer);
+        engine.StepFrames(60);
+        Assert.Equal(0.1f, cycle.Timer, 2);
+    }
+
+    [Fact]
+    public void A_frozen_clock_stands_still_but_the_colours_still_follow_it()
+    {
+        var cycle = Cycle(10f, stepped: false);
+        cycle.Freeze = true;
+        engine.StepFrames(2);
+        cycle.Timer = 0.75f;
+        engine.StepFrames(30);
+        Assert.Equal(0.75f, cycle.Timer);
+        var settings = engine.Rendering.Settings;
+        var night = cycle.SkyColors!.GetPixelBilinear(0.75f, 0f);
+        Assert.Equal(night, settings.FogColor);
+        Assert.Equal(night, settings.Skybox.GetColor(RenderSettings.SkyTintProperty));
+        Assert.Equal(cycle.AmbientColor!.GetPixelBilinear(0.75f, 0f), settings.AmbientLight);
+        Assert.Equal(cycle.LightColor!.GetPixelBilinear(0.75f, 0f), cycle.DirectionLight!.Color);
+    }
+
+    [Fact]
+    public void The_day_is_darker_at_midnight_than_at_noon()
+    {
+        var sky = DayNightArt.Sky();
+        Assert.True(sky.GetPixelBilinear(0.75f, 0f).Length() < sky.GetPixelBilinear(0.25f, 0f).Length());
+    }
+}
+
+/// <summary>The host's time of day reaches the clients, whose own clocks stand still.</summary>
+public sealed class HostedDayNightTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static DayNightCycle? Cycle(Engine.Engine engine) => engine.Scene.FindObjectOfType<DayNightCycle>();
+
+    [Fact]
+    public void A_client_follows_the_hosts_time_of_day()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => Cycle(host) != null && Cycle(client) != null && GamePeers.Characters(client).Length == 2, "both peers are in the sandbox");
+        var hostCycle = Cycle(host)!;
+        var clientCycle = Cycle(client)!;
+        hostCycle.FadeOnTime = clientCycle.FadeOnTime = false;
+        hostCycle.Timer = 0.6f;
+        peers.StepUntil(() => MathF.Abs(clientCycle.Timer - hostCycle.Timer) < 0.01f, "the client's clock shows the host's time");
+        // The host stops its clock; the client's does not run on by itself.
+        hostCycle.Freeze = true;
+        peers.StepUntil(() => clientCycle.Timer == hostCycle.Timer, "the client's clock settles on the frozen time");
+        Assert.Equal(hostCycle.SkyColors!.GetPixelBilinear(hostCycle.Timer, 0f), client.Rendering.Settings.FogColor);
+    }
+}
