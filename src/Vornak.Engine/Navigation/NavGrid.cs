@@ -76,27 +76,46 @@ public sealed class NavGrid
         var grid = new NavGrid(area.MinX, area.MinZ, cell, Math.Max(1, (int)MathF.Ceiling(width / cell)),
             Math.Max(1, (int)MathF.Ceiling(depth / cell)), settings.StepHeight, settings.MaxSlope);
 
+        grid.Sample(geometry, settings, 0, 0, grid.Width - 1, grid.Depth - 1);
+        return grid;
+    }
+
+    /// <summary>Samples again the cells that overlap <paramref name="region"/> (after something there appeared or went).</summary>
+    public void Resample(INavigationGeometry geometry, NavigationSettings settings, NavArea region)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((region.MinX - MinX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((region.MinZ - MinZ) / CellSize));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((region.MaxX - MinX) / CellSize));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((region.MaxZ - MinZ) / CellSize));
+        if (x0 > x1 || z0 > z1) return;
+        Sample(geometry, settings, x0, z0, x1, z1);
+    }
+
+    private void Sample(INavigationGeometry geometry, NavigationSettings settings, int x0, int z0, int x1, int z1)
+    {
+        float cell = CellSize;
         float clearance = MathF.Max(settings.AgentHeight - settings.StepHeight, 0.05f);
         var half = new Vector3(cell * 0.5f + settings.AgentRadius, clearance * 0.5f, cell * 0.5f + settings.AgentRadius);
-        int count = 0;
-        for (int z = 0; z < grid.Depth; z++)
-            for (int x = 0; x < grid.Width; x++)
+        int count = WalkableCount;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
-                var c = grid.CellCenter(x, z);
-                int i = z * grid.Width + x;
+                var c = CellCenter(x, z);
+                int i = z * Width + x;
+                if (walkable[i]) count--;
+                walkable[i] = false;
                 if (!geometry.TryGetGroundHeight(c.X, c.Z, out float h) || !float.IsFinite(h))
                 {
-                    grid.heights[i] = float.NaN;
+                    heights[i] = float.NaN;
                     continue;
                 }
-                grid.heights[i] = h;
+                heights[i] = h;
                 // The body above the step height must be clear; what is lower is stepped over.
                 bool blocked = geometry.IsBlocked(new Vector3(c.X, h + settings.StepHeight + clearance * 0.5f, c.Z), half);
-                grid.walkable[i] = !blocked;
+                walkable[i] = !blocked;
                 if (!blocked) count++;
             }
-        grid.WalkableCount = count;
-        return grid;
+        WalkableCount = count;
     }
 
     public bool InBounds(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;

@@ -91,6 +91,20 @@ public sealed class NavigationSystem : IEngineSystem
     /// <summary>The next use rebuilds (after static obstacles were added, moved or removed).</summary>
     public void Invalidate() => dirty = true;
 
+    /// <summary>
+    /// Samples again only the cells within <paramref name="radius"/> of a point (a tree felled, a small obstacle
+    /// gone), so agents path through at once without the whole level's grid being rebuilt.
+    /// </summary>
+    public void RefreshAround(Vector3 center, float radius)
+    {
+        if (dirty || grid == null) return;
+        float reach = radius + Settings.AgentRadius + grid.CellSize;
+        geometry = GeometrySource(engine);
+        grid.Resample(geometry, Settings, new NavArea(center.X - reach, center.Z - reach, center.X + reach, center.Z + reach));
+        pathfinder = null;
+        Version++;
+    }
+
     private NavArea CoveredArea(INavigationGeometry source)
     {
         NavArea? area = source.Extent;

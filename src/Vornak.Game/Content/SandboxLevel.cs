@@ -116,6 +116,7 @@ public sealed class SandboxLevel : Level
         ground.Transform.Position = new Vector3(-TerrainSize / 2, 0, -TerrainSize / 2);
         var terrain = ground.AddComponent<Terrain>();
         ground.AddComponent<TerrainCollider>();
+        ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
         terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
         var samples = new float[TerrainResolution, TerrainResolution];
         for (int z = 0; z < TerrainResolution; z++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Session;
+using Vornak.Game.World;
 
 namespace Vornak.Game.Content;
 
@@ -99,6 +100,7 @@ public sealed class ZombielandLevel : Level
         ground.Transform.Position = new Vector3(-TerrainSize / 2, 0, -TerrainSize / 2);
         var terrain = ground.AddComponent<Terrain>();
         ground.AddComponent<TerrainCollider>();
+        ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
         terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
         var samples = new float[TerrainResolution, TerrainResolution];
         for (int z = 0; z < TerrainResolution; z++)
