@@ -46,6 +46,10 @@ public sealed class SandboxRenderBench
         report.Figure("sandbox_30_frame_ms", ours, "ms");
         report.Figure("sandbox_30_triangles", triangles, "");
         report.Figure("sandbox_30_draws", frame.Items.Count, "");
+        // The same frames without drawing: what the level's own work (physics, animation, the GUI's layout) costs.
+        engine.Rendering.Backend = null;
+        report.Figure("sandbox_30_frame_without_drawing_ms", TimeFrames(() => engine.Step(1f / 60f)), "ms");
+        engine.Rendering.Backend = backend;
         double bare = DrawDirectly(frame);
         report.Figure("sandbox_30_bare_raylib_ms", bare, "ms");
         report.Ratio("sandbox_30_ratio", ours, bare);
