@@ -14,8 +14,9 @@ public readonly record struct TextSpan(string Text, Vector4 Color);
 /// </summary>
 public static class RichText
 {
-    public static List<TextSpan> Parse(string text, Vector4 baseColor)
+    public static List<TextSpan> Parse(string? text, Vector4 baseColor)
     {
+        text ??= "";
         var spans = new List<TextSpan>();
         var stack = new Stack<Vector4>();
         var color = baseColor;
@@ -29,11 +30,14 @@ public static class RichText
         }
 
         int i = 0;
+        // Once no '>' follows, none follows any later '<' either: a text of many '<' stays linear.
+        bool closeAhead = true;
         while (i < text.Length)
         {
-            if (text[i] == '<')
+            if (text[i] == '<' && closeAhead)
             {
                 int close = text.IndexOf('>', i + 1);
+                closeAhead = close >= 0;
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
@@ -75,7 +79,7 @@ public static class RichText
     private const string EscapedOpen = "<<b></b>";
 
     /// <summary>The text without its markup.</summary>
-    public static string Strip(string text)
+    public static string Strip(string? text)
     {
         var sb = new StringBuilder();
         foreach (var span in Parse(text, Colors.White)) sb.Append(span.Text);

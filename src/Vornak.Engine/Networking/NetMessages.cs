@@ -217,6 +217,26 @@ internal static class NetMessages
         return (position, rotation);
     }
 
+    /// <summary>About what a call's name and arguments take on the wire, to bound what the server keeps.</summary>
+    public static int ArgumentBytes(CallMessage call)
+    {
+        int bytes = call.Name.Length;
+        for (int i = 0; i < call.Args.Length; i++)
+        {
+            bytes += 1 + call.Types[i] switch
+            {
+                ArgType.Float => 4,
+                ArgType.Bool => 1,
+                ArgType.Text => call.Args[i] is string text ? System.Text.Encoding.UTF8.GetByteCount(text) + 1 : 1,
+                ArgType.Vector => 12,
+                ArgType.Rotation => 16,
+                ArgType.VectorArray => call.Args[i] is Vector3[] array ? array.Length * 12 + 2 : 1,
+                _ => 5,
+            };
+        }
+        return bytes;
+    }
+
     public static string? WriteCreate(WireWriter w, PeerLink link, CreateMessage create)
     {
         w.Reset();

@@ -169,7 +169,7 @@ public sealed partial class NetworkSession
         {
             if (unreliableState) return;
             if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
-            else if (pausedBytes + data.Length > MaxPausedBytes) Log.Write($"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
+            else if (pausedBytes + data.Length > MaxPausedBytes) Log.WriteLimited("paused overflow", $"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
             else
             {
                 pausedBytes += data.Length;
@@ -307,7 +307,7 @@ public sealed partial class NetworkSession
         }
         catch (Exception e)
         {
-            Log.Write($"Error handling a message from peer {from.Handle}: {e}");
+            Log.WriteLimited("message error", $"Error handling a message from peer {from.Handle}: {e}");
         }
     }
 
@@ -333,15 +333,16 @@ public sealed partial class NetworkSession
         bool onlyHere = call.TargetPeer.HasValue ? call.TargetPeer.Value.IsServer : call.Target == RemoteTarget.Server;
         if (!IsServer || onlyHere)
         {
-            Execute(view, call, run: true, log: true);
+            if (!IsServer || !Refused(view, call)) Execute(view, call, run: true, log: true);
             return;
         }
-        if (!Execute(view, call, run: false, log: true)) return;
+        if (!Execute(view, call, run: false, log: true) || Refused(view, call)) return;
+        if (call.Buffered && !call.TargetPeer.HasValue && !WithinBufferLimits(call)) return;
         if (call.TargetPeer.HasValue)
         {
             var target = call.TargetPeer.Value;
             if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
-            else Log.Write($"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
+            else Log.WriteLimited("call to no peer", $"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
             return;
         }
         Execute(view, call, run: true, log: false);
@@ -376,7 +377,7 @@ public sealed partial class NetworkSession
                 if (!Allows(receiver.Rule, view, call.Sender))
                 {
                     if (log)
-                        Log.Write($"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
+                        Log.WriteLimited("call sender rule", $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
                     continue;
                 }
                 accepted = true;
@@ -384,7 +385,7 @@ public sealed partial class NetworkSession
             }
         }
         if (!any && log)
-            Log.Write($"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
+            Log.WriteLimited("call without receiver", $"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
         return accepted;
     }
 
@@ -392,6 +393,7 @@ public sealed partial class NetworkSession
     {
         SenderRule.OwnerOnly => sender == view.Owner,
         SenderRule.ServerOnly => sender.IsServer,
+        SenderRule.OwnerOrServer => sender == view.Owner || sender.IsServer,
         _ => true,
     };
 
@@ -453,7 +455,7 @@ public sealed partial class NetworkSession
                 stillMissing.Add(message.ViewId);
                 if (now - message.Since > HeldCallTimeout)
                 {
-                    Log.Write(message.Call != null
+                    Log.WriteLimited("held message timeout", message.Call != null
                         ? $"Dropped remote call \"{message.Call.Name}\" from peer {message.Call.Sender}: view {message.ViewId} does not exist."
                         : $"Dropped network destroy of view {message.ViewId}: it does not exist.");
                     continue;

@@ -111,7 +111,7 @@ public sealed partial class NetworkSession
     {
         if (views.TryGetValue(view.ViewId, out var existing) && existing != view && !existing.IsDestroyed)
         {
-            Log.Write($"Two network views share ID {view.ViewId}: {existing.GameObject.Name} and {view.GameObject.Name}; keeping the first.");
+            Log.WriteLimited("shared view id", $"Two network views share ID {view.ViewId}: {existing.GameObject.Name} and {view.GameObject.Name}; keeping the first.");
             return;
         }
         views[view.ViewId] = view;
@@ -145,7 +145,7 @@ public sealed partial class NetworkSession
         nextCreatedNumber += viewCount;
         var create = new CreateMessage(baseId, templateName, position, rotation, group);
         var copy = MakeCopy(template, create);
-        if (IsSendingEnabled(group)) Transmit(create, except: null);
+        if (IsSendingEnabled(group)) Transmit(create, except: null, SceneObjectCount(template));
         return copy;
     }
 
@@ -181,11 +181,11 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Server: keep for late joiners and send to the clients. Client: send to the server.</summary>
-    private void Transmit(CreateMessage create, PeerLink? except)
+    private void Transmit(CreateMessage create, PeerLink? except, int sceneObjects)
     {
         if (IsServer)
         {
-            Buffer.AddCreate(create);
+            Buffer.AddCreate(create, sceneObjects);
             foreach (var link in clients.Values)
                 if (link != except) SendCreate(link, create);
         }
@@ -205,18 +205,20 @@ public sealed partial class NetworkSession
     {
         if (IsServer && create.BaseId.Scope != from.Handle.Number)
         {
-            Log.Write($"Dropped network create of \"{create.Template}\" from peer {from.Handle}: view ID {create.BaseId} belongs to another peer.");
+            Log.WriteLimited("create under foreign id", $"Dropped network create of \"{create.Template}\" from peer {from.Handle}: view ID {create.BaseId} belongs to another peer.");
             return;
         }
         if (FindView(create.BaseId) != null || destroyedIds.Contains(create.BaseId)) return;
         var template = engine.Templates.Get(create.Template);
         if (template == null)
         {
-            Log.Write($"Dropped network create from peer {from.Handle}: unknown template \"{create.Template}\".");
+            Log.WriteLimited("create of unknown template", $"Dropped network create from peer {from.Handle}: unknown template \"{create.Template}\".");
             return;
         }
+        int sceneObjects = SceneObjectCount(template);
+        if (IsServer && !WithinCreateLimits(from, create, sceneObjects)) return;
         MakeCopy(template, create);
-        if (IsServer && IsSendingEnabled(create.Group)) Transmit(create, except: from);
+        if (IsServer && IsSendingEnabled(create.Group)) Transmit(create, except: from, sceneObjects);
     }
 
     // ---- network destroy ---------------------------------------------------------------------------
@@ -355,7 +357,7 @@ public sealed partial class NetworkSession
             var target = FindView(view.Value);
             if (target != null && target.Owner != from.Handle)
             {
-                Log.Write($"Dropped removal of buffered calls of view {view.Value} from peer {from.Handle}: not its owner.");
+                Log.WriteLimited("refused buffer removal", $"Dropped removal of buffered calls of view {view.Value} from peer {from.Handle}: not its owner.");
                 return;
             }
             Buffer.RemoveCalls(view.Value);
@@ -364,7 +366,7 @@ public sealed partial class NetworkSession
         {
             if (sender.Value != from.Handle)
             {
-                Log.Write($"Dropped removal of buffered calls of peer {sender.Value} from peer {from.Handle}.");
+                Log.WriteLimited("refused buffer removal", $"Dropped removal of buffered calls of peer {sender.Value} from peer {from.Handle}.");
                 return;
             }
             Buffer.RemoveCalls(sender.Value);

@@ -87,6 +87,9 @@ public enum SenderRule
 
     /// <summary>Only the server.</summary>
     ServerOnly,
+
+    /// <summary>The owner of the receiving object's view, or the server.</summary>
+    OwnerOrServer,
 }
 
 /// <summary>Why a connection attempt or the master server failed. The names are shown to players.</summary>

@@ -13,39 +13,139 @@ public sealed class Preferences : IDisposable
     private const string FloatType = "f";
     private const string TextType = "s";
 
-    private readonly SqliteConnection connection;
+    // SQLite's codes for a file that is not, or no longer, a sound database.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
     private readonly EngineLog? log;
+    private readonly bool durable;
+    private SqliteConnection connection;
 
     private Preferences(SqliteConnection connection, EngineLog? log, bool durable)
     {
         this.connection = connection;
         this.log = log;
-        connection.Open();
-        if (durable)
-        {
-            Execute("PRAGMA journal_mode=WAL;");
-            Execute("PRAGMA synchronous=FULL;");
-        }
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID;");
+        this.durable = durable;
+        Prepare(connection);
     }
 
     public string? FilePath { get; private init; }
 
+    /// <summary>
+    /// Opens the preferences file. A damaged one is set aside and replaced by an empty one (the same
+    /// happens when damage shows up later, on first use); a path that cannot be used at all (a folder of
+    /// that name, no access) leaves the preferences in memory for this run. Either way one log line says so.
+    /// </summary>
     public static Preferences Open(string path, EngineLog? log = null)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
         try
         {
-            return new Preferences(new SqliteConnection(builder.ToString()), log, durable: true) { FilePath = path };
+            if (Directory.Exists(path)) throw new IOException("a folder has that name");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            try
+            {
+                return OpenFile(path, log);
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                var aside = SetAside(path);
+                log?.Write($"Preferences file {path} could not be opened ({e.Message}); moved to {aside}.");
+                return OpenFile(path, log);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            log?.Write($"Preferences file {path} cannot be used ({e.Message}); preferences are kept in memory for this run only.");
+            return InMemory(log);
+        }
+    }
+
+    private static Preferences OpenFile(string path, EngineLog? log)
+        => new(new SqliteConnection(ConnectionText(path)), log, durable: true) { FilePath = path };
+
+    private static string ConnectionText(string path)
+        => new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+
+    private void Prepare(SqliteConnection opened)
+    {
+        try
+        {
+            opened.Open();
+            if (durable)
+            {
+                Execute(opened, "PRAGMA journal_mode=WAL;");
+                Execute(opened, "PRAGMA synchronous=FULL;");
+                // A damaged page may open without complaint and fail only when read: look once, up front.
+                using var check = opened.CreateCommand();
+                check.CommandText = "PRAGMA quick_check;";
+                if (check.ExecuteScalar() is not "ok") throw new SqliteException("the file fails its integrity check", SqliteCorrupt);
+            }
+            Execute(opened, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type TEXT NOT NULL, value) WITHOUT ROWID;");
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>Moves the file (and its write-ahead log) out of the way under a dated name; returns that name.</summary>
+    private static string SetAside(string path)
+    {
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        File.Move(path, aside, overwrite: true);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+        return aside;
+    }
+
+    /// <summary>Runs a use of the file; damage found here sets the file aside and the use runs again on a fresh one.</summary>
+    private T Use<T>(string what, Func<SqliteConnection, T> use, T fallback)
+    {
+        try
+        {
+            return use(connection);
+        }
+        catch (SqliteException e) when (IsDamage(e) && FilePath != null)
+        {
+            if (!StartAfresh(e)) return fallback;
         }
         catch (SqliteException e)
         {
-            // A damaged file must not stop the game from starting: keep it aside and begin afresh.
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            log?.Write($"Preferences file {path} could not be opened ({e.Message}); moved to {aside}.");
-            File.Move(path, aside, overwrite: true);
-            return new Preferences(new SqliteConnection(builder.ToString()), log, durable: true) { FilePath = path };
+            log?.Write($"Could not {what}: {e.Message}");
+            return fallback;
+        }
+        try
+        {
+            return use(connection);
+        }
+        catch (SqliteException e)
+        {
+            log?.Write($"Could not {what}: {e.Message}");
+            return fallback;
+        }
+    }
+
+    private bool StartAfresh(SqliteException damage)
+    {
+        connection.Dispose();
+        try
+        {
+            var aside = SetAside(FilePath!);
+            log?.Write($"Preferences file {FilePath} is damaged ({damage.Message}); moved to {aside}, starting with empty preferences.");
+            var fresh = new SqliteConnection(ConnectionText(FilePath!));
+            Prepare(fresh);
+            connection = fresh;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            log?.Write($"Preferences file {FilePath} is damaged and cannot be replaced ({e.Message}); preferences are kept in memory for this run only.");
+            connection = new SqliteConnection("Data Source=:memory:");
+            Prepare(connection);
+            return false;
         }
     }
 
@@ -62,22 +162,27 @@ public sealed class Preferences : IDisposable
         => Read(key, TextType) is string v ? v : defaultValue;
 
     public void SetInt(string key, int value) => Write(key, IntType, (long)value);
-    public void SetFloat(string key, float value) => Write(key, FloatType, (double)value);
+
+    /// <summary>Stores a number; an infinity or NaN is refused (with a log line) and the stored value stays.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            log?.Write($"Preference {key} not saved: {value} is not a finite number.");
+            return;
+        }
+        Write(key, FloatType, (double)value);
+    }
+
     public void SetString(string key, string? value) => Write(key, TextType, value ?? "");
 
     public bool HasKey(string key)
-    {
-        using var cmd = Command("SELECT 1 FROM prefs WHERE key = $key;", key);
-        return cmd.ExecuteScalar() != null;
-    }
+        => Use("read preference " + key, c => Scalar(c, "SELECT 1 FROM prefs WHERE key = $key;", key) != null, false);
 
     public void DeleteKey(string key)
-    {
-        using var cmd = Command("DELETE FROM prefs WHERE key = $key;", key);
-        cmd.ExecuteNonQuery();
-    }
+        => Use("delete preference " + key, c => NonQuery(c, "DELETE FROM prefs WHERE key = $key;", key), 0);
 
-    public void DeleteAll() => Execute("DELETE FROM prefs;");
+    public void DeleteAll() => Use("delete the preferences", c => Execute(c, "DELETE FROM prefs;"), 0);
 
     /// <summary>
     /// Runs several writes as one commit, so a record of several keys is stored whole or not at all, even
@@ -100,50 +205,47 @@ public sealed class Preferences : IDisposable
 
     /// <summary>Type letter of a stored key ("i", "f", "s"), or null when missing.</summary>
     public string? TypeOf(string key)
-    {
-        using var cmd = Command("SELECT type FROM prefs WHERE key = $key;", key);
-        return cmd.ExecuteScalar() as string;
-    }
+        => Use("read preference " + key, c => Scalar(c, "SELECT type FROM prefs WHERE key = $key;", key) as string, null);
 
     private object? Read(string key, string type)
-    {
-        using var cmd = Command("SELECT value FROM prefs WHERE key = $key AND type = $type;", key);
-        cmd.Parameters.AddWithValue("$type", type);
-        var value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
+        => Use("read preference " + key, c =>
+        {
+            var value = Scalar(c, "SELECT value FROM prefs WHERE key = $key AND type = $type;", key, ("$type", type));
+            return value is DBNull ? null : value;
+        }, null);
 
     private void Write(string key, string type, object value)
+        => Use("save preference " + key, c => NonQuery(c,
+            "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;", key, ("$type", type), ("$value", value)), 0);
+
+    private static object? Scalar(SqliteConnection c, string sql, string key, params (string Name, object Value)[] more)
     {
-        try
-        {
-            using var cmd = Command(
-                "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
-                "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;", key);
-            cmd.Parameters.AddWithValue("$type", type);
-            cmd.Parameters.AddWithValue("$value", value);
-            cmd.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            log?.Write($"Could not save preference {key}: {e.Message}");
-        }
+        using var cmd = Command(c, sql, key, more);
+        return cmd.ExecuteScalar();
     }
 
-    private SqliteCommand Command(string sql, string key)
+    private static int NonQuery(SqliteConnection c, string sql, string key, params (string Name, object Value)[] more)
+    {
+        using var cmd = Command(c, sql, key, more);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, string sql, string key, (string Name, object Value)[] more)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var cmd = connection.CreateCommand();
+        var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Parameters.AddWithValue("$key", key);
+        foreach (var (name, value) in more) cmd.Parameters.AddWithValue(name, value);
         return cmd;
     }
 
-    private void Execute(string sql)
+    private static int Execute(SqliteConnection c, string sql)
     {
-        using var cmd = connection.CreateCommand();
+        using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     public void Dispose() => connection.Dispose();

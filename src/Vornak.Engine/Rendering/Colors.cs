@@ -41,6 +41,7 @@ public static class Colors
         color = White;
         if (string.IsNullOrWhiteSpace(text)) return false;
         text = text.Trim().Trim('"', '\'');
+        if (text.Length == 0) return false;
         if (Named.TryGetValue(text, out color)) return true;
         if (text[0] != '#' || (text.Length != 7 && text.Length != 9)) return false;
         if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;

@@ -12,7 +12,7 @@ namespace Vornak.Game.Character;
 /// thirst, and the one entry point through which input and AI act on it. Each capitalised operation decides
 /// locally offline and sends its lower-case namesake as a remote call when networked.
 /// </summary>
-public class CharacterSystem : DamageManager
+public class CharacterSystem : DamageManager, IRemoteCallGuard
 {
     public GameManager? gameManager;
     public CharacterInventory? inventory;
@@ -184,10 +184,12 @@ public class CharacterSystem : DamageManager
         doDamage(origin, direction, damage, distance, penetrate, id, team);
     }
 
+    /// <summary>The attacker is this character, whatever the call names (see <see cref="Attacker"/>).</summary>
     [RemoteCall(SenderRule.OwnerOnly)]
     public void doDamage(Vector3 origin, Vector3[] direction, int damage, float distance, int penetrate, string id, string team)
     {
-        if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, id, team)) PlayDamageSound();
+        var (attacker, attackerTeam) = Attacker(id, team);
+        if (rayActive != null && rayActive.ShootRay(origin, direction, damage, distance, penetrate, attacker, attackerTeam)) PlayDamageSound();
         EquipmentOnAction();
         if (inventory != null) inventory.ShowShot(origin, direction);
     }
@@ -214,11 +216,35 @@ public class CharacterSystem : DamageManager
         doOverlapDamage(origin, direction, damage, distance, dot, id, team);
     }
 
+    /// <inheritdoc cref="doDamage"/>
     [RemoteCall(SenderRule.OwnerOnly)]
     public void doOverlapDamage(Vector3 origin, Vector3 direction, int damage, float distance, float dot, string id, string team)
     {
-        if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, id, team)) PlayDamageSound();
+        var (attacker, attackerTeam) = Attacker(id, team);
+        if (rayActive != null && rayActive.Overlap(origin, direction, damage, distance, dot, attacker, attackerTeam)) PlayDamageSound();
         EquipmentOnAction();
+    }
+
+    /// <summary>
+    /// Who an attack of this character counts as. The owner's copy knows its own ID and team. Elsewhere
+    /// the ID is the owner's player ID (an empty one stays empty: not a player's attack, as with animals)
+    /// and the team the score board holds for that player; only a team it does not know comes from the call.
+    /// </summary>
+    private (string ID, string Team) Attacker(string id, string team)
+    {
+        if (!NetworkActive || IsOwner || View == null) return (ID, Team);
+        if (id.Length == 0) return ("", team);
+        string owner = View.Owner.ToString();
+        return (owner, gameManager?.ScoreManage?.Find(owner)?.Team ?? team);
+    }
+
+    private float attackReach;
+
+    /// <summary>The host refuses a client's attack that could not have come from this character.</summary>
+    string? IRemoteCallGuard.Refuse(string name, IReadOnlyList<object?> args, NetworkPeer sender)
+    {
+        if (attackReach == 0f) attackReach = AttackPlausibility.LongestReach(Engine);
+        return AttackPlausibility.Refuse(this, name, args, attackReach);
     }
 
     private void EquipmentOnAction()
@@ -297,8 +323,15 @@ public class CharacterSystem : DamageManager
         if (NetworkActive && !IsOwner && View != null) View.Call(nameof(eatUpdate), RemoteTarget.Others, Hungry);
     }
 
-    [RemoteCall]
-    public void eatUpdate(int num) => Hungry = num;
+    /// <summary>
+    /// The owner's copy keeps its own food level (it alone lets it fall and hurt); other copies take the
+    /// level from the owner or the host only, so no peer lowers another player's food.
+    /// </summary>
+    [RemoteCall(SenderRule.OwnerOrServer)]
+    public void eatUpdate(int num)
+    {
+        if (!IsOwner) Hungry = num;
+    }
 
     public void Drinking(int num)
     {
@@ -306,8 +339,12 @@ public class CharacterSystem : DamageManager
         if (NetworkActive && !IsOwner && View != null) View.Call(nameof(drinkUpdate), RemoteTarget.Others, Water);
     }
 
-    [RemoteCall]
-    public void drinkUpdate(int num) => Water = num;
+    /// <summary>As <see cref="eatUpdate"/>, for water.</summary>
+    [RemoteCall(SenderRule.OwnerOrServer)]
+    public void drinkUpdate(int num)
+    {
+        if (!IsOwner) Water = num;
+    }
 
     // ---- vector-list text --------------------------------------------------------------------------
 

@@ -127,3 +127,79 @@ public class DestroyRuleTests
         Assert.Contains(server.Log.Lines, l => l.StartsWith("Dropped network destroy of Hub", StringComparison.Ordinal));
     }
 }
+
+public class ClientLimitTests
+{
+    private static NetworkView? Copy(Engine engine, NetworkViewId id) => engine.Network.FindView(id);
+
+    [Fact]
+    public void Creations_beyond_a_clients_limit_are_refused_with_one_line_and_room_comes_back_when_one_goes()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        server.Network.Limits.MaxCreatedObjects = 3;
+        var client = rig.Client(server, "client");
+        var other = rig.Client(server, "other");
+        var ids = Enumerable.Range(0, 6)
+            .Select(i => client.Network.Instantiate(NetRig.Ball, new Vector3(i, 0, 0), Quaternion.Identity, 0)!.GetComponent<NetworkView>()!.ViewId)
+            .ToArray();
+        rig.Until(() => ids.Take(3).All(id => Copy(other, id) != null), "the first three reach the other client");
+        rig.Settle();
+
+        Assert.All(ids.Skip(3), id => Assert.Null(Copy(server, id)));
+        Assert.All(ids.Skip(3), id => Assert.Null(Copy(other, id)));
+        Assert.Single(server.Log.Lines, l => l.StartsWith("Refused network create of \"Ball\" from peer 1: it already has 3 objects", StringComparison.Ordinal));
+
+        client.Network.Destroy(ids[0]);
+        var again = client.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0)!.GetComponent<NetworkView>()!.ViewId;
+        rig.Until(() => Copy(other, again) != null, "a new creation fits once one is gone");
+        var host = server.Network.Instantiate(NetRig.Ball, Vector3.One, Quaternion.Identity, 0)!.GetComponent<NetworkView>()!.ViewId;
+        rig.Until(() => Copy(other, host) != null, "the host's own creations are not counted against the client");
+    }
+
+    [Fact]
+    public void Buffered_calls_beyond_a_clients_count_or_bytes_are_refused_and_late_joiners_get_only_the_rest()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        server.Network.Limits.MaxBufferedCalls = 3;
+        server.Network.Limits.MaxBufferedBytes = 1000;
+        var client = rig.Client(server, "client");
+        var hub = NetRig.HubView(client);
+        hub.Call("Everything", RemoteTarget.OthersBuffered, 1, 1f, true, new string('x', 2000), Vector3.Zero, Quaternion.Identity, Array.Empty<Vector3>(), NetworkPeer.Server);
+        for (int i = 0; i < 5; i++) hub.Call("Ping", RemoteTarget.OthersBuffered, i);
+        hub.Call("Ping", RemoteTarget.Server, 99);
+        rig.Until(() => NetRig.Hub(server).Calls.Contains("Ping:99@1"), "the plain call arrives");
+
+        Assert.Equal(3, server.Network.BufferedCallCount);
+        Assert.Equal(new[] { "Ping:0@1", "Ping:1@1", "Ping:2@1", "Ping:99@1" }, NetRig.Hub(server).Calls);
+        Assert.InRange(server.Log.Lines.Count(l => l.StartsWith("Refused buffered call", StringComparison.Ordinal)), 1, 2);
+        var late = rig.Client(server, "late");
+        rig.Until(() => NetRig.Hub(late).Calls.Count == 3, "the late joiner gets the kept calls");
+        rig.Settle();
+        Assert.Equal(new[] { "Ping:0@1", "Ping:1@1", "Ping:2@1" }, NetRig.Hub(late).Calls);
+    }
+
+    [Fact]
+    public void A_flood_of_refused_calls_and_creations_leaves_a_few_log_lines_with_counts()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var client = rig.Client(server, "client");
+        rig.Expect("\"NoSuchCall\"(Int) on Hub has no receiver");
+        var hub = NetRig.HubView(client);
+        for (int i = 0; i < 300; i++)
+        {
+            client.Network.SendRawCallForTest(hub, "NoSuchCall", i);
+            client.Network.SendRawCallForTest(hub, "OwnerOnly", i);
+            client.Network.SendRawCreateForTest(new CreateMessage(new NetworkViewId(client.Network.LocalPeer.Number, 1000 + i), "NoSuchTemplate", Vector3.Zero, Quaternion.Identity, 0));
+        }
+        hub.Call("Ping", RemoteTarget.Server, 1);
+        rig.Until(() => NetRig.Hub(server).Calls.Count == 1, "the honest call still arrives");
+
+        Assert.InRange(server.Log.Lines.Count(l => l.Contains("\"NoSuchCall\"", StringComparison.Ordinal)), 1, 3);
+        Assert.InRange(server.Log.Lines.Count(l => l.StartsWith("Dropped remote call \"OwnerOnly\"", StringComparison.Ordinal)), 1, 3);
+        Assert.InRange(server.Log.Lines.Count(l => l.Contains("unknown template", StringComparison.Ordinal)), 1, 3);
+        Assert.True(server.Log.Lines.Count < 30);
+    }
+}

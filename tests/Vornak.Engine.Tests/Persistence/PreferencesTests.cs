@@ -90,4 +90,56 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("could not be opened", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(folder, "preferences.db.damaged-*"));
     }
+
+    [Fact]
+    public void A_file_with_a_damaged_page_is_set_aside_and_the_game_starts_afresh()
+    {
+        var path = Path.Combine(folder, "preferences.db");
+        using (var prefs = Preferences.Open(path))
+            for (int i = 0; i < 400; i++) prefs.SetString("key" + i, new string('v', 100));
+        var bytes = File.ReadAllBytes(path);
+        const int pageSize = 4096;
+        Assert.True(bytes.Length > 4 * pageSize);
+        for (int i = 2 * pageSize + 8; i < 3 * pageSize; i++) bytes[i] = 0xA5;
+        File.WriteAllBytes(path, bytes);
+
+        var log = new EngineLog(toConsole: false);
+        using (var prefs = Preferences.Open(path, log))
+        {
+            Assert.Equal("", prefs.GetString("key1"));
+            prefs.SetInt("fresh", 7);
+        }
+        var kept = Assert.Single(Directory.GetFiles(folder, "preferences.db.damaged-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains(kept, StringComparison.Ordinal));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        using var reopened = Preferences.Open(path);
+        Assert.Equal(7, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_leaves_working_preferences_in_memory_with_a_clear_line()
+    {
+        var path = Path.Combine(folder, "preferences.db");
+        Directory.CreateDirectory(path);
+        var log = new EngineLog(toConsole: false);
+        using var prefs = Preferences.Open(path, log);
+        prefs.SetInt("x", 3);
+        Assert.Equal(3, prefs.GetInt("x"));
+        Assert.Single(log.Lines, l => l.StartsWith($"Preferences file {path} cannot be used (", StringComparison.Ordinal) && l.EndsWith("kept in memory for this run only.", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(path));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_non_finite_number_is_refused_with_a_log_line_and_the_stored_value_stays(float value)
+    {
+        var log = new EngineLog(toConsole: false);
+        using var prefs = Preferences.InMemory(log);
+        prefs.SetFloat("volume", 0.5f);
+        prefs.SetFloat("volume", value);
+        Assert.Equal(0.5f, prefs.GetFloat("volume"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Preference volume not saved: ", StringComparison.Ordinal));
+    }
 }

@@ -1,0 +1,30 @@
+namespace Vornak.Engine.Networking;
+
+/// <summary>
+/// What one client may keep on the server for everyone else: live network-created objects (counted both
+/// as creations and as the scene objects they bring) and buffered calls (count and bytes), which every
+/// late joiner is sent. The numbers are far above what a player makes in play (a character, a few hundred
+/// placed or dropped things with a tag or two each); they stop a client that tries to fill the host.
+/// </summary>
+public sealed class ClientLimits
+{
+    public int MaxCreatedObjects { get; set; } = 1024;
+
+    /// <summary>Scene objects in the client's live creations, every part of each hierarchy counted.</summary>
+    public int MaxCreatedSceneObjects { get; set; } = 4096;
+
+    public int MaxBufferedCalls { get; set; } = 512;
+
+    public long MaxBufferedBytes { get; set; } = 512 * 1024;
+}
+
+/// <summary>What one peer holds in the server's replay buffer right now.</summary>
+internal sealed class BufferUsage
+{
+    public int Creates;
+    public int SceneObjects;
+    public int Calls;
+    public long CallBytes;
+
+    public bool IsEmpty => Creates == 0 && Calls == 0;
+}

@@ -1,0 +1,53 @@
+namespace Vornak.Engine.Networking;
+
+public sealed partial class NetworkSession
+{
+    /// <summary>Server: how much each client may keep in the replay buffer.</summary>
+    public ClientLimits Limits { get; } = new();
+
+    /// <summary>Scene objects a copy of the template brings, every part of the hierarchy counted.</summary>
+    private static int SceneObjectCount(GameObject template)
+        => template.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+
+    /// <summary>Server: whether a client's creation stays within its limits; if not it is refused with a (rate-limited) line.</summary>
+    private bool WithinCreateLimits(PeerLink from, CreateMessage create, int sceneObjects)
+    {
+        var used = Buffer.UsageOf(from.Handle);
+        if (used.Creates < Limits.MaxCreatedObjects && used.SceneObjects + sceneObjects <= Limits.MaxCreatedSceneObjects) return true;
+        Log.WriteLimited("create limit", $"Refused network create of \"{create.Template}\" from peer {from.Handle}: it already has {used.Creates} objects ({used.SceneObjects} scene objects) on the server.");
+        return false;
+    }
+
+    /// <summary>Server: whether a client's buffered call stays within its limits; if not it is refused with a (rate-limited) line.</summary>
+    private bool WithinBufferLimits(CallMessage call)
+    {
+        var used = Buffer.UsageOf(call.Sender);
+        if (used.Calls < Limits.MaxBufferedCalls && used.CallBytes + NetMessages.ArgumentBytes(call) <= Limits.MaxBufferedBytes) return true;
+        Log.WriteLimited("buffered call limit", $"Refused buffered call \"{call.Name}\" from peer {call.Sender}: it already has {used.Calls} buffered calls ({used.CallBytes} bytes) on the server.");
+        return false;
+    }
+
+    /// <summary>Server: whether a component of the view's object refuses what a client's call says (with a rate-limited line).</summary>
+    private bool Refused(NetworkView view, CallMessage call)
+    {
+        var components = view.GameObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is not IRemoteCallGuard guard || components[c].IsDestroyed) continue;
+            string? why;
+            try
+            {
+                why = guard.Refuse(call.Name, call.Args, call.Sender);
+            }
+            catch (Exception e)
+            {
+                engine.Scene.ReportException(components[c], "Refuse", e);
+                why = "its check failed";
+            }
+            if (why == null) continue;
+            Log.WriteLimited("refused call", $"Refused remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {why}.");
+            return true;
+        }
+        return false;
+    }
+}
