@@ -376,8 +376,9 @@ public sealed partial class NetworkSession
                 any = true;
                 if (!Allows(receiver.Rule, view, call.Sender))
                 {
+                    // One topic per receiver (the name matched one, so the set is the code's own).
                     if (log)
-                        Log.WriteLimited("call sender rule", $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
+                        Log.WriteLimited("sender rule " + receiver.Method.Name, $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
                     continue;
                 }
                 accepted = true;
