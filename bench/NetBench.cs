@@ -44,6 +44,11 @@ public sealed class NetBench : IBenchSuite
         // What LiteNetLib itself allocates on this thread for the same traffic: the floor under the figure above.
         report.Figure("raw_alloc_bytes_per_message", rawAlloc, "B");
         report.Figure("do_damage_8_pellets_wire_bytes", MeasureShotBytes(ShotCalls), "B");
+        var (quiet, flooded, datagrams) = HostUnderFlood.Measure();
+        report.Figure("host_frame_ms", quiet, "ms");
+        report.Figure("flooded_host_frame_ms", flooded, "ms");
+        report.Figure("flood_datagrams_per_round", datagrams, "");
+        report.Ratio("flood_frame_ratio", flooded, quiet);
     }
 
     private const int ShotCalls = 2_000;

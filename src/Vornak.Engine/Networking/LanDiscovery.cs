@@ -64,6 +64,13 @@ public sealed class LanDiscovery
 
     public void Clear() => hosts.Clear();
 
+    /// <summary>Hosts kept from answers; answers can come from anyone, so the list has a bound.</summary>
+    public const int MaxHosts = 256;
+
+    /// <summary>Whether an unconnected datagram's payload is a discovery request.</summary>
+    internal static bool IsRequest(ReadOnlySpan<byte> data)
+        => data.Length == Magic.Length + 1 && data[..Magic.Length].SequenceEqual(Magic) && data[Magic.Length] == Request;
+
     /// <summary>A discovery request as a server answers it; sent to one host, its answer times the round trip.</summary>
     internal static byte[] RequestMessage()
     {
@@ -106,6 +113,7 @@ public sealed class LanDiscovery
                 if (!r.AtEnd || port is <= 0 or > 65535 || name.Length > MasterProtocol.MaxTextLength) return;
                 var address = from.Address.ToString();
                 hosts.RemoveAll(h => h.Port == port && h.Addresses.Count > 0 && h.Addresses[0] == address);
+                if (hosts.Count >= MaxHosts) return;
                 hosts.Add(new HostRecord
                 {
                     GameName = name,

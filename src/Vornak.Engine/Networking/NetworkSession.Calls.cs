@@ -158,6 +158,11 @@ public sealed partial class NetworkSession
             Unbatch(from, data);
             return;
         }
+        if (IsServer && !from.Welcomed)
+        {
+            ReceiveHandshake(from, data);
+            return;
+        }
         // A tick's states are unreliable and may overtake the welcome; while paused they would be stale anyway.
         bool unreliableState = data.Length > 0 && data[0] == (byte)MessageKind.State;
         if (!IsServer && !from.Welcomed)
@@ -229,6 +234,7 @@ public sealed partial class NetworkSession
             if ((MessageKind)r.Byte() != MessageKind.Welcome) throw new MalformedPacketException("expected welcome");
             int number = r.VarInt();
             if (number <= 0 || !r.AtEnd) throw new MalformedPacketException("bad peer number");
+            if (AnswerWelcome(from, number)) return;
             from.Welcomed = true;
             connecting = false;
             Role = NetworkRole.Client;
@@ -493,12 +499,13 @@ public sealed partial class NetworkSession
         double now = Now;
         if (now - from.LastMalformedLog >= 1.0)
         {
-            Log.Write($"Dropped malformed packet from peer {from.Handle} ({reason}); {from.MalformedSinceLog} since the last report.");
+            // Per connection and, since a peer can reconnect without end, for all of them together.
+            Log.WriteLimited("malformed packet", $"Dropped malformed packet from peer {from.Handle} ({reason}); {from.MalformedSinceLog} since the last report.");
             from.LastMalformedLog = now;
             from.MalformedSinceLog = 0;
         }
         if (from.MalformedCount < MalformedPacketLimit) return;
-        Log.Write($"Disconnecting peer {from.Handle}: too many malformed packets.");
+        Log.WriteLimited("malformed disconnect", $"Disconnecting peer {from.Handle}: too many malformed packets.");
         if (IsServer)
         {
             from.Peer.Disconnect();

@@ -2,6 +2,8 @@ namespace Vornak.Engine.Networking;
 
 public sealed partial class NetworkSession
 {
+    private long reportedDiscoveryRefusals;
+
     /// <summary>Server: how much each client may keep in the replay buffer.</summary>
     public ClientLimits Limits { get; } = new();
 
@@ -49,5 +51,14 @@ public sealed partial class NetworkSession
             return true;
         }
         return false;
+    }
+
+    /// <summary>The receive thread drops discovery requests over their rate; the log hears of it now and then.</summary>
+    private void ReportRefusedDiscovery()
+    {
+        long refused = discoveryLimiter.Refused;
+        if (refused == reportedDiscoveryRefusals) return;
+        Log.WriteLimited("discovery flood", $"LAN discovery: {refused - reportedDiscoveryRefusals} requests over the rate limit were not answered.");
+        reportedDiscoveryRefusals = refused;
     }
 }

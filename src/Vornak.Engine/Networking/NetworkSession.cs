@@ -25,6 +25,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     private readonly Dictionary<int, PeerLink> clients = new();
     private readonly Queue<Action<INetworkEventHandler>> pendingEvents = new();
     private readonly Listener listener;
+    private readonly DiscoveryLimiter discoveryLimiter = new();
     private NetManager? manager;
     private FaultLayer? faultLayer;
     private readonly List<(NetManager Manager, FaultLayer? Layer)> retiring = new();
@@ -198,6 +199,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         }
         faultLayer!.LocalPort = started.LocalPort;
         connecting = true;
+        offeredNumber = 0;
         if (target != null)
         {
             if (started.Connect(target, ConnectionKey) == null)
@@ -256,6 +258,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         LocalPeer = NetworkPeer.Server;
         UsesNat = false;
         clients.Clear();
+        ClearHandshakes();
         serverLink = null;
         Buffer.Clear();
         ClearHeld();
@@ -268,7 +271,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     {
         DropManager();
         faultLayer = new FaultLayer { Settings = faults };
-        manager = new NetManager(listener, faultLayer)
+        manager = new NetManager(listener, new InboundGuard(faultLayer, discoveryLimiter))
         {
             AutoRecycle = false,
             IPv6Enabled = false,
@@ -341,6 +344,11 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             RetryHeld();
             ApplyStates();
         }
+        if (IsServer)
+        {
+            DropStaleHandshakes();
+            ReportRefusedDiscovery();
+        }
         RaisePending();
     }
 
@@ -406,28 +414,14 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             request.Reject();
             return;
         }
-        if (clients.Count >= maxConnections)
-        {
-            request.Reject(new[] { RejectTooMany });
-            return;
-        }
-        request.AcceptIfKey(ConnectionKey);
+        AdmitConnection(request);
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
         if (IsServer)
         {
-            var link = new PeerLink(peer, new NetworkPeer(nextPeerNumber++)) { Welcomed = true };
-            peer.Tag = link;
-            clients[link.Handle.Number] = link;
-            NetMessages.WriteWelcome(writer, link.Handle);
-            SendTo(link, writer);
-            ReplayBuffer(link);
-            SendStateSnapshot(link);
-            Log.Write($"Peer {link.Handle} connected from {link.Address}:{link.Port}.");
-            var handle = link.Handle;
-            Raise(h => h.OnPeerConnected(handle));
+            OpenLink(peer);
         }
         else if (connecting)
         {
@@ -445,7 +439,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         var link = peer.Tag as PeerLink;
         if (IsServer)
         {
-            if (link == null || !clients.Remove(link.Handle.Number)) return;
+            if (ForgetUnfinished(peer) || link == null || !clients.Remove(link.Handle.Number)) return;
             Log.Write($"Peer {link.Handle} disconnected ({info.Reason}).");
             var handle = link.Handle;
             Raise(h => h.OnPeerDisconnected(handle));

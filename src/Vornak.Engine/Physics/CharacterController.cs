@@ -58,7 +58,7 @@ public sealed class CharacterController : Collider
 
     public bool IsGrounded => (CollisionFlags & CollisionFlags.Below) != 0;
 
-    /// <summary>Displacement of the last move over the length of the step it ran in.</summary>
+    /// <summary>Displacement of the last move, not counting a push out of an overlap, over the length of the step it ran in.</summary>
     public Vector3 Velocity { get; private set; }
 
     internal override bool IsMoving => true;
@@ -125,7 +125,9 @@ public sealed class CharacterController : Collider
         if ((flags & CollisionFlags.Below) != 0) onGround = true;
         else if (motion.Y < 0f) onGround = false;
         float dt = Time.DeltaTime;
-        Velocity = dt > 0f ? (t.Position - start) / dt : Vector3.Zero;
+        // The capsule's own motion: being pushed out of an overlap (another capsule spawned into it) is not
+        // a speed it moved at, and counted as one it reads as a fall at tens of metres a second.
+        Velocity = dt > 0f ? (center - free) / dt : Vector3.Zero;
 
         if (hits.Count > 0)
         {
