@@ -13,7 +13,10 @@ public sealed class EngineLog : IDisposable
 
     private readonly object gate = new();
     private readonly Queue<string> recent = new();
-    private readonly Dictionary<string, LimitedTopic> limited = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Topic, int Subject), LimitedTopic> limited = new();
+
+    /// <summary>Topics remembered at once before those quiet for a while are forgotten.</summary>
+    private const int MaxLimitedTopics = 1024;
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly StreamWriter? file;
     private readonly bool toConsole;
@@ -60,13 +63,20 @@ public sealed class EngineLog : IDisposable
     /// ago; those left out are counted, and the next line written tells how many. Topics are fixed texts
     /// of the code, never text from outside, so their number stays small.
     /// </summary>
-    public void WriteLimited(string topic, string line)
+    public void WriteLimited(string topic, string line) => WriteLimited(topic, 0, line);
+
+    /// <summary>As <see cref="WriteLimited(string, string)"/>, counted apart for each subject (a peer's number), so one flooding peer does not hide another's line.</summary>
+    public void WriteLimited(string topic, int subject, string line)
     {
         int skipped;
         lock (gate)
         {
             double now = clock.Elapsed.TotalSeconds;
-            if (!limited.TryGetValue(topic, out var state)) limited[topic] = state = new LimitedTopic();
+            if (!limited.TryGetValue((topic, subject), out var state))
+            {
+                if (limited.Count >= MaxLimitedTopics) ForgetQuietTopics(now);
+                limited[(topic, subject)] = state = new LimitedTopic();
+            }
             else if (now - state.LastWritten < LimitedInterval)
             {
                 state.Skipped++;
@@ -77,6 +87,12 @@ public sealed class EngineLog : IDisposable
             state.LastWritten = now;
         }
         Write(skipped == 0 ? line : $"{line} ({skipped} more like this since the last such line)");
+    }
+
+    private void ForgetQuietTopics(double now)
+    {
+        foreach (var (key, state) in limited)
+            if (now - state.LastWritten > 10 * LimitedInterval) limited.Remove(key);
     }
 
     private sealed class LimitedTopic

@@ -174,7 +174,7 @@ public sealed partial class NetworkSession
         {
             if (unreliableState) return;
             if (data.Length > MaxMessageBytes) Malformed(from, "oversized message");
-            else if (pausedBytes + data.Length > MaxPausedBytes) Log.WriteLimited("paused overflow", $"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
+            else if (pausedBytes + data.Length > MaxPausedBytes) Log.WriteLimited("paused overflow", from.Handle.Number, $"Dropped a message from peer {from.Handle}: too much is waiting while the message queue is paused.");
             else
             {
                 pausedBytes += data.Length;
@@ -313,7 +313,7 @@ public sealed partial class NetworkSession
         }
         catch (Exception e)
         {
-            Log.WriteLimited("message error", $"Error handling a message from peer {from.Handle}: {e}");
+            Log.WriteLimited("message error", from.Handle.Number, $"Error handling a message from peer {from.Handle}: {e}");
         }
     }
 
@@ -348,7 +348,7 @@ public sealed partial class NetworkSession
         {
             var target = call.TargetPeer.Value;
             if (clients.TryGetValue(target.Number, out var link)) Relay(view, link, call);
-            else Log.WriteLimited("call to no peer", $"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
+            else Log.WriteLimited("call to no peer", call.Sender.Number, $"Remote call \"{call.Name}\" from peer {call.Sender}: no peer {target}.");
             return;
         }
         Execute(view, call, run: true, log: false);
@@ -382,9 +382,9 @@ public sealed partial class NetworkSession
                 any = true;
                 if (!Allows(receiver.Rule, view, call.Sender))
                 {
-                    // One topic per receiver (the name matched one, so the set is the code's own).
+                    // Counted per receiver and sender: the name matched a receiver, so the names are the code's own.
                     if (log)
-                        Log.WriteLimited("sender rule " + receiver.Method.Name, $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
+                        Log.WriteLimited("sender rule " + receiver.Method.Name, call.Sender.Number, $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
                     continue;
                 }
                 accepted = true;
@@ -392,7 +392,7 @@ public sealed partial class NetworkSession
             }
         }
         if (!any && log)
-            Log.WriteLimited("call without receiver", $"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
+            Log.WriteLimited("call without receiver", call.Sender.Number, $"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
         return accepted;
     }
 
@@ -462,7 +462,7 @@ public sealed partial class NetworkSession
                 stillMissing.Add(message.ViewId);
                 if (now - message.Since > HeldCallTimeout)
                 {
-                    Log.WriteLimited("held message timeout", message.Call != null
+                    Log.WriteLimited("held message timeout", message.From.Handle.Number, message.Call != null
                         ? $"Dropped remote call \"{message.Call.Name}\" from peer {message.Call.Sender}: view {message.ViewId} does not exist."
                         : $"Dropped network destroy of view {message.ViewId}: it does not exist.");
                     continue;
@@ -499,7 +499,7 @@ public sealed partial class NetworkSession
         double now = Now;
         if (now - from.LastMalformedLog >= 1.0)
         {
-            // Per connection and, since a peer can reconnect without end, for all of them together.
+            // Per connection and, since a peer can reconnect under a new number without end, for all together.
             Log.WriteLimited("malformed packet", $"Dropped malformed packet from peer {from.Handle} ({reason}); {from.MalformedSinceLog} since the last report.");
             from.LastMalformedLog = now;
             from.MalformedSinceLog = 0;

@@ -16,7 +16,7 @@ public sealed partial class NetworkSession
     {
         var used = Buffer.UsageOf(from.Handle);
         if (used.Creates < Limits.MaxCreatedObjects && used.SceneObjects + sceneObjects <= Limits.MaxCreatedSceneObjects) return true;
-        Log.WriteLimited("create limit", $"Refused network create of \"{create.Template}\" from peer {from.Handle}: it already has {used.Creates} objects ({used.SceneObjects} scene objects) on the server.");
+        Log.WriteLimited("create limit", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: it already has {used.Creates} objects ({used.SceneObjects} scene objects) on the server.");
         return false;
     }
 
@@ -25,7 +25,7 @@ public sealed partial class NetworkSession
     {
         var used = Buffer.UsageOf(call.Sender);
         if (used.Calls < Limits.MaxBufferedCalls && used.CallBytes + NetMessages.ArgumentBytes(call) <= Limits.MaxBufferedBytes) return true;
-        Log.WriteLimited("buffered call limit", $"Refused buffered call \"{call.Name}\" from peer {call.Sender}: it already has {used.Calls} buffered calls ({used.CallBytes} bytes) on the server.");
+        Log.WriteLimited("buffered call limit", call.Sender.Number, $"Refused buffered call \"{call.Name}\" from peer {call.Sender}: it already has {used.Calls} buffered calls ({used.CallBytes} bytes) on the server.");
         return false;
     }
 
@@ -47,7 +47,7 @@ public sealed partial class NetworkSession
                 why = "its check failed";
             }
             if (why == null) continue;
-            Log.WriteLimited("refused call", $"Refused remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {why}.");
+            Log.WriteLimited("refused call", call.Sender.Number, $"Refused remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {why}.");
             return true;
         }
         return false;

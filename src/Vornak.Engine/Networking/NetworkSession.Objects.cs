@@ -205,14 +205,14 @@ public sealed partial class NetworkSession
     {
         if (IsServer && create.BaseId.Scope != from.Handle.Number)
         {
-            Log.WriteLimited("create under foreign id", $"Dropped network create of \"{create.Template}\" from peer {from.Handle}: view ID {create.BaseId} belongs to another peer.");
+            Log.WriteLimited("create under foreign id", from.Handle.Number, $"Dropped network create of \"{create.Template}\" from peer {from.Handle}: view ID {create.BaseId} belongs to another peer.");
             return;
         }
         if (FindView(create.BaseId) != null || destroyedIds.Contains(create.BaseId)) return;
         var template = engine.Templates.Get(create.Template);
         if (template == null)
         {
-            Log.WriteLimited("create of unknown template", $"Dropped network create from peer {from.Handle}: unknown template \"{create.Template}\".");
+            Log.WriteLimited("create of unknown template", from.Handle.Number, $"Dropped network create from peer {from.Handle}: unknown template \"{create.Template}\".");
             return;
         }
         int sceneObjects = SceneObjectCount(template);
@@ -309,7 +309,7 @@ public sealed partial class NetworkSession
     {
         if (IsServer && !MayDestroy(from.Handle, view))
         {
-            Log.WriteLimited("refused destroy", $"Dropped network destroy of {view.GameObject.Name} (view {view.ViewId}) from peer {from.Handle}: not its owner.");
+            Log.WriteLimited("refused destroy", from.Handle.Number, $"Dropped network destroy of {view.GameObject.Name} (view {view.ViewId}) from peer {from.Handle}: not its owner.");
             return;
         }
         DestroyAndRelay(view.ViewId, IsServer ? from : serverLink);
@@ -357,7 +357,7 @@ public sealed partial class NetworkSession
             var target = FindView(view.Value);
             if (target != null && target.Owner != from.Handle)
             {
-                Log.WriteLimited("refused buffer removal", $"Dropped removal of buffered calls of view {view.Value} from peer {from.Handle}: not its owner.");
+                Log.WriteLimited("refused buffer removal", from.Handle.Number, $"Dropped removal of buffered calls of view {view.Value} from peer {from.Handle}: not its owner.");
                 return;
             }
             Buffer.RemoveCalls(view.Value);
@@ -366,7 +366,7 @@ public sealed partial class NetworkSession
         {
             if (sender.Value != from.Handle)
             {
-                Log.WriteLimited("refused buffer removal", $"Dropped removal of buffered calls of peer {sender.Value} from peer {from.Handle}.");
+                Log.WriteLimited("refused buffer removal", from.Handle.Number, $"Dropped removal of buffered calls of peer {sender.Value} from peer {from.Handle}.");
                 return;
             }
             Buffer.RemoveCalls(sender.Value);

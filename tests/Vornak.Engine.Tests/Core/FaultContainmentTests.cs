@@ -50,6 +50,15 @@ public class FaultContainmentTests
     }
 
     [Fact]
+    public void A_flooding_peer_does_not_hide_another_peers_line()
+    {
+        using var log = new EngineLog(toConsole: false);
+        for (int i = 0; i < 100; i++) log.WriteLimited("refused", 1, "peer 1 refused");
+        log.WriteLimited("refused", 2, "peer 2 refused");
+        Assert.Equal(new[] { "peer 1 refused", "peer 2 refused" }, log.Lines);
+    }
+
+    [Fact]
     public void A_body_sent_to_a_non_finite_place_does_not_stop_the_frame_loop()
     {
         using var engine = TestEngine.Create();
