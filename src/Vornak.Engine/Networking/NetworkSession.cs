@@ -525,5 +525,6 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     {
         serverLink?.Flush();
         foreach (var link in clients.Values) link.Flush();
+        foreach (var link in pending.Keys) link.Flush();
     }
 }
