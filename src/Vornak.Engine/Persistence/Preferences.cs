@@ -190,15 +190,17 @@ public sealed class Preferences : IDisposable
     /// </summary>
     public void Transaction(Action writes)
     {
-        Execute("BEGIN IMMEDIATE;");
+        var c = connection;
+        Execute(c, "BEGIN IMMEDIATE;");
         try
         {
             writes();
-            Execute("COMMIT;");
+            // Damage found inside set the file aside: the writes went to the fresh one, each on its own.
+            if (ReferenceEquals(c, connection)) Execute(c, "COMMIT;");
         }
         catch
         {
-            Execute("ROLLBACK;");
+            if (ReferenceEquals(c, connection)) Execute(c, "ROLLBACK;");
             throw;
         }
     }
