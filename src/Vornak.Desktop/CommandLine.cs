@@ -101,8 +101,8 @@ public sealed class CommandLine
     private static bool TryParsePort(string text, out int port)
         => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port <= 65535;
 
-    /// <summary>The session the player asked for: hosting, joining, or (by default) playing alone.</summary>
-    public LaunchOptions ToLaunchOptions() => new()
+    /// <summary>The session the player asked for: hosting, joining or playing alone; none opens the main menu.</summary>
+    public LaunchOptions? ToLaunchOptions() => HostLevel == null && ConnectAddress == null && PlayLevel == null ? null : new()
     {
         HostLevel = HostLevel,
         ConnectAddress = ConnectAddress,

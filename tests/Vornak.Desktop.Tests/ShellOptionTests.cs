@@ -20,10 +20,11 @@ public sealed class PlayOptionTests
     {
         var parsed = CommandLine.Parse(new[] { "--play", "zombieland", "--name", "Ann" });
         Assert.Empty(parsed.Errors);
-        var launch = parsed.ToLaunchOptions();
+        var launch = parsed.ToLaunchOptions()!;
         Assert.Equal("zombieland", launch.SingleLevel);
         Assert.Null(launch.HostLevel);
-        Assert.Equal(Vornak.Game.Session.LaunchOptions.DefaultLevel, CommandLine.Parse(Array.Empty<string>()).ToLaunchOptions().SingleLevel);
+        // Without options the game opens the main menu rather than a session.
+        Assert.Null(CommandLine.Parse(Array.Empty<string>()).ToLaunchOptions());
         Assert.NotEmpty(CommandLine.Parse(new[] { "--play", "zombieland", "--host", "sandbox" }).Errors);
     }
 }

@@ -21,6 +21,16 @@ public sealed class GamePeers : PeerGroup
         return engine;
     }
 
+    /// <summary>A peer started without a launch request: it stays at the main menu.</summary>
+    public Engine.Engine StartAtMenu(string name)
+    {
+        var engine = Add(GameTestEngine.Create(name, seed: Engines.Count + 1));
+        engine.Network.BindAddress = IPAddress.Loopback;
+        GameContent.Register(engine);
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        return engine;
+    }
+
     /// <summary>A host playing the sandbox on a free port.</summary>
     public Engine.Engine Host(string level = SandboxLevel.LevelName)
     {

@@ -37,6 +37,54 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
             engine.Scene.CreateObject("SessionStarter").AddComponent<SessionStarter>().Options = pendingLaunch;
             pendingLaunch = null;
         }
-        engine.Scene.CreateObject("Menu").AddComponent<UI.SimpleMenu>();
+        BuildMenu(engine);
+        BuildBackdrop(engine);
+    }
+
+    private static void BuildMenu(Engine.Engine engine)
+    {
+        var menu = engine.Scene.CreateObject("Menu");
+        var creator = menu.AddComponent<UI.CharacterCreator>();
+        var player = engine.Templates.Get(CharacterTemplates.Player)?.GetComponent<Character.CharacterSystem>();
+        for (int preset = 0; preset < UI.CharacterCreator.PresetNames.Length; preset++)
+        {
+            creator.CharactersIcon.Add(MenuArt.Portrait(preset));
+            if (player != null) creator.CharacterBase.Add(player);
+        }
+        menu.AddComponent<UI.Mainmenu>().LogoGame = MenuArt.Logo();
+        var fade = menu.AddComponent<UI.FadeComponent>();
+        fade.BG = HudArt.Solid(new Vector4(0, 0, 0, 1), "Fade");
+        fade.LoadingBG = MenuArt.Loading();
+        fade.Alpha = 1f;
+        fade.Fade(1f, 0f, 2f);
+    }
+
+    /// <summary>A quiet meadow with a few trees and a hut behind the menu.</summary>
+    private static void BuildBackdrop(Engine.Engine engine)
+    {
+        var sun = engine.Scene.CreateObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(30, -40, 0);
+        sun.AddComponent<Light>().Intensity = 1.0f;
+        var settings = engine.Rendering.Settings;
+        settings.AmbientLight = new Vector4(0.42f, 0.45f, 0.52f, 1f);
+        settings.Fog = true;
+        settings.FogColor = new Vector4(0.70f, 0.76f, 0.84f, 1f);
+        settings.FogStartDistance = 20f;
+        settings.FogEndDistance = 120f;
+        LevelPieces.Solid(engine, "Meadow", new Vector3(0, -0.5f, 20), new Vector3(200, 1, 200), new Vector4(0.30f, 0.44f, 0.22f, 1f));
+        LevelPieces.Solid(engine, "Hut", new Vector3(5, 1.5f, 14), new Vector3(5, 3, 4), new Vector4(0.45f, 0.32f, 0.22f, 1f), Rotations.Euler(0, 20, 0));
+        LevelPieces.Solid(engine, "HutRoof", new Vector3(5, 3.3f, 14), new Vector3(5.6f, 0.6f, 4.6f), new Vector4(0.30f, 0.18f, 0.14f, 1f), Rotations.Euler(0, 20, 0));
+        var random = new Random(7);
+        for (int i = 0; i < 24; i++)
+        {
+            var spot = new Vector3(random.Next(-40, 40), 0, random.Next(8, 70));
+            if (MathF.Abs(spot.X) < 4 && spot.Z < 20) continue;
+            var tree = engine.Scene.CreateObject("Tree");
+            tree.Transform.Position = spot;
+            MeshRenderer.Add(tree, Meshes.Cylinder(0.25f, 2.4f), new Vector4(0.35f, 0.24f, 0.15f, 1f), true);
+            var crown = engine.Scene.CreateObject("Crown");
+            crown.Transform.Position = spot + new Vector3(0, 2.2f, 0);
+            MeshRenderer.Add(crown, Meshes.Cone(1.6f, 4f), new Vector4(0.16f, 0.34f, 0.18f, 1f), true);
+        }
     }
 }

@@ -34,6 +34,9 @@ public sealed partial class GameManager : Behaviour
     public PlayerManager? PlayerManage;
     public ScoreManager? ScoreManage;
     public ISceneSave? sceneSave;
+
+    /// <summary>The character picked in the menu; the world level's player slot spawns it.</summary>
+    public Character.CharacterSystem? CharacterTemplate;
     private ChatLog? logManager;
     private int lastLevelPrefix;
     private IPopup? popup;
@@ -274,6 +277,7 @@ public sealed partial class GameManager : Behaviour
         Engine.Log.Write(levelName + " was loaded");
         // The player slot belongs to the world level, which did not exist when this object started.
         if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
+        if (PlayerManage != null && CharacterTemplate != null) PlayerManage.characterBase = CharacterTemplate;
         if (!IsPlaying || levelName != PlayingLevel) return;
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && Dedicated) PlayerManage.DisabledSpawn = true;

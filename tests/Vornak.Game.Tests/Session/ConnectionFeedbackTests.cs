@@ -28,7 +28,7 @@ public sealed class ConnectionFeedbackTests : IDisposable
         var client = peers.Start("lonely", new LaunchOptions { ConnectAddress = "127.0.0.1", Port = port, PlayerName = "Ann" });
         client.Network.DisconnectTimeoutMs = 1000;
         peers.Step(3);
-        Assert.True(Shows(client, SimpleMenu.ConnectingCaption + "127.0.0.1:" + port + "\u2026"), "the connecting line");
+        Assert.True(Shows(client, Mainmenu.ConnectingCaption + "127.0.0.1:" + port + "\u2026"), "the connecting line");
 
         peers.StepUntil(() => !GamePeers.Session(client).isConnecting, "the attempt fails", 15);
         peers.Step(2);

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Vornak.Game.Content;
+using Vornak.Game.Input;
+using Vornak.Game.Session;
+
+namespace Vornak.Game.UI;
+
+/// <summary>
+/// The main menu of the menu level: a row of levels at the top, and pages for single play, network play
+/// (host on the master server or the local network, find a game, connect by address) and the characters.
+/// Each page's buttons slide in when it is shown.
+/// </summary>
+public sealed class Mainmenu : Behaviour
+{
+    public const int MainPage = 0;
+    public const int CharacterPage = 1;
+    public const int NetworkPage = 2;
+    public const int AddressPage = 3;
+    public const int FindPage = 4;
+    public const int MasterHostPage = 5;
+    public const int LocalHostPage = 6;
+    public const int HostTypePage = 7;
+
+    /// <summary>Shown while joining; the address and port follow.</summary>
+    public const string ConnectingCaption = "Connecting to ";
+    public const string Footer = "Vornak beta | vornak.example.org";
+    public const string LevelHint = "sandbox , zombieland ,training";
+
+    /// <summary>The level row: caption and level, in drawing order.</summary>
+    public static readonly (string Caption, string Level)[] LevelRow =
+    {
+        ("Zombie Land", ZombielandLevel.LevelName), ("Sandbox", SandboxLevel.LevelName), ("Death Match", TrainingLevel.LevelName),
+    };
+
+    public Texture2D? LogoGame;
+    public int PageState;
+    public string SceneStart = LaunchOptions.DefaultLevel;
+    public GameManager? gameManage;
+    public CharacterCreator? characterCreate;
+    public GuiSkin? skin;
+    private float delta;
+    private int pageTemp;
+    private Vector2 scrollPosition;
+    private string portText = "";
+    private GuiStyle? noticeStyle;
+    private static readonly Vector4 NoticeShade = new(0.05f, 0.06f, 0.08f, 0.88f);
+
+    /// <summary>Why the last host attempt from the host pages was refused; empty otherwise.</summary>
+    public string HostMessage { get; private set; } = "";
+
+    public float Delta => delta;
+
+    protected override void Start()
+    {
+        delta = 1;
+        gameManage = Scene.FindObjectOfType<GameManager>();
+        characterCreate = Scene.FindObjectOfType<CharacterCreator>();
+        var started = Engine.Preferences.GetString("StartScene");
+        if (started.Length > 0) SceneStart = started;
+        skin ??= Scene.FindObjectOfType<StyleManager>()?.GetSkin(0);
+    }
+
+    protected override void Update()
+    {
+        delta += (0 - delta) / 10f;
+        if (pageTemp == PageState) return;
+        delta = 1;
+        pageTemp = PageState;
+        HostMessage = "";
+    }
+
+    protected override void OnGUI()
+    {
+        // The menu stays out of a game started from the command line or from its own pages.
+        if (gameManage != null && (gameManage.IsPlaying || Engine.IsLoadingLevel)) return;
+        MouseLock.Set(Engine, false);
+        var gui = Engine.Gui;
+        if (skin != null) gui.Skin = skin;
+        gui.Skin.Button.FontSize = 17;
+        gui.Skin.Label.Alignment = TextAnchor.MiddleCenter;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        DrawLevelRow(gui);
+        if (gameManage != null && gameManage.isConnecting && PageState != CharacterPage)
+            Notice(gui, new Rect(w / 2 - 300, h / 2 - 40, 600, 80), ConnectingCaption + gameManage.ConnectingTo + "\u2026");
+        else DrawPage(gui, w, h);
+        var footer = gui.Skin.Label.Clone();
+        footer.FontSize = 14;
+        footer.Alignment = TextAnchor.MiddleCenter;
+        footer.TextColor = Colors.White;
+        gui.Label(new Rect(0, h - 50, w, 30), Footer, footer);
+    }
+
+    private void DrawLevelRow(ImmediateGui gui)
+    {
+        for (int i = 0; i < LevelRow.Length; i++)
+        {
+            var rect = new Rect(10 + 160 * i, 10, 150, 30);
+            if (LevelRow[i].Level == SceneStart) gui.Box(rect, LevelRow[i].Caption);
+            else if (gui.Button(rect, LevelRow[i].Caption)) SceneStart = LevelRow[i].Level;
+        }
+    }
+
+    private void DrawPage(ImmediateGui gui, int w, int h)
+    {
+        int cx = w / 2, cy = h / 2;
+        float d = delta;
+        switch (PageState)
+        {
+            case MainPage:
+                if (gui.Button(new Rect(cx - 130, cy + 20 - 100 * d, 260, 50), "Single Player"))
+                {
+                    if (gameManage != null)
+                    {
+                        gameManage.OfflineMode = true;
+                        characterCreate?.OpenCharacter();
+                    }
+                    PageState = CharacterPage;
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 80 - 100 * d, 260, 50), "Network"))
+                {
+                    if (gameManage != null) gameManage.OfflineMode = false;
+                    PageState = NetworkPage;
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 140 - 100 * d, 260, 50), "Exit")) Engine.Quit();
+                DrawLogo(gui, cx, cy, d, MainPage);
+                string notice = MenuNotice.Current(Engine);
+                if (notice.Length > 0) Notice(gui, new Rect(cx - 330, cy + 210, 660, 70), notice);
+                break;
+            case CharacterPage:
+                DrawCharacterPage(gui, cx, cy, d);
+                break;
+            case NetworkPage:
+                if (gui.Button(new Rect(cx - 130, cy + 20 + 50 * d, 260, 50), "Host Game")) PageState = HostTypePage;
+                if (gui.Button(new Rect(cx - 130, cy + 80 + 50 * d, 260, 50), "Find Game"))
+                {
+                    PageState = FindPage;
+                    gameManage?.Refresh();
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Connect IP")) PageState = AddressPage;
+                if (gui.Button(new Rect(cx - 130, cy + 200 + 50 * d, 260, 50), "Back")) PageState = MainPage;
+                DrawLogo(gui, cx, cy, d, NetworkPage);
+                break;
+            case AddressPage:
+                PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
+                gui.Label(new Rect(cx - 130, cy + 20, 100, 50), "Port");
+                if (gameManage != null) gameManage.IPServer = gui.TextField(new Rect(cx - 50, cy + 80, 180, 50), gameManage.IPServer, 255);
+                gui.Label(new Rect(cx - 130, cy + 80, 100, 50), "IP");
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Connect"))
+                {
+                    // The typed address is what the player asked for, even after picking a listed game.
+                    if (gameManage != null)
+                    {
+                        gameManage.LanOnly = true;
+                        gameManage.ServerSelected = null;
+                    }
+                    characterCreate?.OpenCharacter();
+                    PageState = CharacterPage;
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 200 + 50 * d, 260, 50), "Back")) PageState = NetworkPage;
+                DrawLogo(gui, cx, cy, d, AddressPage);
+                break;
+            case FindPage:
+                gui.Box(new Rect(cx - 275, 50, 550, h - 200));
+                DrawGameLobby();
+                if (gui.Button(new Rect(cx - 130 - 300 * d, h - 120, 260, 50), "Back")) PageState = NetworkPage;
+                if (gameManage != null)
+                {
+                    var rect = new Rect(cx + 170, h - 120, 105, 50);
+                    if (gameManage.IsRefreshing) gui.Label(rect, "Refreshing..");
+                    else if (gui.Button(rect, "Refresh")) gameManage.Refresh();
+                }
+                break;
+            case MasterHostPage:
+                PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
+                SceneStart = gui.TextField(new Rect(cx - 50, cy - 30, 180, 50), SceneStart, 64);
+                DrawHostLabels(gui, cx, cy);
+                if (gui.Button(new Rect(cx - 130, cy + 80 + 50 * d, 260, 50), "Host Game")) Host(lanOnly: false);
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Back")) PageState = HostTypePage;
+                DrawHostMessage(gui, cx, cy);
+                DrawLogo(gui, cx, cy, d, MasterHostPage);
+                break;
+            case LocalHostPage:
+                gui.Label(new Rect(cx - 150, cy - 70, 300, 50), LevelHint);
+                SceneStart = gui.TextField(new Rect(cx - 50, cy - 30, 180, 50), SceneStart, 64);
+                PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
+                gui.Label(new Rect(cx - 130, cy - 30, 100, 50), "Level");
+                gui.Label(new Rect(cx - 130, cy + 20, 100, 50), "Port");
+                if (gui.Button(new Rect(cx - 130, cy + 80 + 50 * d, 260, 50), "Host Local Game")) Host(lanOnly: true);
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Back")) PageState = HostTypePage;
+                DrawHostMessage(gui, cx, cy);
+                DrawLogo(gui, cx, cy, d, LocalHostPage);
+                break;
+            case HostTypePage:
+                if (gui.Button(new Rect(cx - 130, cy + 20 + 50 * d, 260, 50), "Master Server"))
+                {
+                    if (gameManage != null) gameManage.LanOnly = false;
+                    PageState = MasterHostPage;
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 80 + 50 * d, 260, 50), "Local Game"))
+                {
+                    if (gameManage != null) gameManage.LanOnly = true;
+                    PageState = LocalHostPage;
+                }
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Back")) PageState = NetworkPage;
+                DrawLogo(gui, cx, cy, d, HostTypePage);
+                break;
+        }
+    }
+
+    private void DrawCharacterPage(ImmediateGui gui, int cx, int cy, float d)
+    {
+        if (gui.Button(new Rect(50 - 300 * d, 50, 160, 50), "Back"))
+        {
+            PageState = MainPage;
+            gameManage?.KillGame();
+        }
+        if (gameManage != null && gameManage.isConnecting)
+        {
+            gui.Box(new Rect(cx - 130, cy - 25, 260, 50));
+            gui.Label(new Rect(cx - 130, cy - 25, 260, 50), "Connecting to server..");
+            return;
+        }
+        if (characterCreate == null) return;
+        characterCreate.DrawCharacterCreator();
+        if (characterCreate.State != CharacterCreator.SelectedState) return;
+        if (!gui.Button(new Rect(cx - 130, cy + 80 - 100 * d, 260, 50), "Enter world")) return;
+        characterCreate.SetCharacter();
+        if (gameManage == null) return;
+        if (gameManage.OfflineMode) gameManage.SinglePlay(SceneStart);
+        else gameManage.JoinServer();
+    }
+
+    private void DrawHostLabels(ImmediateGui gui, int cx, int cy)
+    {
+        gui.Label(new Rect(cx - 150, cy - 70, 300, 50), LevelHint);
+        gui.Label(new Rect(cx - 130, cy - 30, 100, 50), "Level");
+        gui.Label(new Rect(cx - 130, cy + 20, 100, 50), "Port");
+    }
+
+    private void DrawHostMessage(ImmediateGui gui, int cx, int cy)
+    {
+        if (HostMessage.Length > 0) gui.Label(new Rect(cx - 200, cy + 250, 400, 40), "<color=yellow>" + HostMessage + "</color>");
+    }
+
+    /// <summary>Only a world level of this game may be hosted: a typed name chooses what the host loads.</summary>
+    public static bool IsWorldLevel(Engine.Engine engine, string? level)
+        => engine.Levels.IsKnown(level) && level != MainMenuLevel.LevelName;
+
+    private void Host(bool lanOnly)
+    {
+        SceneStart = SceneStart.Trim();
+        if (!IsWorldLevel(Engine, SceneStart))
+        {
+            HostMessage = "Unknown level \"" + SceneStart + "\": try " + LevelHint;
+            return;
+        }
+        if (gameManage != null)
+        {
+            gameManage.LanOnly = lanOnly;
+            gameManage.CreateGame(SceneStart);
+            if (!Engine.Network.IsServer)
+            {
+                HostMessage = $"Could not host a game: port {gameManage.Port} is in use by another program.";
+                return;
+            }
+        }
+        characterCreate?.OpenCharacter();
+        PageState = CharacterPage;
+    }
+
+    /// <summary>Shows the session's port; an edit that is not a port number leaves the port as it was.</summary>
+    private void PortField(ImmediateGui gui, Rect rect)
+    {
+        if (gameManage == null) return;
+        var shown = portText.Length > 0 && ParsePort(portText) == gameManage.Port ? portText : NumberText.Format(gameManage.Port);
+        portText = gui.TextField(rect, shown, 5);
+        if (ParsePort(portText) is { } port) gameManage.Port = port;
+    }
+
+    public static int? ParsePort(string? text)
+        => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+           && port <= ushort.MaxValue ? port : null;
+
+    private void DrawLogo(ImmediateGui gui, int cx, int cy, float d, int page)
+    {
+        if (LogoGame == null) return;
+        float y = cy - 200 - (page == MainPage ? 300 * d : 0);
+        gui.DrawTexture(new Rect(cx - LogoGame.Width * 0.25f, y, LogoGame.Width * 0.5f, LogoGame.Height * 0.5f), LogoGame);
+    }
+
+    /// <summary>The master server's host list on the find page.</summary>
+    public void DrawGameLobby()
+    {
+        if (gameManage == null || gameManage.IsRefreshing) return;
+        var gui = Engine.Gui;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        var hosts = gameManage.gameList;
+        if (hosts == null || hosts.Count == 0)
+        {
+            gui.Label(new Rect(w / 2 - 100, h / 2, 200, 50), "No game Found");
+            return;
+        }
+        scrollPosition = gui.BeginScrollView(new Rect(w / 2 - 275, 50, 550, h - 200), scrollPosition, new Rect(0, 0, 500, 60 * hosts.Count));
+        var detail = gui.Skin.Label.Clone();
+        detail.FontSize = 13;
+        detail.Alignment = TextAnchor.LowerRight;
+        for (int i = 0; i < hosts.Count; i++)
+        {
+            var host = hosts[i];
+            if (gui.Button(new Rect(0, 60 * i, 550, 50), host.GameName + " " + string.Concat(host.Addresses)))
+            {
+                gameManage.LanOnly = false;
+                gameManage.GameSelected(host);
+                characterCreate?.OpenCharacter();
+                PageState = CharacterPage;
+            }
+            gui.Label(new Rect(10, 60 * i, 520, 48), HostDetails(host), detail);
+        }
+        gui.EndScrollView();
+    }
+
+    /// <summary>The level, players and ping of a listed host, under its name.</summary>
+    public static string HostDetails(HostRecord host)
+    {
+        var ping = host.Ping < 0 ? "ping ?" : "ping " + NumberText.Format(host.Ping) + " ms";
+        var level = host.Level.Length > 0 ? host.Level : "?";
+        return level + "   " + NumberText.Format(host.ConnectedPlayers) + "/" + NumberText.Format(host.PlayerLimit) + " players   " + ping;
+    }
+
+    /// <summary>White on a dark panel, large enough to read over any sky.</summary>
+    private void Notice(ImmediateGui gui, Rect rect, string text)
+    {
+        noticeStyle ??= new GuiStyle("MenuNotice")
+        {
+            FontSize = 20,
+            Alignment = TextAnchor.MiddleCenter,
+            TextColor = Colors.White,
+            Background = NoticeShade,
+            WordWrap = true,
+            RichText = false,
+            Padding = 10f,
+        };
+        gui.Box(rect, text, noticeStyle);
+    }
+}

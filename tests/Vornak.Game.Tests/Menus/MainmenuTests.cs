@@ -1,0 +1,161 @@
+using System.Numerics;
+using Vornak.Game.Content;
+using Vornak.Game.Persistence;
+using Vornak.Game.Session;
+using Vornak.Game.UI;
+
+namespace Vornak.Game.Tests.Menus;
+
+/// <summary>The main menu and its character screens, driven by clicks as a player would.</summary>
+public sealed class MainmenuTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+    private readonly ScriptedInputBackend keys = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private Engine.Engine Menu()
+    {
+        var engine = peers.StartAtMenu("menu");
+        engine.Input.Backend = keys;
+        peers.Step(3);
+        return engine;
+    }
+
+    private static Mainmenu MenuOf(Engine.Engine engine) => engine.Scene.FindObjectOfType<Mainmenu>()!;
+    private static CharacterCreator CreatorOf(Engine.Engine engine) => engine.Scene.FindObjectOfType<CharacterCreator>()!;
+
+    private static GuiDrawCall? Drawn(Engine.Engine engine, string text, GuiDrawKind? kind = null)
+        => engine.Gui.Calls.LastOrDefault(c => (kind == null || c.Kind == kind) && c.PlainText == text);
+
+    private void Click(Engine.Engine engine, string caption)
+    {
+        // A button still sliding in from off the screen cannot be hit yet.
+        for (int i = 0; i < 60 && Drawn(engine, caption) is { } sliding && sliding.Rect.Intersect(sliding.Clip) != sliding.Rect; i++) peers.Step();
+        var button = Drawn(engine, caption, GuiDrawKind.Button) ?? Drawn(engine, caption) ?? throw new InvalidOperationException($"no button \"{caption}\" on screen");
+        engine.Gui.ClickAt(button.Rect.Intersect(button.Clip).Center);
+        // The click lands in the next pass; the page it opens is drawn in the one after, and may settle in a third.
+        peers.Step(3);
+    }
+
+    private void Settle(Engine.Engine engine) => peers.Step(80);
+
+    [Fact]
+    public void The_level_row_marks_the_chosen_level_and_the_pages_slide_in()
+    {
+        var engine = Menu();
+        Assert.Equal(GuiDrawKind.Button, Drawn(engine, "Zombie Land")!.Kind);
+        Click(engine, "Death Match");
+        Assert.Equal(TrainingLevel.LevelName, MenuOf(engine).SceneStart);
+        Assert.Equal(GuiDrawKind.Box, Drawn(engine, "Death Match")!.Kind);
+        Assert.Equal(GuiDrawKind.Button, Drawn(engine, "Sandbox")!.Kind);
+        Assert.Contains(engine.Gui.Calls, c => c.PlainText.StartsWith("Vornak beta | ", StringComparison.Ordinal));
+
+        Click(engine, "Network");
+        float d = MenuOf(engine).Delta;
+        int h = engine.Gui.ScreenHeight;
+        Assert.Equal(h / 2 + 20 + 50 * d, Drawn(engine, "Host Game")!.Rect.Y, 0.5f);
+        Settle(engine);
+        Assert.Equal(h / 2 + 20, Drawn(engine, "Host Game")!.Rect.Y, 1f);
+    }
+
+    [Fact]
+    public void A_new_player_creates_a_character_from_a_preset_and_enters_the_world_with_it()
+    {
+        var engine = Menu();
+        Click(engine, "Zombie Land");
+        Click(engine, "Single Player");
+        Assert.Equal(CharacterCreator.PresetState, CreatorOf(engine).State);
+        Assert.Null(Drawn(engine, "Cancel", GuiDrawKind.Button));
+        foreach (var name in CharacterCreator.PresetNames) Assert.True(Drawn(engine, name) != null, string.Join("\n", engine.Gui.Calls.Select(c => c.Kind + " " + c.PlainText + " " + c.Rect)));
+
+        var farmer = engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Button && c.Texture != null).ElementAt(1);
+        engine.Gui.ClickAt(farmer.Rect.Center);
+        peers.Step(3);
+        Assert.Equal(CharacterCreator.NameState, CreatorOf(engine).State);
+
+        // A name that would break the character list is refused with a message.
+        GamePeers.Session(engine).UserName = "Hun,ter";
+        Click(engine, "Create");
+        Assert.NotEqual("", CreatorOf(engine).NameMessage);
+        Assert.Equal("", engine.Preferences.GetString("CHARACTERS"));
+
+        GamePeers.Session(engine).UserName = "  Hunter ";
+        Click(engine, "Create");
+        Assert.Equal(CharacterCreator.ListState, CreatorOf(engine).State);
+        Assert.Equal(",Hunter", engine.Preferences.GetString("CHARACTERS"));
+        Assert.Equal(1, engine.Scene.FindObjectOfType<PlayerSave>()!.LoadCharacter("Hunter").CharacterIndex);
+
+        Click(engine, "Hunter");
+        Assert.Equal(CharacterCreator.SelectedState, CreatorOf(engine).State);
+        Click(engine, "Enter world");
+        peers.StepUntil(() => GamePeers.LocalCharacter(engine) != null, "Hunter is in the world");
+        Assert.Equal(ZombielandLevel.LevelName, engine.Levels.LoadedLevelName);
+        Assert.Equal("Hunter", GamePeers.Session(engine).UserName);
+    }
+
+    [Fact]
+    public void Deleting_a_character_asks_first_and_a_stored_preset_beyond_the_list_shows_the_last_icon()
+    {
+        var engine = Menu();
+        var save = engine.Scene.FindObjectOfType<PlayerSave>()!;
+        save.CreateCharacter(new CharacterSaveData("Hunter", 1));
+        save.CreateCharacter(new CharacterSaveData("Medic", 99));
+        Click(engine, "Single Player");
+        Click(engine, "Characters");
+        Assert.Same(CreatorOf(engine).CharactersIcon[^1], CreatorOf(engine).IconOf(99));
+        Assert.True(engine.Gui.Calls.Any(c => c.Texture == CreatorOf(engine).CharactersIcon[^1]), string.Join("\n", engine.Gui.Calls.Select(c => c.Kind + " " + c.PlainText + " " + c.Rect + " " + c.Texture?.Name)));
+
+        Click(engine, "X");
+        Click(engine, "No");
+        Assert.Null(Drawn(engine, "Yes", GuiDrawKind.Button));
+        Click(engine, "X");
+        Click(engine, "Yes");
+        Assert.Equal(CharacterCreator.ListState, CreatorOf(engine).State);
+        Assert.Single(CreatorOf(engine).SavedCharacters);
+    }
+
+    [Fact]
+    public void A_typed_level_that_is_not_a_world_level_is_not_hosted()
+    {
+        var engine = Menu();
+        Click(engine, "Network");
+        Click(engine, "Host Game");
+        Click(engine, "Local Game");
+        MenuOf(engine).SceneStart = "../../etc/passwd";
+        GamePeers.Session(engine).Port = 0;
+        Settle(engine);
+        Click(engine, "Host Local Game");
+        Assert.False(engine.Network.IsServer);
+        Assert.Contains("Unknown level", MenuOf(engine).HostMessage);
+        foreach (var (caption, _) in Mainmenu.LevelRow) Assert.Equal(GuiDrawKind.Button, Drawn(engine, caption)!.Kind);
+
+        Assert.True(Mainmenu.IsWorldLevel(engine, SandboxLevel.LevelName));
+        Assert.False(Mainmenu.IsWorldLevel(engine, MainMenuLevel.LevelName));
+    }
+
+    [Theory]
+    [InlineData("25000", 25000)]
+    [InlineData("", null)]
+    [InlineData("-1", null)]
+    [InlineData("70000", null)]
+    [InlineData("12a", null)]
+    public void Port_field_text(string text, int? port) => Assert.Equal(port, Mainmenu.ParsePort(text));
+
+    [Fact]
+    public void The_fade_eases_toward_its_target_and_the_loading_picture_shows_even_when_clear()
+    {
+        using var engine = GameTestEngine.Create();
+        var fade = engine.Scene.CreateObject("Fade").AddComponent<FadeComponent>();
+        fade.BG = new Texture2D(1, 1, "bg");
+        fade.LoadingBG = new Texture2D(1, 1, "loading");
+        engine.Step(1 / 60f);
+        fade.Fade(1f, 0f, 2f);
+        for (int i = 0; i < 120; i++) engine.Step(1 / 60f);
+        Assert.InRange(fade.Alpha, 0f, 0.2f);
+        Assert.Contains(engine.Gui.Calls, c => c.Texture == fade.BG);
+        fade.Fade(0f, 0f);
+        engine.Step(1 / 60f);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Texture == fade.BG);
+    }
+}
