@@ -56,7 +56,6 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         fade.BG = HudArt.Solid(new Vector4(0, 0, 0, 1), "Fade");
         fade.LoadingBG = MenuArt.Loading();
         fade.Alpha = 1f;
-        fade.Fade(1f, 0f, 2f);
     }
 
     /// <summary>A quiet meadow with a few trees and a hut behind the menu.</summary>

@@ -26,6 +26,11 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     private readonly Dictionary<NetworkPeer, string> boundKeys = new();
     // On a client: set from the load request until the host's record arrived, so no save overwrites it first.
     private bool awaitingHostRecord;
+    private string requestedKey = "";
+    private float requestedAt;
+    // The host refuses a key still bound to an earlier connection of the same player (one that dropped
+    // without saying so) until it notices that connection is gone; asking again then gets the record.
+    private const float RequestRetryInterval = 3f;
 
     private Preferences Prefs => Engine.Preferences;
     private NetworkView? View => GetComponent<NetworkView>();
@@ -57,6 +62,17 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     }
 
     public bool AwaitingHostRecord => awaitingHostRecord;
+
+    protected override void Update()
+    {
+        if (awaitingHostRecord && Engine.Network.IsClient && Time.Now > requestedAt + RequestRetryInterval) RequestHostRecord();
+    }
+
+    private void RequestHostRecord()
+    {
+        requestedAt = Time.Now;
+        View?.Call(nameof(RequestLoadFromServer), RemoteTarget.Server, requestedKey);
+    }
 
     // ---- record storage ------------------------------------------------------------------------------
 
@@ -196,7 +212,8 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         if (Engine.Network.IsClient)
         {
             awaitingHostRecord = true;
-            View?.Call(nameof(RequestLoadFromServer), RemoteTarget.Server, key);
+            requestedKey = key;
+            RequestHostRecord();
             return;
         }
         ApplyPlayerData(ReadData(key));

@@ -13,12 +13,20 @@ public sealed class GameMenu : Behaviour
     public Texture2D? BG;
     public bool Toggle;
     private GameManager? gameManage;
+    private readonly SettingsPanel settings = new();
+    private bool showSettings;
 
     protected override void Start() => gameManage = Scene.FindObjectOfType<GameManager>();
 
     protected override void Update()
     {
         if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape on the settings page goes back to this menu (or gives up a key change).
+        if (showSettings)
+        {
+            if (!settings.IsWaitingForKey) showSettings = false;
+            return;
+        }
         bool wasOpen = Toggle;
         Toggle = !Toggle;
         MouseLock.Set(Engine, wasOpen);
@@ -34,6 +42,12 @@ public sealed class GameMenu : Behaviour
         gui.Depth = depth - 1;
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         if (BG != null) gui.DrawTexture(new Rect(0, 0, w, h), BG);
+        if (showSettings)
+        {
+            if (settings.Draw(Engine, gui)) showSettings = false;
+            gui.Depth = depth;
+            return;
+        }
         if (gui.Button(new Rect(w / 2 - 130, h / 2 - 80, 260, 50), ResumeCaption))
         {
             Toggle = false;
@@ -44,6 +58,7 @@ public sealed class GameMenu : Behaviour
             if (gameManage != null) gameManage.KillGame();
             MouseLock.Set(Engine, false);
         }
+        if (gui.Button(new Rect(w / 2 - 130, h / 2 + 40, 260, 50), SettingsPanel.Title)) showSettings = true;
         var title = gui.Skin.Label;
         title.FontSize = 50;
         title.Alignment = TextAnchor.MiddleCenter;

@@ -20,6 +20,7 @@ public sealed class Mainmenu : Behaviour
     public const int MasterHostPage = 5;
     public const int LocalHostPage = 6;
     public const int HostTypePage = 7;
+    public const int SettingsPage = 8;
 
     /// <summary>Shown while joining; the address and port follow.</summary>
     public const string ConnectingCaption = "Connecting to ";
@@ -43,6 +44,8 @@ public sealed class Mainmenu : Behaviour
     private Vector2 scrollPosition;
     private string portText = "";
     private GuiStyle? noticeStyle;
+    private readonly SettingsPanel settings = new();
+    private bool fadedIn;
     private static readonly Vector4 NoticeShade = new(0.05f, 0.06f, 0.08f, 0.88f);
 
     /// <summary>Why the last host attempt from the host pages was refused; empty otherwise.</summary>
@@ -58,11 +61,18 @@ public sealed class Mainmenu : Behaviour
         var started = Engine.Preferences.GetString("StartScene");
         if (started.Length > 0) SceneStart = started;
         skin ??= Scene.FindObjectOfType<StyleManager>()?.GetSkin(0);
+        GameSettings.Apply(Engine);
     }
 
     protected override void Update()
     {
         delta += (0 - delta) / 10f;
+        if (!fadedIn)
+        {
+            // After every Start of the level, so the fade's own start does not undo it.
+            fadedIn = true;
+            Scene.FindObjectOfType<FadeComponent>()?.Fade(1f, 0f, 2f);
+        }
         if (pageTemp == PageState) return;
         delta = 1;
         pageTemp = PageState;
@@ -122,9 +132,10 @@ public sealed class Mainmenu : Behaviour
                     PageState = NetworkPage;
                 }
                 if (gui.Button(new Rect(cx - 130, cy + 140 - 100 * d, 260, 50), "Exit")) Engine.Quit();
+                if (gui.Button(new Rect(cx - 130, cy + 200 - 100 * d, 260, 50), SettingsPanel.Title)) PageState = SettingsPage;
                 DrawLogo(gui, cx, cy, d, MainPage);
                 string notice = MenuNotice.Current(Engine);
-                if (notice.Length > 0) Notice(gui, new Rect(cx - 330, cy + 210, 660, 70), notice);
+                if (notice.Length > 0) Notice(gui, new Rect(cx - 330, cy + 270, 660, 70), notice);
                 break;
             case CharacterPage:
                 DrawCharacterPage(gui, cx, cy, d);
@@ -203,6 +214,9 @@ public sealed class Mainmenu : Behaviour
                 }
                 if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Back")) PageState = NetworkPage;
                 DrawLogo(gui, cx, cy, d, HostTypePage);
+                break;
+            case SettingsPage:
+                if (settings.Draw(Engine, gui)) PageState = MainPage;
                 break;
         }
     }

@@ -37,7 +37,9 @@ public sealed class HostedRecordTests : IDisposable
         peers.Leave(ann);
         var again = peers.Join(host, "Ann");
         again.Preferences.SetString("UID", annPrefs);
-        peers.StepUntil(() => GamePeers.LocalCharacter(again)?.Hungry == 44, "Ann's record came back");
+        // The host may still hold the old connection for a while; the client asks again until it answers.
+        peers.StepUntil(() => GamePeers.Players(again)?.CharacterLoaded == true && !SaveOf(again).AwaitingHostRecord, "Ann's record came back", 30);
+        Assert.InRange(GamePeers.LocalCharacter(again)!.Hungry, 40, 44);
         Assert.Equal(uid, GamePeers.Session(again).UserID);
     }
 

@@ -1,0 +1,102 @@
+using Vornak.Engine.Persistence;
+
+namespace Vornak.Game.UI;
+
+/// <summary>
+/// The player's settings, kept in the preferences beside the input bindings: look sensitivity and key
+/// bindings through the input's own entries, quality ("QUAL"), full screen and volume here.
+/// </summary>
+public static class GameSettings
+{
+    public const string QualityKey = "QUAL";
+    public const string FullScreenKey = "settings.FullScreen";
+    public const string VolumeKey = "settings.Volume";
+
+    public static readonly string[] QualityNames = { "Fastest", "Fast", "Simple", "Good", "Beautiful" };
+
+    /// <summary>One rebindable action: its caption, the binding it lives in, and which side of an axis.</summary>
+    public readonly record struct KeyAction(string Caption, string Binding, bool Negative);
+
+    public static readonly KeyAction[] KeyActions =
+    {
+        new("Forward", "Vertical", false), new("Back", "Vertical", true), new("Left", "Horizontal", true),
+        new("Right", "Horizontal", false), new("Jump", "Jump", false), new("Sprint", "Sprint", false),
+        new("Use", "Use", false), new("Reload", "Reload", false), new("Inventory", "Inventory", false),
+        new("Pause", "Pause", false),
+    };
+
+    /// <summary>Puts the stored quality, full screen and volume into effect.</summary>
+    public static void Apply(Engine.Engine engine)
+    {
+        var prefs = engine.Preferences;
+        if (prefs.HasKey(QualityKey)) engine.Rendering.QualityLevel = prefs.GetInt(QualityKey);
+        if (prefs.HasKey(FullScreenKey)) engine.Screen.FullScreen = prefs.GetInt(FullScreenKey) == 1;
+        if (prefs.HasKey(VolumeKey))
+        {
+            float volume = prefs.GetFloat(VolumeKey, 1f);
+            if (float.IsFinite(volume)) engine.Audio.Volume = Math.Clamp(volume, 0f, 1f);
+        }
+    }
+
+    public static void SetQuality(Engine.Engine engine, int level)
+    {
+        engine.Rendering.QualityLevel = level;
+        engine.Preferences.SetInt(QualityKey, engine.Rendering.QualityLevel);
+    }
+
+    public static void SetFullScreen(Engine.Engine engine, bool on)
+    {
+        engine.Screen.FullScreen = on;
+        engine.Preferences.SetInt(FullScreenKey, on ? 1 : 0);
+    }
+
+    public static void SetVolume(Engine.Engine engine, float volume)
+    {
+        engine.Audio.Volume = Math.Clamp(volume, 0f, 1f);
+        engine.Preferences.SetFloat(VolumeKey, engine.Audio.Volume);
+    }
+
+    public static void SetSensitivity(Engine.Engine engine, float sensitivity)
+    {
+        if (!float.IsFinite(sensitivity) || sensitivity <= 0f) return;
+        engine.Input.Bindings.MouseSensitivity = sensitivity;
+        engine.Input.SaveBindings();
+    }
+
+    /// <summary>The key an action answers to first; none when it has none.</summary>
+    public static KeyCode KeyOf(InputBindings bindings, KeyAction action)
+    {
+        var binding = bindings.Get(action.Binding);
+        var keys = binding == null ? null : action.Negative ? binding.Negative : binding.Positive;
+        return keys is { Count: > 0 } ? keys[0] : KeyCode.None;
+    }
+
+    /// <summary>
+    /// Gives an action a new first key and stores the bindings. An action that had that key first gets the
+    /// old key of this one instead, so no action is left without a key.
+    /// </summary>
+    public static void Rebind(Engine.Engine engine, KeyAction action, KeyCode key)
+    {
+        var bindings = engine.Input.Bindings;
+        var old = KeyOf(bindings, action);
+        if (old == key) return;
+        foreach (var other in KeyActions)
+            if (other != action && KeyOf(bindings, other) == key) SetFirstKey(bindings, other, old);
+        SetFirstKey(bindings, action, key);
+        engine.Input.SaveBindings();
+    }
+
+    private static void SetFirstKey(InputBindings bindings, KeyAction action, KeyCode key)
+    {
+        var binding = bindings.Get(action.Binding) ?? InputBinding.Keys();
+        var keys = (action.Negative ? binding.Negative : binding.Positive).ToList();
+        // The new key must not also stay further down the list.
+        keys.Remove(key);
+        if (keys.Count == 0) keys.Add(key);
+        else keys[0] = key;
+        keys.RemoveAll(k => k == KeyCode.None);
+        bindings.Set(action.Binding, action.Negative
+            ? new InputBinding(binding.Positive, keys, binding.Mouse)
+            : new InputBinding(keys, binding.Negative, binding.Mouse));
+    }
+}

@@ -1,0 +1,82 @@
+namespace Vornak.Game.UI;
+
+/// <summary>
+/// The settings page of the main menu and the in-game menu: look sensitivity, quality, full screen, volume
+/// and the key of every action. A key is changed by pressing its button and then the new key.
+/// </summary>
+public sealed class SettingsPanel
+{
+    public const string Title = "Settings";
+    public const string WaitingCaption = "Press a key..";
+    private const float SensitivityStep = 1.25f;
+    private const float VolumeStep = 0.1f;
+
+    private GameSettings.KeyAction? waitingFor;
+
+    public bool IsWaitingForKey => waitingFor != null;
+
+    /// <summary>Draws the page; true when the player pressed "Back".</summary>
+    public bool Draw(Engine.Engine engine, ImmediateGui gui)
+    {
+        int cx = gui.ScreenWidth / 2, top = 70;
+        var label = gui.Skin.Label.Clone();
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.FontSize = 17;
+        label.TextColor = Colors.White;
+        var heading = label.Clone();
+        heading.FontSize = 30;
+        heading.Alignment = TextAnchor.MiddleCenter;
+        gui.Label(new Rect(cx - 200, top - 55, 400, 40), Title, heading);
+
+        float sensitivity = engine.Input.Bindings.MouseSensitivity;
+        Row(gui, label, cx, top, "Mouse sensitivity " + NumberText.Format(MathF.Round(sensitivity * 1000f) / 10f),
+            () => GameSettings.SetSensitivity(engine, sensitivity / SensitivityStep),
+            () => GameSettings.SetSensitivity(engine, sensitivity * SensitivityStep));
+        int quality = engine.Rendering.QualityLevel;
+        Row(gui, label, cx, top + 45, "Quality " + GameSettings.QualityNames[Math.Clamp(quality, 0, GameSettings.QualityNames.Length - 1)],
+            () => GameSettings.SetQuality(engine, quality - 1), () => GameSettings.SetQuality(engine, quality + 1));
+        float volume = engine.Audio.Volume;
+        Row(gui, label, cx, top + 90, "Volume " + NumberText.Format((int)MathF.Round(volume * 100f)) + "%",
+            () => GameSettings.SetVolume(engine, volume - VolumeStep), () => GameSettings.SetVolume(engine, volume + VolumeStep));
+        gui.Label(new Rect(cx - 260, top + 135, 300, 40), "Full screen", label);
+        if (gui.Button(new Rect(cx + 60, top + 135, 200, 40), engine.Screen.FullScreen ? "On" : "Off"))
+            GameSettings.SetFullScreen(engine, !engine.Screen.FullScreen);
+
+        var actions = GameSettings.KeyActions;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var action = actions[i];
+            float x = i % 2 == 0 ? cx - 260 : cx + 10, y = top + 190 + 45 * (i / 2);
+            gui.Label(new Rect(x, y, 120, 40), action.Caption, label);
+            string key = waitingFor == action ? WaitingCaption : GameSettings.KeyOf(engine.Input.Bindings, action).ToString();
+            gui.SetNextControlName("key." + action.Caption);
+            if (gui.Button(new Rect(x + 120, y, 130, 40), key)) waitingFor = action;
+        }
+        if (waitingFor is { } waiting && PressedKey(engine) is { } pressed)
+        {
+            // Escape gives up the change rather than binding the menu key.
+            if (pressed != KeyCode.Escape) GameSettings.Rebind(engine, waiting, pressed);
+            waitingFor = null;
+        }
+        bool back = gui.Button(new Rect(cx - 130, top + 190 + 45 * ((actions.Length + 1) / 2) + 15, 260, 50), "Back");
+        if (back) waitingFor = null;
+        return back;
+    }
+
+    private static readonly KeyCode[] KeyboardKeys = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None && !k.ToString().StartsWith("Mouse", StringComparison.Ordinal)).ToArray();
+
+    private static KeyCode? PressedKey(Engine.Engine engine)
+    {
+        foreach (var key in KeyboardKeys)
+            if (engine.Input.GetKeyDown(key)) return key;
+        return null;
+    }
+
+    private static void Row(ImmediateGui gui, GuiStyle label, int cx, float y, string text, Action less, Action more)
+    {
+        gui.Label(new Rect(cx - 260, y, 300, 40), text, label);
+        if (gui.Button(new Rect(cx + 60, y, 95, 40), "-")) less();
+        if (gui.Button(new Rect(cx + 165, y, 95, 40), "+")) more();
+    }
+}
