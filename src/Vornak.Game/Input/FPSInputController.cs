@@ -25,6 +25,13 @@ public sealed class FPSInputController : Behaviour
 
         var input = Engine.Input;
         var character = FPSmotor.character;
+        // While a text field has the keyboard (the chat line), the keys type: the character stands still.
+        if (Engine.Gui.GetNameOfFocusedControl().Length > 0)
+        {
+            if (character.DrivingSeat == null) FPSmotor.Move(Vector3.Zero);
+            else character.Drive(Vector2.Zero, false);
+            return;
+        }
         if (character.DrivingSeat == null)
         {
             FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")));

@@ -52,6 +52,20 @@ public sealed class ChatTests : IDisposable
         Assert.Equal(TextAnchor.LowerLeft, shown.Style.Alignment);
         Assert.Contains(shown.Runs, r => r.Text.Contains("Bob : ", StringComparison.Ordinal) && r.Color == Colors.Yellow);
 
+        // The keys typed into the line do not walk the character.
+        var body = GamePeers.LocalCharacter(bob)!;
+        var stand = body.Transform.Position;
+        keys.Tap(KeyCode.Return);
+        peers.Step(2);
+        keys.Hold(KeyCode.W);
+        peers.Step(30);
+        var moved = body.Transform.Position - stand;
+        Assert.True(MathF.Abs(moved.X) + MathF.Abs(moved.Z) < 0.05f, "the character walked while Bob typed");
+        keys.Release(KeyCode.W);
+        keys.Tap(KeyCode.Return);
+        peers.Step(3);
+        Assert.False(Chat(bob).ActiveChat);
+
         // An empty line is not sent: Return only closes the field.
         int before = Chat(host).Log.Length;
         keys.Tap(KeyCode.Return);
