@@ -12,6 +12,43 @@ public sealed class CoreBench : IBenchSuite
     {
         MeasureFrameLoop(report);
         MeasureMessages(report);
+        MeasurePlayerRecordWrite(report);
+        MeasureMainMenuFrame(report);
+    }
+
+    /// <summary>One whole player record written to a preferences file, as the periodic save does.</summary>
+    private static void MeasurePlayerRecordWrite(BenchReport report)
+    {
+        const int writes = 200;
+        var dir = Directory.CreateTempSubdirectory("vornak-bench-prefs-");
+        try
+        {
+            using var prefs = Vornak.Engine.Persistence.Preferences.Open(Path.Combine(dir.FullName, "prefs.db"));
+            var record = new Vornak.Game.Persistence.PlayerSaveData
+            {
+                UID = "6A2F1C3B-1E8480-2B3C4D5", PlayerName = "Hunter", ItemData = "VK3,VK7,VK12,|30,1,4,|-1,12,0,|-1,0,2,",
+                EquipData = "4,-1,9,", FPSItemIndex = 1, Position = "12.5,3,-40.25", LevelName = "zombieland", Food = 80, Water = 70, Health = 90,
+            };
+            for (int i = 0; i < 10; i++) Vornak.Game.Persistence.PlayerSave.WriteData(prefs, "zombieland", record);
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < writes; i++) Vornak.Game.Persistence.PlayerSave.WriteData(prefs, "zombieland", record with { Food = i });
+            report.Figure("prefs_ms_player_record_write", clock.Elapsed.TotalMilliseconds / writes, "ms");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A headless frame of the main menu level with its menu drawn.</summary>
+    private static void MeasureMainMenuFrame(BenchReport report)
+    {
+        const int frames = 600;
+        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        Vornak.Game.Content.GameContent.Register(engine);
+        engine.Levels.LoadNow(Vornak.Game.Content.GameContent.StartLevel);
+        engine.StepFrames(60);
+        report.Figure("frame_ms_main_menu", TimeFrames(engine, frames), "ms");
     }
 
     private static void MeasureFrameLoop(BenchReport report)
