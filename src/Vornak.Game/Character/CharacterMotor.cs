@@ -314,13 +314,18 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
         return velocity;
     }
 
+    /// <summary>Speeds below this are measurement noise, far below one frame's acceleration from rest.</summary>
+    private const float RestingSpeed = 0.01f;
+
     public Vector3 GetDesiredHorizontalVelocity()
     {
         var desiredLocalDirection = tr!.InverseTransformDirection(inputMoveDirection);
         float maxSpeed = MaxSpeedInDirection(desiredLocalDirection);
         if (grounded)
         {
-            var n = MathX.NormalizeSafe(movement.velocity);
+            // Standing still, the measured velocity is the rounding of the position alone, pointing anywhere
+            // (straight up reads as a wall-steep slope and no speed at all): it has no slope.
+            var n = movement.velocity.LengthSquared() > RestingSpeed * RestingSpeed ? MathX.NormalizeSafe(movement.velocity) : Vector3.Zero;
             float movementSlopeAngle = MathF.Asin(Math.Clamp(n.Y, -1f, 1f)) * Rotations.Rad2Deg;
             maxSpeed *= slopeSpeedMultiplier.Evaluate(movementSlopeAngle);
         }

@@ -62,6 +62,19 @@ public sealed class MotorTests : IDisposable
     }
 
     [Fact]
+    public void Standing_with_a_rounding_speed_upwards_still_starts_walking()
+    {
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+        var motor = Character(Vector3.Zero);
+        Run(0.5f);
+        // What the position's rounding leaves of the measured velocity while standing still.
+        motor.movement.velocity = new Vector3(0, 3e-6f, 0);
+        motor.inputMoveDirection = Vector3.UnitZ;
+        Run(0.1f);
+        Assert.InRange(Horizontal(motor.movement.velocity), 2.5f, 3.5f);
+    }
+
+    [Fact]
     public void A_long_fall_never_exceeds_the_fall_cap()
     {
         var motor = Character(new Vector3(0, 500, 0));
