@@ -80,6 +80,43 @@ internal static class Guns
     }
 
     /// <summary>A gun model lying on the ground or held: receiver, barrel, stock, magazine and grip.</summary>
+    /// <summary>An axe blow reaches a tree or a zombie at arm's length, no further.</summary>
+    public const float AxeReach = 2.5f;
+    public const int AxeDamage = 50;
+    public const float AxeSwingSeconds = 0.6f;
+
+    /// <summary>The axe: a melee blow at arm's length that needs no ammunition.</summary>
+    public static GunTemplates Axe(Engine.Engine engine, Func<GameObject, GameObject> model)
+    {
+        var root = engine.Templates.Define("FPSAxe");
+        var held = model(root);
+        held.Transform.LocalPosition = new Vector3(0.06f, -0.04f, 0.25f);
+        held.Transform.LocalRotation = Rotations.Euler(-20, 0, 0);
+        var audio = root.AddComponent<AudioSource>();
+        audio.SpatialBlend = 0f;
+        root.AddComponent<Animator>().Controller = WeaponController("Axe", reloadSeconds: 0.5f);
+        var axe = root.AddComponent<FPSWeaponEquipment>();
+        axe.FireRate = AxeSwingSeconds;
+        axe.HoldFire = true;
+        axe.Damage = AxeDamage;
+        axe.Distance = AxeReach;
+        axe.Spread = 0f;
+        axe.KickPower = Vector2.Zero;
+        axe.InfinityAmmo = true;
+        axe.Ammo = axe.AmmoMax = axe.ClipSize = 1;
+        axe.SoundFire = SoundSynth.Tone(160f, 0.1f, "AxeSwing");
+        axe.DamageSound = new[] { SoundSynth.Hit(3) };
+
+        var carried = engine.Templates.Define("TPAxe");
+        model(carried);
+        carried.AddComponent<AudioSource>().SpatialBlend = 1f;
+        var equip = carried.AddComponent<ItemWeaponEquipment>();
+        equip.itemType = EquipType.Weapon;
+        equip.SoundFire = axe.SoundFire;
+        equip.DamageSound = axe.DamageSound;
+        return new GunTemplates(axe, equip);
+    }
+
     public static GameObject Model(Engine.Engine engine, GunShape shape)
     {
         var model = engine.Templates.CreateLoose("Model");

@@ -73,7 +73,13 @@ public static class ItemTemplates
         var pistol = Guns.Pistol(engine, flash, tracer, pistolAmmo);
         WorldItem(engine, Pistol, "Pistol", "A light pistol: one shot per pull.", Guns.Model(engine, Guns.PistolShape), stack: false, fps: pistol.Fps, equip: pistol.Equip);
 
-        WorldItem(engine, Axe, "Axe", "Chops trees for wood.", AxeModel(engine), stack: false);
+        var axe = Guns.Axe(engine, root =>
+        {
+            var model = AxeModel(engine);
+            model.Transform.SetParent(root.Transform, worldPositionStays: false);
+            return model;
+        });
+        WorldItem(engine, Axe, "Axe", "Chops trees for wood.", AxeModel(engine), stack: false, fps: axe.Fps, equip: axe.Equip);
         WorldItem(engine, Wood, "Wood", "A log from a felled tree.", Cylinder(engine, 0.09f, 0.6f, Palette.Wood, lying: true));
         WorldItem(engine, Planks, "Planks", "Sawn boards for building.", Box(engine, new Vector3(0.5f, 0.08f, 0.2f), Palette.Wood, Palette.Wood));
         WorldItem(engine, CannedFood, "Canned Food", "Fills the stomach.", Cylinder(engine, 0.06f, 0.12f, new Vector4(0.72f, 0.74f, 0.76f, 1f), lying: false));

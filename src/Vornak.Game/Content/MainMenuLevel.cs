@@ -23,6 +23,8 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         // On the session object, so the scoreboard and the chat live through every level of the session.
         session.AddComponent<Score.ScoreManager>();
         session.AddComponent<Score.ChatLog>();
+        // The placed-object save goes with the session object from level to level.
+        session.AddComponent<Persistence.SceneSave>();
 
         engine.Scene.CreateObject(nameof(Persistence.ScoreInst)).AddComponent<Persistence.ScoreInst>();
         Persistence.PlayerSave.AddTo(engine.Scene);

@@ -39,6 +39,7 @@ public static class SurvivalItemTemplates
         Usable(engine, ItemTemplates.Medkit, Effect(engine, MedkitEffect, food: 0, drink: 0, health: MedkitHealth), Meshes.Box(new Vector3(0.26f, 0.1f, 0.2f)), MedkitWhite);
         Throwable(engine);
         Placeable(engine);
+        BuildingTemplates.Register(engine);
         BuildCrate(engine);
         BuildBarrel(engine);
         ItemManager.AssignIDs(ItemTemplates.Catalogue(engine), ItemManager.DefaultSuffix);
@@ -75,7 +76,7 @@ public static class SurvivalItemTemplates
         return root;
     }
 
-    private static GameObject HeldRoot(Engine.Engine engine, string entry, Mesh mesh, Vector4 color)
+    internal static GameObject HeldRoot(Engine.Engine engine, string entry, Mesh mesh, Vector4 color)
     {
         var root = engine.Templates.Define("FPS" + entry);
         var model = engine.Templates.CreateChild(root, "Model");
