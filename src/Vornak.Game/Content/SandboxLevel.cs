@@ -255,6 +255,10 @@ public sealed class SandboxLevel : Level
         ItemTemplates.Place(engine, ItemTemplates.PistolAmmo, new Vector3(-3, FloorHeight, 6.5f));
         ItemTemplates.Place(engine, ItemTemplates.CannedFood, new Vector3(14, FloorHeight + 0.1f, 13));
         ItemTemplates.Place(engine, ItemTemplates.Hat, new Vector3(12, FloorHeight + 0.1f, 13));
+        // Tools to fell trees and build with, by the middle spawn.
+        ItemTemplates.Place(engine, ItemTemplates.Axe, new Vector3(2, FloorHeight, 2));
+        ItemTemplates.Place(engine, ItemTemplates.Foundation, new Vector3(3, FloorHeight, 2.5f));
+        ItemTemplates.Place(engine, ItemTemplates.Wall, new Vector3(3.8f, FloorHeight, 2));
     }
 
     private static void Crates(Engine.Engine engine)

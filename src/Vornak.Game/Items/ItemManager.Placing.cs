@@ -103,7 +103,33 @@ public sealed partial class ItemManager
         }
         var template = placing.Item!;
         var rotation = FPSItemPlacing.FacingAlong(normal) * template.Transform.Rotation;
+        // Aimed at a snapping area (a foundation's edge), the piece takes the area's own place, as it does for the host.
+        if (SnapArea(placing, position) is { } snap)
+        {
+            position = snap.Transform.Position;
+            rotation = snap.Transform.Rotation;
+        }
         CreatePlaced(Engine, template, itemid, position, rotation);
+    }
+
+    /// <summary>How near the asked point must lie to a snapping area for the piece to snap there.</summary>
+    private const float SnapReach = 0.25f;
+
+    private readonly List<Collider> snapCandidates = new();
+
+    private PlacingArea? SnapArea(FPSItemPlacing placing, Vector3 point)
+    {
+        snapCandidates.Clear();
+        Engine.Physics.OverlapSphere(point, SnapReach, snapCandidates);
+        PlacingArea? found = null;
+        foreach (var candidate in snapCandidates)
+            if (candidate.GameObject.GetComponent<PlacingArea>() is { Snap: true } area && area.KeyPairChecker(placing.KeyPair))
+            {
+                found = area;
+                break;
+            }
+        snapCandidates.Clear();
+        return found;
     }
 
     private CharacterSystem? CharacterOf(NetworkPeer peer)
