@@ -126,19 +126,38 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     internal void RemoveOwnBodies(Collider c, int group)
     {
-        for (int i = c.OwnBodies.Count - 1; i >= 0; i--)
+        removedBodies.Clear();
+        foreach (var own in c.OwnBodies)
+            if (own.Group == group) removedBodies.Add(own.Body);
+        RemoveOwnBodies(c, removedBodies);
+        removedBodies.Clear();
+    }
+
+    /// <summary>
+    /// Takes some of a collider's own bodies out of the world. Their shapes leave the collider's list in one pass:
+    /// a terrain holds tens of thousands of ground triangles, which a removal per shape would scan every time.
+    /// </summary>
+    internal void RemoveOwnBodies(Collider c, IReadOnlySet<RigidBody> bodies)
+    {
+        if (bodies.Count == 0) return;
+        removedShapes.Clear();
+        foreach (var own in c.OwnBodies)
         {
-            var own = c.OwnBodies[i];
-            if (own.Group != group) continue;
+            if (!bodies.Contains(own.Body)) continue;
             foreach (var shape in own.Body.Shapes)
             {
                 colliderByShapeId.Remove(shape.ShapeId);
-                c.Shapes.Remove(shape);
+                removedShapes.Add(shape);
             }
             World.Remove(own.Body);
-            c.OwnBodies.RemoveAt(i);
         }
+        c.OwnBodies.RemoveAll(own => bodies.Contains(own.Body));
+        c.Shapes.RemoveAll(removedShapes.Contains);
+        removedShapes.Clear();
     }
+
+    private readonly HashSet<RigidBody> removedBodies = new();
+    private readonly HashSet<RigidBodyShape> removedShapes = new();
 
     internal void AddBody(Rigidbody rb)
     {

@@ -18,6 +18,13 @@ public sealed class TerrainCollider : Collider
     private const int TrunkGroup = 1;
 
     private int builtVersion = -1;
+
+    /// <summary>The trunk bodies standing, by where and how big they are, so a changed tree list touches only what changed.</summary>
+    private Dictionary<Trunk, List<Jitter2.Dynamics.RigidBody>> trunks = new();
+    private Dictionary<Trunk, List<Jitter2.Dynamics.RigidBody>> spareTrunks = new();
+    private readonly HashSet<Jitter2.Dynamics.RigidBody> goneTrunks = new();
+
+    private readonly record struct Trunk(Vector3 Foot, float Radius, float Height);
     private float[,]? builtHeights;
     private Terrain? terrain;
 
@@ -43,15 +50,35 @@ public sealed class TerrainCollider : Collider
         BuildTrunks(world, terrain);
     }
 
-    /// <summary>Only the trunks are rebuilt when the heights are unchanged (trees felled or restored).</summary>
+    /// <summary>
+    /// Only the trunks change when the heights are unchanged (trees felled or restored): trunks still standing
+    /// keep their bodies, gone ones lose them and new ones get one.
+    /// </summary>
     internal bool TryRebuildTrunksOnly(PhysicsWorld world)
     {
         if (terrain == null || terrain.IsDestroyed || builtHeights == null) return false;
         var heights = terrain.GetHeights();
         if (!SameHeights(heights, builtHeights)) return false;
         builtVersion = terrain.Version;
-        world.RemoveOwnBodies(this, TrunkGroup);
-        BuildTrunks(world, terrain);
+        (spareTrunks, trunks) = (trunks, spareTrunks);
+        trunks.Clear();
+        int count = terrain.TreeCount;
+        for (int i = 0; i < count; i++)
+        {
+            if (!TrunkOf(terrain, i, out var trunk)) continue;
+            if (spareTrunks.TryGetValue(trunk, out var standing) && standing.Count > 0)
+            {
+                Keep(trunk, standing[^1]);
+                standing.RemoveAt(standing.Count - 1);
+            }
+            else Keep(trunk, AddTrunk(world, trunk));
+        }
+        goneTrunks.Clear();
+        foreach (var left in spareTrunks.Values)
+            foreach (var body in left) goneTrunks.Add(body);
+        world.RemoveOwnBodies(this, goneTrunks);
+        goneTrunks.Clear();
+        spareTrunks.Clear();
         return true;
     }
 
@@ -87,20 +114,33 @@ public sealed class TerrainCollider : Collider
 
     private void BuildTrunks(PhysicsWorld world, Terrain t)
     {
-        var origin = Transform.Position;
+        trunks.Clear();
         int count = t.TreeCount;
         for (int i = 0; i < count; i++)
-        {
-            var tree = t.GetTree(i);
-            if (tree.PrototypeIndex < 0 || tree.PrototypeIndex >= t.TreePrototypes.Count) continue;
-            var prototype = t.TreePrototypes[tree.PrototypeIndex];
-            float radius = prototype.TrunkRadius * (tree.WidthScale > 0 ? tree.WidthScale : 1f);
-            float height = prototype.TrunkHeight * (tree.HeightScale > 0 ? tree.HeightScale : 1f);
-            if (radius <= 0f || height <= 0f) continue;
-            var foot = t.TreeWorldPosition(tree) - origin;
-            world.AddOwnBody(this, new RigidBodyShape[] { new ColliderCylinderShape(this, height, radius) },
-                foot + new Vector3(0f, height * 0.5f, 0f), Quaternion.Identity, TrunkGroup);
-        }
+            if (TrunkOf(t, i, out var trunk)) Keep(trunk, AddTrunk(world, trunk));
+    }
+
+    private bool TrunkOf(Terrain t, int index, out Trunk trunk)
+    {
+        trunk = default;
+        var tree = t.GetTree(index);
+        if (tree.PrototypeIndex < 0 || tree.PrototypeIndex >= t.TreePrototypes.Count) return false;
+        var prototype = t.TreePrototypes[tree.PrototypeIndex];
+        float radius = prototype.TrunkRadius * (tree.WidthScale > 0 ? tree.WidthScale : 1f);
+        float height = prototype.TrunkHeight * (tree.HeightScale > 0 ? tree.HeightScale : 1f);
+        if (radius <= 0f || height <= 0f) return false;
+        trunk = new Trunk(t.TreeWorldPosition(tree) - Transform.Position, radius, height);
+        return true;
+    }
+
+    private Jitter2.Dynamics.RigidBody AddTrunk(PhysicsWorld world, Trunk trunk)
+        => world.AddOwnBody(this, new RigidBodyShape[] { new ColliderCylinderShape(this, trunk.Height, trunk.Radius) },
+            trunk.Foot + new Vector3(0f, trunk.Height * 0.5f, 0f), Quaternion.Identity, TrunkGroup);
+
+    private void Keep(Trunk trunk, Jitter2.Dynamics.RigidBody body)
+    {
+        if (!trunks.TryGetValue(trunk, out var bodies)) trunks[trunk] = bodies = new List<Jitter2.Dynamics.RigidBody>(1);
+        bodies.Add(body);
     }
 
     private static bool SameHeights(float[,] a, float[,] b)
@@ -117,5 +157,7 @@ public sealed class TerrainCollider : Collider
         builtVersion = -1;
         builtHeights = null;
         terrain = null;
+        trunks = new();
+        spareTrunks = new();
     }
 }

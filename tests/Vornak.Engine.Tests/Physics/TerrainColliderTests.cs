@@ -80,12 +80,20 @@ public sealed class TerrainColliderTests
         float y = terrain.SampleHeight(Vector3.Zero) + 1.5f;
         Assert.True(engine.Physics.Raycast(new Vector3(0, y, -20), Vector3.UnitZ, out _, 30f));
 
+        var standing = terrain.TreeInstances;
+
         // Felled: gone for the very next ray, without waiting for a physics step.
         terrain.TreeInstances = new[] { terrain.GetTree(1) };
 
         Assert.False(engine.Physics.Raycast(new Vector3(0, y, -20), Vector3.UnitZ, out _, 30f));
         var second = terrain.TreeWorldPosition(terrain.GetTree(0));
         Assert.True(engine.Physics.Raycast(second + new Vector3(-10, 2, 0), Vector3.UnitX, out var hit, 30f));
+        Assert.Equal(second.X - 1f, hit.Point.X, 2);
+
+        // Grown back: the felled trunk stops rays again and the one that stood throughout still does.
+        terrain.TreeInstances = standing;
+        Assert.True(engine.Physics.Raycast(new Vector3(0, y, -20), Vector3.UnitZ, out _, 30f));
+        Assert.True(engine.Physics.Raycast(second + new Vector3(-10, 2, 0), Vector3.UnitX, out hit, 30f));
         Assert.Equal(second.X - 1f, hit.Point.X, 2);
     }
 
