@@ -134,6 +134,17 @@ public sealed class InputSystem : IEngineSystem
         return false;
     }
 
+    /// <summary>What on-screen controls alone publish under a name, without the keys and the mouse bound to it.</summary>
+    public float GetVirtualAxis(string name) => virtualAxes.GetValueOrDefault(name);
+
+    public bool GetVirtualButton(string name) => virtualButtons.GetValueOrDefault(name);
+
+    public bool GetVirtualButtonDown(string name)
+        => virtualButtons.GetValueOrDefault(name) && !virtualButtonsAtFrameStart.GetValueOrDefault(name);
+
+    public bool GetVirtualButtonUp(string name)
+        => !virtualButtons.GetValueOrDefault(name) && virtualButtonsAtFrameStart.GetValueOrDefault(name);
+
     /// <summary>On-screen controls publish their values under the names the game reads; the value holds until changed.</summary>
     public void SetVirtualAxis(string name, float value) => virtualAxes[name] = value;
 

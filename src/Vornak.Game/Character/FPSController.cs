@@ -36,6 +36,9 @@ public sealed class FPSController : Behaviour
     private float fovTarget;
     public bool zooming;
 
+    /// <summary>Set while on-screen sticks drive the view: the pointer then stays free to press them, and the view still turns.</summary>
+    public bool lookByTouch;
+
     public float Yaw => rotationX;
     public float Pitch => rotationY;
     public Vector2 KickPower => kickPower;
@@ -77,7 +80,7 @@ public sealed class FPSController : Behaviour
 
     protected override void Update()
     {
-        if (!MouseLock.IsLocked(Engine)) return;
+        if (!MouseLock.IsLocked(Engine) && !lookByTouch) return;
         if (Engine.Network.IsActive && GetComponent<NetworkView>() is not { IsMine: true }) return;
 
         float s = 1f;

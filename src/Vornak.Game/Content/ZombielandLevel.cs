@@ -53,8 +53,7 @@ public sealed class ZombielandLevel : Level
         spectator.AddComponent<AudioListener>();
         spectator.AddComponent<SpectreCamera>();
 
-        var menu = scene.CreateObject("GameMenu").AddComponent<UI.GameMenu>();
-        menu.BG = HudArt.Solid(new Vector4(0.05f, 0.04f, 0.04f, 0.6f), "MenuShade");
+        HudCanvas.Add(engine);
 
         Persistence.PlayerSave.AddTo(scene);
         var players = scene.CreateObject("PlayerManager").AddComponent<PlayerManager>();
@@ -174,13 +173,15 @@ public sealed class ZombielandLevel : Level
         MeshRenderer.Add(ring, Meshes.Box(new Vector3(0.3f, 0.3f, 0.02f)), Palette.HealthRed);
     }
 
-    /// <summary>By the firing line: a shotgun with shells, a box of rifle rounds and a hat.</summary>
+    /// <summary>By the firing line: a shotgun with shells, a box of rifle rounds, a hat and two logs for planks.</summary>
     private static void Loot(Engine.Engine engine)
     {
         ItemTemplates.Place(engine, ItemTemplates.Shotgun, new Vector3(3f, FloorHeight, 1.5f));
         ItemTemplates.Place(engine, ItemTemplates.ShotgunShells, new Vector3(3.8f, FloorHeight, 1.4f));
         ItemTemplates.Place(engine, ItemTemplates.RifleAmmo, new Vector3(-1.2f, FloorHeight, 1.2f));
         ItemTemplates.Place(engine, ItemTemplates.Hat, new Vector3(-3.2f, FloorHeight, 1.8f));
+        ItemTemplates.Place(engine, ItemTemplates.Wood, new Vector3(1.2f, FloorHeight, 1.6f));
+        ItemTemplates.Place(engine, ItemTemplates.Wood, new Vector3(1.6f, FloorHeight, 1.9f));
     }
 
     private static GameObject Solid(Engine.Engine engine, string name, Vector3 position, Vector3 size, Vector4 color)

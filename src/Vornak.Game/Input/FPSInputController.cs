@@ -13,6 +13,9 @@ public sealed class FPSInputController : Behaviour
 
     private FPSController? FPSmotor;
 
+    /// <summary>Set while touch controls are on screen: they move, turn and fire, so keys and mouse do not as well.</summary>
+    public bool LeaveToTouch;
+
     protected override void Awake() => MouseLock.Set(Engine, true);
 
     protected override void Start() => FPSmotor = GetComponent<FPSController>();
@@ -34,8 +37,11 @@ public sealed class FPSInputController : Behaviour
         }
         if (character.DrivingSeat == null)
         {
-            FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")));
-            FPSmotor.Jump(input.GetButton("Jump"));
+            if (!LeaveToTouch)
+            {
+                FPSmotor.Move(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")));
+                FPSmotor.Jump(input.GetButton("Jump"));
+            }
         }
         else
         {
@@ -46,7 +52,7 @@ public sealed class FPSInputController : Behaviour
         if (input.GetKey(KeyCode.LeftShift)) FPSmotor.Boost(SprintBoost);
 
         var held = HeldItem(character);
-        if (MouseLock.IsLocked(Engine))
+        if (MouseLock.IsLocked(Engine) && !LeaveToTouch)
         {
             FPSmotor.Aim(new Vector2(input.GetAxis("LookX"), input.GetAxis("LookY")));
             if (held != null)

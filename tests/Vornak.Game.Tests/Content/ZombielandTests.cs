@@ -36,7 +36,7 @@ public sealed class ZombielandTests : IDisposable
         // The range's own loot lies beside the firing line, with the supplies and what the loot spawners scatter.
         var loot = engine.Scene.FindObjectsOfType<ItemData>().Where(i => i.Transform.Position.Z > 1f && i.Transform.Position.Z < 2f && MathF.Abs(i.Transform.Position.X) < 5f)
             .Select(i => i.ItemName).OrderBy(n => n);
-        Assert.Equal(new[] { "Hat", "Rifle Ammo", "Shotgun", "Shotgun Shells" }, loot);
+        Assert.Equal(new[] { "Hat", "Rifle Ammo", "Shotgun", "Shotgun Shells", "Wood", "Wood" }, loot);
         Assert.All(engine.Scene.FindObjectsOfType<ItemData>(), i => Assert.StartsWith("VK", i.ItemID));
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
