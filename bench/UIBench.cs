@@ -4,40 +4,63 @@ using Vornak.Engine;
 using Vornak.Engine.Gui;
 using Vornak.Engine.Input;
 using Vornak.Engine.TouchInput;
-using Vornak.Engine.UI;
+using Vornak.Game.Content;
+using Vornak.Game.Session;
+using Vornak.Game.UI;
 
 namespace Vornak.Bench;
 
 /// <summary>
-/// Frame cost of the retained UI, headless: an inventory of 200 cells (image, icon, count) in a scroll view with
-/// the standard touch controls and a moving, sometimes pressed mouse; pointer events, hit tests and drawing into
-/// the recording backend. Against the same engine stepping without any canvas.
+/// Frame cost of the retained UI, headless, on the zombie land's own canvas: the inventory panel open on 200
+/// cells with the touch controls shown and a moving, sometimes pressed mouse; against the same level with the
+/// canvas and the touch controls switched off. Also the time to rebuild the 200-cell grid after a change.
 /// </summary>
 public sealed class UIBench : IBenchSuite
 {
     private const int Cells = 200;
     private const int WarmFrames = 60;
-    private const int Frames = 600;
+    private const int Frames = 300;
+    private const int Rebuilds = 50;
 
     public string Name => "ui";
 
     public void Run(BenchReport report)
     {
-        double baseline = Measure(withUi: false, out _);
-        double measured = Measure(withUi: true, out int drawCalls);
+        double baseline = Measure(withUi: false, out _, out _);
+        double measured = Measure(withUi: true, out int drawCalls, out double rebuild);
         report.Figure("frame_ms_no_ui", baseline, "ms");
         report.Figure("frame_ms_inventory_200_cells_touch_controls", measured, "ms");
         report.Figure("ui_ms_per_frame", measured - baseline, "ms");
         report.Figure("gui_calls_per_frame", drawCalls, "calls");
+        report.Figure("grid_rebuild_ms_200_cells", rebuild, "ms");
     }
 
-    private static double Measure(bool withUi, out int drawCalls)
+    private static double Measure(bool withUi, out int drawCalls, out double rebuildMs)
     {
         using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 5 });
+        engine.Time.UseSimulatedRealtime = true;
         var input = new ScriptedInputBackend();
         engine.Input.Backend = input;
         _ = engine.Gui;
-        if (withUi) Build(engine);
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = ZombielandLevel.LevelName });
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        engine.StepFrames(30, 1f / 60f);
+        var inventory = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!.inventory!;
+        var rifle = ItemTemplates.Entry(engine, ItemTemplates.Rifle);
+        while (inventory.Items.Count < Cells) inventory.AddItemByIdemData(rifle, 1, -1, -1);
+
+        var hud = CharacterHUDCanvas.Find(engine)!;
+        var touch = engine.Scene.FindObjectOfType<TouchControls>()!;
+        if (withUi)
+        {
+            touch.Mode = TouchControlsMode.Always;
+            hud.ShowInventory();
+        }
+        else
+        {
+            hud.GameObject.SetActive(false);
+            touch.GameObject.SetActive(false);
+        }
         var best = double.MaxValue;
         for (int round = 0; round < 3; round++)
         {
@@ -47,6 +70,19 @@ public sealed class UIBench : IBenchSuite
             best = Math.Min(best, clock.Elapsed.TotalMilliseconds / Frames);
         }
         drawCalls = ((RecordingGuiBackend)engine.Gui.Backend).Calls.Count;
+
+        rebuildMs = 0;
+        if (withUi)
+        {
+            var loader = engine.Scene.FindObjectOfType<GUIItemLoader>()!;
+            var clock = Stopwatch.StartNew();
+            for (int i = 0; i < Rebuilds; i++)
+            {
+                loader.Rebuild();
+                engine.Step(1f / 60f);
+            }
+            rebuildMs = clock.Elapsed.TotalMilliseconds / Rebuilds;
+        }
         return best;
     }
 
@@ -56,26 +92,5 @@ public sealed class UIBench : IBenchSuite
         if (frame % 40 == 0) input.Hold(KeyCode.Mouse0);
         if (frame % 40 == 20) input.Release(KeyCode.Mouse0);
         engine.Step(1f / 60f);
-    }
-
-    private static void Build(Engine.Engine engine)
-    {
-        var canvas = UIBuilder.CreateCanvas(engine, "Inventory");
-        var scroll = UIBuilder.CreateScrollView(canvas.GameObject, "Grid");
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(700, 500));
-        var icon = UISystem.For(engine).Shapes.Disc(48);
-        for (int i = 0; i < Cells; i++)
-        {
-            var cell = UIBuilder.CreateImage(scroll.Content!.GameObject, "Cell" + i, UITheme.Control);
-            cell.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(3 + 67 * (i % 10), -3 - 67 * (i / 10)), new Vector2(64, 64));
-            cell.RectTransform.Pivot = new Vector2(0, 1);
-            var picture = UIBuilder.CreateImage(cell.GameObject, "Icon", Vector4.One);
-            picture.Texture = icon;
-            picture.RectTransform.Stretch(8, 8, 8, 8);
-            var count = UIBuilder.CreateText(cell.GameObject, "Num", (i % 30 + 1).ToString(), 13, TextAnchor.LowerRight);
-            count.RectTransform.Stretch(2, 2, 4, 2);
-        }
-        scroll.Content!.Height = 67 * (Cells / 10) + 3;
-        TouchLayout.Create(engine, mode: TouchControlsMode.Always);
     }
 }

@@ -74,6 +74,7 @@ public static class CharacterTemplates
         var steps = root.AddComponent<CharacterFootStep>();
         steps.FoodSteps = new[] { SoundSynth.Footstep(1), SoundSynth.Footstep(2), SoundSynth.Footstep(3) };
         root.AddComponent<FPSInputController>();
+        root.AddComponent<UIInventory>();
 
         var hud = root.AddComponent<CharacterHUD>();
         hud.Icon_HP = HudArt.Heart();

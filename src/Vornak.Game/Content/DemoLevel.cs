@@ -57,6 +57,7 @@ public sealed class DemoLevel : Level
         var go = scene.CreateObject("Ground");
         go.Transform.Position = new Vector3(-size.X / 2, 0f, -size.Z / 2);
         var terrain = go.AddComponent<Terrain>();
+        go.AddComponent<UI.TerrainInst>();
         terrain.Size = size;
         var heights = new float[resolution, resolution];
         for (int z = 0; z < resolution; z++)

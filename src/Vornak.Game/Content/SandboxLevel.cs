@@ -64,8 +64,7 @@ public sealed class SandboxLevel : Level
         spectator.AddComponent<AudioListener>();
         spectator.AddComponent<SpectreCamera>();
 
-        var menu = scene.CreateObject("GameMenu").AddComponent<UI.GameMenu>();
-        menu.BG = HudArt.Solid(new Vector4(0.04f, 0.05f, 0.07f, 0.6f), "MenuShade");
+        HudCanvas.Add(engine);
 
         Persistence.PlayerSave.AddTo(scene);
         var players = scene.CreateObject("PlayerManager").AddComponent<PlayerManager>();
@@ -117,6 +116,7 @@ public sealed class SandboxLevel : Level
         var terrain = ground.AddComponent<Terrain>();
         ground.AddComponent<TerrainCollider>();
         ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
+        ground.AddComponent<UI.TerrainInst>();
         terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
         var samples = new float[TerrainResolution, TerrainResolution];
         for (int z = 0; z < TerrainResolution; z++)

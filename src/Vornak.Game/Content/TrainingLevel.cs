@@ -44,8 +44,7 @@ public sealed class TrainingLevel : Level
         spectator.AddComponent<AudioListener>();
         spectator.AddComponent<SpectreCamera>();
 
-        var menu = scene.CreateObject("GameMenu").AddComponent<UI.GameMenu>();
-        menu.BG = HudArt.Solid(new Vector4(0.04f, 0.05f, 0.07f, 0.6f), "MenuShade");
+        HudCanvas.Add(engine);
 
         Persistence.PlayerSave.AddTo(scene);
         var players = scene.CreateObject("PlayerManager").AddComponent<PlayerManager>();

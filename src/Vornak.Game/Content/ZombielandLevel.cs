@@ -100,6 +100,7 @@ public sealed class ZombielandLevel : Level
         var terrain = ground.AddComponent<Terrain>();
         ground.AddComponent<TerrainCollider>();
         ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
+        ground.AddComponent<UI.TerrainInst>();
         terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
         var samples = new float[TerrainResolution, TerrainResolution];
         for (int z = 0; z < TerrainResolution; z++)

@@ -57,7 +57,7 @@ public sealed class FPSInput_CN : Behaviour
         var character = LocalPlayer.Character(playerManager);
         if (FPSMotor == null || FPSMotor.IsDestroyed) FPSMotor = character?.GetComponent<FPSController>();
         bool shown = ControlsShown;
-        if (cHUDCanvas != null) cHUDCanvas.InventoryButtonTakenByTouch = shown;
+        if (cHUDCanvas != null) cHUDCanvas.TouchControlsShown = shown;
         // No character yet, or no longer: nothing to drive this frame.
         if (FPSMotor == null || FPSMotor.character == null) return;
         LeaveKeyboard(shown);

@@ -54,10 +54,10 @@ public sealed class ItemCrafterManager : Behaviour
     /// True when the inventory holds every ingredient. Entries of one kind are added up before comparing,
     /// so a recipe that names a kind twice still needs all of it.
     /// </summary>
-    public bool CheckNeeds(ItemCrafter? Crafter, CharacterInventory? inventory)
+    public bool CheckNeeds(ItemCrafter? crafter, CharacterInventory? inventory)
     {
-        if (Crafter == null || inventory == null) return false;
-        var needs = Crafter.ItemNeeds;
+        if (crafter == null || inventory == null) return false;
+        var needs = crafter.ItemNeeds;
         for (int i = 0; i < needs.Length; i++)
         {
             var kind = needs[i].Item;

@@ -16,7 +16,16 @@ public sealed class CharacterHUD : Behaviour
     public Texture2D? Bar_Health;
     public GuiSkin? Skin;
 
-    protected override void Start() => character = GetComponent<CharacterSystem>();
+    private bool canvasShowsBars;
+
+    protected override void Start()
+    {
+        character = GetComponent<CharacterSystem>();
+        canvasShowsBars = Scene.FindObjectOfType<CharacterHUDCanvas>() != null;
+    }
+
+    // The character outlives a level: the new level may or may not bring its canvas with bars.
+    protected override void OnLevelLoaded(string levelName) => canvasShowsBars = Scene.FindObjectOfType<CharacterHUDCanvas>() != null;
 
     protected override void OnGUI()
     {
@@ -24,9 +33,12 @@ public sealed class CharacterHUD : Behaviour
         if (Skin != null) gui.Skin = Skin;
         if (character == null) return;
         if (Engine.Network.IsActive && GetComponent<NetworkView>() is not { IsMine: true }) return;
-        DrwaIcon(0, Icon_HP, character.HP + " %", character.HP / (float)character.HPmax, Bar_Health);
-        DrwaIcon(1, Icon_Food, character.Hungry + " %", character.Hungry / (float)character.HungryMax, Bar_Food);
-        DrwaIcon(2, Icon_Water, character.Water + " %", character.Water / (float)character.WaterMax, Bar_Water);
+        if (!canvasShowsBars)
+        {
+            DrwaIcon(0, Icon_HP, character.HP + " %", character.HP / (float)character.HPmax, Bar_Health);
+            DrwaIcon(1, Icon_Food, character.Hungry + " %", character.Hungry / (float)character.HungryMax, Bar_Food);
+            DrwaIcon(2, Icon_Water, character.Water + " %", character.Water / (float)character.WaterMax, Bar_Water);
+        }
         DrawNeedsWarning(gui, NeedsWarning(character));
     }
 

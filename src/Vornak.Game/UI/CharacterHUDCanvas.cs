@@ -26,8 +26,11 @@ public sealed class CharacterHUDCanvas : PanelsManager
     public ValueBar? FoodBar;
     public ValueBar? WaterBar;
 
-    /// <summary>Set each frame by touch input while its controls are on screen: it opens the inventory itself then.</summary>
-    public bool InventoryButtonTakenByTouch { get; set; }
+    /// <summary>
+    /// Set each frame by the touch input while its controls are on screen: it opens the inventory itself then, and the
+    /// pointer stays free so the mouse can press the sticks and buttons.
+    /// </summary>
+    public bool TouchControlsShown { get; set; }
 
     public CharacterSystem? Character => MainCharacter;
 
@@ -72,8 +75,8 @@ public sealed class CharacterHUDCanvas : PanelsManager
             MouseLock.Set(Engine, !open);
         }
         if (input.GetKeyDown(KeyCode.Tab)) TogglePanelByName(ScoreboardPanel);
-        if (!InventoryButtonTakenByTouch && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
-        MouseLock.Set(Engine, !NeedsPointer());
+        if (!TouchControlsShown && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
+        MouseLock.Set(Engine, !NeedsPointer() && !TouchControlsShown);
     }
 
     /// <summary>Whether an open panel needs the pointer (the scoreboard does not).</summary>

@@ -157,18 +157,17 @@ public sealed class SandboxPlayTests : IDisposable
         Run(0.5f);
         Assert.True(MouseLock.IsLocked(engine));
 
+        var ui = new Vornak.Engine.UI.UIDriver(engine);
         script.Tap(KeyCode.Escape);
         engine.StepFrames(2);
         Assert.False(MouseLock.IsLocked(engine));
-        var resume = engine.Gui.Calls.Single(c => c.Text == UI.GameMenu.ResumeCaption);
-        engine.Gui.ClickAt(resume.Rect.Center);
-        engine.StepFrames(2);
+        ui.Click("Resume");
         Assert.True(MouseLock.IsLocked(engine));
-        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == UI.GameMenu.ResumeCaption);
+        Assert.Null(ui.Find("Resume"));
 
         script.Tap(KeyCode.Escape);
         engine.StepFrames(2);
-        engine.Gui.ClickAt(engine.Gui.Calls.Single(c => c.Text == UI.GameMenu.DisconnectCaption).Rect.Center);
+        ui.Click("Disconnect");
         engine.StepFrames(3);
         Assert.Equal(MainMenuLevel.LevelName, engine.Levels.LoadedLevelName);
     }
