@@ -110,4 +110,15 @@ public sealed class HudPartsTests : IDisposable
         Assert.Equal(used, read, 4);
         Assert.Equal(used, engine.Preferences.GetFloat(key), 4);
     }
+
+    [Fact]
+    public void Touch_input_without_a_player_or_a_character_skips_its_frames()
+    {
+        var touch = engine.Scene.CreateObject("Touch").AddComponent<FPSInput_CN>();
+        engine.StepFrames(3, 1f / 60f);
+        engine.Scene.CreateObject("Players").AddComponent<Vornak.Game.Session.PlayerManager>();
+        engine.StepFrames(3, 1f / 60f);
+        Assert.Null(touch.FPSMotor);
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
 }
