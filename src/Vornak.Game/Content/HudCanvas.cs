@@ -177,8 +177,8 @@ public static class HudCanvas
         var tip = tooltip.GameObject.AddComponent<TooltipInstance>();
         tip.Header = header;
         tip.Content = content;
-        ButtonAt(tooltip.GameObject, "Use", "Use", new Vector2(0, 0), new Vector2(62, 26), new Vector2(100, 34), tip, nameof(TooltipInstance.Use));
-        ButtonAt(tooltip.GameObject, "Delete", "Delete", new Vector2(1, 0), new Vector2(-62, 26), new Vector2(100, 34), tip, nameof(TooltipInstance.Delete));
+        ButtonAt(tooltip.GameObject, "Use", "Use", new Vector2(0, 0), new Vector2(12, 10), new Vector2(100, 34), tip, nameof(TooltipInstance.Use));
+        ButtonAt(tooltip.GameObject, "Delete", "Delete", new Vector2(1, 0), new Vector2(-12, 10), new Vector2(100, 34), tip, nameof(TooltipInstance.Delete));
         return page.GameObject.GetComponent<PanelInstance>()!;
     }
 
