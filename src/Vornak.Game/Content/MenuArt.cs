@@ -48,11 +48,11 @@ public static class MenuArt
         for (int py = 0; py < h; py++)
             for (int px = 0; px < w; px++)
                 t.SetPixel(px, py, band);
-        // Each letter on a 5 × 7 grid, a cell 12 pixels.
+        // V O R N A K, each letter on a 5 × 7 grid, a cell 12 pixels.
         string[] letters =
         {
             "10001100011000101010010100010000100", "01110100011000110001100011000101110", "11110100011000111110101001001010001",
-            "10001100101010011000101001001010001", "01110100011000111111100011000110001", "10001110011010110011100011000110001",
+            "10001110011010110011100011000110001", "01110100011000111111100011000110001", "10001100101010011000101001001010001",
         };
         for (int l = 0; l < letters.Length; l++)
             for (int cell = 0; cell < letters[l].Length && cell < 35; cell++)
