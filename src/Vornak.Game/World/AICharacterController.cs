@@ -65,7 +65,7 @@ public class AICharacterController : Behaviour
         if (now > soundTime + soundTimeDuration)
         {
             character.PlayIdleSound();
-            soundTimeDuration = Engine.Random.Range(4f, IdleSoundDelay);
+            soundTimeDuration = Engine.Random.Range(ShortestIdleSoundDelay, IdleSoundDelay);
             soundTime = now;
         }
         // Only the deciding peer ends the life: a client never refreshes the count, so its copy would die early.
@@ -84,14 +84,15 @@ public class AICharacterController : Behaviour
             var position = Transform.Position;
             float distance = Vector3.Distance(PositionTarget, position);
             var dir = PositionTarget - position;
+            TurnEveryFrame();
             if (ObjectTarget != null)
             {
                 lifeTimeTemp = now;
-                FollowTarget(distance, dir, pursuing: null);
+                FollowTarget(distance, dir, PursuitTurn);
             }
             else SearchTarget();
             // Hosted AI steers the same way as offline AI; its moves reach the others through the character.
-            WalkToTarget();
+            Steer();
         }
         character.MoveAnimation();
     }
@@ -187,6 +188,28 @@ public class AICharacterController : Behaviour
             jumpTemp = now;
         }
         else character.Motor.inputJump = false;
+    }
+
+    /// <summary>The least time between two idle sounds after the first.</summary>
+    protected virtual float ShortestIdleSoundDelay => 4f;
+
+    /// <summary>This controller turns nothing itself: the navigation agent faces the way it walks.</summary>
+    protected virtual void TurnEveryFrame() { }
+
+    /// <summary>Extra turn while following a target in the pursuit band; none here.</summary>
+    protected virtual Action? PursuitTurn => null;
+
+    protected virtual void Steer() => WalkToTarget();
+
+    /// <summary>Yaw-only turn toward the destination; the factor grows with the time since the game started, so it is soon a snap.</summary>
+    internal static void TurnToTarget(AICharacterController c)
+    {
+        var dir = c.PositionTarget - c.Transform.Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        var look = Rotations.LookRotation(dir, Vector3.UnitY);
+        var yaw = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
+        float factor = Math.Clamp(c.TurnSpeed * c.Time.Now, 0f, 1f);
+        c.Transform.Rotation = Rotations.Slerp(c.Transform.Rotation, yaw, factor);
     }
 
     /// <summary>The agent plans the way; the character's motor walks it, so the capsule and the agent never fight.</summary>

@@ -77,14 +77,5 @@ public sealed class MassiveAIController : Behaviour
         else character.MoveToPosition(c.PositionTarget);
     }
 
-    /// <summary>Yaw-only turn toward the destination; the factor grows with the time since the game started, so it is soon a snap.</summary>
-    private void TurnToTarget(AICharacterController c)
-    {
-        var dir = c.PositionTarget - c.Transform.Position;
-        if (dir.LengthSquared() < 1e-12f) return;
-        var look = Rotations.LookRotation(dir, Vector3.UnitY);
-        var yaw = Quaternion.Normalize(new Quaternion(0f, look.Y, 0f, look.W));
-        float factor = Math.Clamp(c.TurnSpeed * Time.Now, 0f, 1f);
-        c.Transform.Rotation = Rotations.Slerp(c.Transform.Rotation, yaw, factor);
-    }
+    private static void TurnToTarget(AICharacterController c) => AICharacterController.TurnToTarget(c);
 }

@@ -135,6 +135,27 @@ public sealed class AITests : IDisposable
     }
 
     [Fact]
+    public void The_older_controller_turns_to_its_prey_by_itself_and_walks_straight_at_it()
+    {
+        CharacterTemplates.Register(engine);
+        ZombieTemplates.Register(engine);
+        var ground = engine.Scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 80);
+        var zombie = engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, new Vector3(0, 0.05f, 0));
+        zombie.GetComponent<AICharacterController>()!.Enabled = false;
+        zombie.GetComponent<NavAgent>()!.Enabled = false;
+        var old = zombie.AddComponent<AICharacterController_OLD>();
+        var player = Player(new Vector3(8, 0, 0));
+        Run(0.2f);
+        Assert.Equal(player, old.ObjectTarget);
+        Assert.True(Vector3.Dot(zombie.Transform.Forward, Vector3.UnitX) > 0.95f, $"facing {zombie.Transform.Forward}");
+        Run(2f);
+        Assert.True(zombie.Transform.Position.X > 2f, $"walked to {zombie.Transform.Position}");
+        Assert.Null(old.nav);
+    }
+
+    [Fact]
     public void A_zombie_without_a_target_for_thirty_seconds_dies_and_its_body_goes_three_seconds_later()
     {
         CharacterTemplates.Register(engine);
