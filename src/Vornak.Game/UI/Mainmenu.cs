@@ -61,6 +61,8 @@ public sealed class Mainmenu : Behaviour
         var started = Engine.Preferences.GetString("StartScene");
         if (started.Length > 0) SceneStart = started;
         skin ??= Scene.FindObjectOfType<StyleManager>()?.GetSkin(0);
+        // The menu's font size and label alignment go on its own copy, not on the skin the world levels draw with.
+        skin ??= Engine.Gui.DefaultSkin.Clone("Mainmenu");
         GameSettings.Apply(Engine);
     }
 

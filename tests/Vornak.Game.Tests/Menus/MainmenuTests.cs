@@ -158,4 +158,30 @@ public sealed class MainmenuTests : IDisposable
         engine.Step(1 / 60f);
         Assert.DoesNotContain(engine.Gui.Calls, c => c.Texture == fade.BG);
     }
+
+    [Fact]
+    public void A_listed_game_shows_its_level_players_and_ping_and_a_typed_address_wins_over_a_picked_game()
+    {
+        var engine = Menu();
+        var session = GamePeers.Session(engine);
+        Click(engine, "Network");
+        Click(engine, "Find Game");
+        session.IsRefreshing = false;
+        session.gameList = new[]
+        {
+            new HostRecord { GameName = "Room", Addresses = new[] { "10.0.0.5" }, Port = 25000, ConnectedPlayers = 2, PlayerLimit = 32, Level = "zombieland", Ping = 12 },
+        };
+        peers.Step(3);
+        Assert.NotNull(Drawn(engine, "zombieland   2/32 players   ping 12 ms"));
+        Click(engine, "Room 10.0.0.5");
+        Assert.Equal(Mainmenu.CharacterPage, MenuOf(engine).PageState);
+        Assert.False(session.LanOnly);
+        Assert.Equal("Room", session.ServerSelected!.GameName);
+
+        MenuOf(engine).PageState = Mainmenu.AddressPage;
+        peers.Step(3);
+        Click(engine, "Connect");
+        Assert.True(session.LanOnly);
+        Assert.Null(session.ServerSelected);
+    }
 }

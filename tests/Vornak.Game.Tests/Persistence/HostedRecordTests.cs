@@ -69,4 +69,21 @@ public sealed class HostedRecordTests : IDisposable
         peers.Settle();
         Assert.NotEqual(1, GamePeers.LocalCharacter(bob)!.Hungry);
     }
+
+    [Fact]
+    public void A_client_saves_nothing_before_the_hosts_record_arrived_and_then_plays_on_from_it()
+    {
+        var host = peers.Host();
+        var level = host.Levels.LoadedLevelName;
+        PlayerSave.WriteData(host.Preferences, level, new PlayerSaveData { UID = "AB-CD-EF", PlayerName = "Ann", Food = 55, Water = 50, Health = 60 });
+        var ann = peers.Join(host, "Ann");
+        ann.Preferences.SetString("UID", "AB-CD-EF");
+        peers.StepUntil(() => GamePeers.Players(ann)?.CharacterLoaded == true, "Ann's character asked for its record");
+        if (SaveOf(ann).AwaitingHostRecord) SaveOf(ann).SavePlayer(GamePeers.LocalCharacter(ann)!);
+        peers.StepUntil(() => !SaveOf(ann).AwaitingHostRecord, "the host's record arrived");
+        var key = PlayerSave.RecordKey("AB-CD-EF", level, "Ann");
+        Assert.Equal(55, SaveOf(host).ReadData(key).Food);
+        Assert.InRange(GamePeers.LocalCharacter(ann)!.Hungry, 50, 55);
+        Assert.Equal(60, GamePeers.LocalCharacter(ann)!.HP);
+    }
 }
