@@ -77,4 +77,19 @@ public class CallPathTests
 
         Assert.Equal(Enumerable.Range(0, 100).Select(i => $"Seq:{i}"), NetRig.Hub(server).Calls);
     }
+
+    [Fact]
+    public void A_call_with_more_arguments_than_a_peer_accepts_is_refused_here_and_the_sender_stays_connected()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        NetRig.HubView(ann).Call("Seq", RemoteTarget.Server, Enumerable.Range(0, 65).Cast<object?>().ToArray());
+        NetRig.HubView(ann).Call("Seq", RemoteTarget.Server, 7);
+        rig.Until(() => NetRig.Hub(server).Calls.Count == 1, "the next call arrives");
+
+        Assert.Contains(ann.Log.Lines, l => l.Contains("Remote call \"Seq\" not sent: 65 arguments", StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Log.Lines, l => l.StartsWith("Dropped malformed packet", StringComparison.Ordinal));
+        Assert.Equal(new[] { "Seq:7" }, NetRig.Hub(server).Calls);
+    }
 }
