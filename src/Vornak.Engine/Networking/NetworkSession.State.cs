@@ -73,10 +73,10 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>
-    /// An unchanged state is repeated every this many ticks rather than at each, so one lost datagram costs a
-    /// receiver at most that long; a changed one goes at the next tick.
+    /// An unchanged state is repeated every this many ticks rather than at each, so one lost datagram (or a
+    /// peer whose copy of the view appeared only now) waits at most that long; a changed one goes at the next tick.
     /// </summary>
-    private const int UnchangedRepeatTicks = 10;
+    private const int UnchangedRepeatTicks = 3;
 
     /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
     private sealed class IncomingState(string name, ArgType[] types)
@@ -180,7 +180,7 @@ public sealed partial class NetworkSession
         if (!IsActive || outgoingStates.Count == 0) return;
         foreach (var slots in outgoingStates.Values)
             foreach (var slot in slots)
-                slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent >= UnchangedRepeatTicks);
+                slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent + 1 >= UnchangedRepeatTicks);
         if (IsServer)
         {
             foreach (var link in clients.Values) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);

@@ -140,9 +140,9 @@ public class StateCallTests
         long steady = Sent(_ => 1f);
         long moving = Sent(frame => frame);
 
-        // 60 ticks: a changing value goes at each, a steady one every tenth.
+        // 60 ticks: a changing value goes at each, a steady one every third.
         Assert.InRange(moving, 59, 61);
-        Assert.InRange(steady, 5, 7);
+        Assert.InRange(steady, 19, 21);
         rig.Until(() => Log(ann).Aims.Count > 0 && Log(ann).Aims[^1] == 119f, "ann has the last value");
     }
 
