@@ -59,6 +59,31 @@ public sealed class PickupTests : IDisposable
     }
 
     [Fact]
+    public void Two_armed_players_shooting_and_taking_their_rifles_again_leave_no_peer_refusing_an_animation()
+    {
+        var host = peers.Host(ZombielandLevel.LevelName);
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Characters(bob).Length == 2, "both peers see two characters");
+        var players = new[] { GamePeers.LocalCharacter(host)!, GamePeers.LocalCharacter(bob)! };
+        peers.StepUntil(() => CopyOf(bob, players[0]).inventory!.TDEquipment != null && CopyOf(host, players[1]).inventory!.TDEquipment != null, "each sees the other's rifle");
+
+        const int rounds = 3;
+        for (int shot = 0; shot < rounds; shot++)
+        {
+            foreach (var player in players)
+            {
+                player.inventory!.EquipItemByCollector(player.inventory.Items[0]);
+                player.inventory.FPSEquipment!.Trigger();
+            }
+            peers.Step();
+            foreach (var player in players) player.inventory!.FPSEquipment!.OnTriggerRelease();
+            // A second of play between shots, so each shot and each re-equip reaches the other peer.
+            peers.Step(60);
+        }
+        Assert.DoesNotContain(host.Log.Lines.Concat(bob.Log.Lines), l => l.StartsWith("Dropped remote call \"updateAnimation\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_dead_players_backpack_and_a_dropped_rifle_reach_a_late_joiner_and_go_to_whoever_takes_them()
     {
         var host = peers.Host(ZombielandLevel.LevelName);

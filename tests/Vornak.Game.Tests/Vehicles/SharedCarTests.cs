@@ -3,6 +3,7 @@ using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Game.Character;
 using Vornak.Game.Input;
+using Vornak.Game.Score;
 using Vornak.Game.Vehicles;
 
 namespace Vornak.Game.Tests.Vehicles;
@@ -196,7 +197,11 @@ public sealed class SharedCarTests : IDisposable
             view.Call(nameof(Vehicle.UpdateTransform), RemoteTarget.Others, parked + new Vector3(0, 50, 0), Quaternion.Identity);
             view.Call(nameof(CarControl.engineUpdate), RemoteTarget.Others, 2f, 10f, 9999f, 9999f, 9999f, 9999f);
         }
-        peers.Settle();
+        // Calls travel in order, so once Ann's chat line is back on every peer the host has judged the
+        // calls before it, and anything it passed on has reached Bob.
+        const string marker = "after the stolen calls";
+        ann.Scene.FindObjectOfType<ChatLog>()!.Say(marker);
+        peers.StepUntil(() => peers.Engines.All(p => p.Scene.FindObjectOfType<ChatLog>()!.Log.Contains(marker, StringComparison.Ordinal)), "Ann's line after the calls reaches everyone");
 
         Assert.Contains(host.Log.Lines, l => l.StartsWith("Dropped remote call \"UpdateVehicle\" from peer 1", StringComparison.Ordinal));
         Assert.Contains(host.Log.Lines, l => l.StartsWith("Dropped remote call \"engineUpdate\" from peer 1", StringComparison.Ordinal));
