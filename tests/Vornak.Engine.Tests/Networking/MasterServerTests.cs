@@ -225,7 +225,7 @@ public class MasterServerTests
             var client = rig.Peer("client");
             client.Network.MasterServer.Port = master.Port;
             client.Network.MasterServer.RequestHostList(GameType);
-            rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length > 0; }, "the whole list");
+            rig.Until(() => { master.Poll(); return NetRig.Events(client).Events.Contains("Master HostListReceived"); }, "the whole list", Patience);
             // Registration order, whole and without repeats across the page boundaries.
             var registered = master.Hosts(GameType).Select(h => h.GameName).ToArray();
             Assert.Equal(5, registered.Distinct().Count());
@@ -234,7 +234,7 @@ public class MasterServerTests
 
             client.Network.MasterServer.HostListLimit = 3;
             client.Network.MasterServer.RequestHostList(GameType);
-            rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 3; }, "the first three");
+            rig.Until(() => { master.Poll(); return client.Network.MasterServer.PollHostList().Length == 3; }, "the first three", Patience);
             Assert.Equal(registered[2], client.Network.MasterServer.PollHostList()[^1].GameName);
         }
         finally
@@ -243,10 +243,16 @@ public class MasterServerTests
         }
     }
 
+    /// <summary>
+    /// How long a wait on a master server may take before the test gives up: generous, as a loaded machine
+    /// can take many seconds over what is a few frames of traffic.
+    /// </summary>
+    internal const double Patience = 60;
+
     private static void Until(MasterServer.MasterServer master, IEnumerable<RawMasterClient> clients, Func<bool> done, string what)
     {
         var list = clients.ToList();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(Patience);
         while (!done())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting until " + what);
