@@ -59,7 +59,7 @@ public sealed class SharedCarTests : IDisposable
 
         var client = peers.Join(host, "Ann");
         peers.StepUntil(() => client.Levels.LoadedLevelName == Vornak.Game.Content.SandboxLevel.LevelName && CarOf(client) != null, "the client has loaded the level");
-        peers.StepUntil(() => CarOf(client).VehicleID == hostCar.VehicleID, "the client learns the car's ID", seconds: 2);
+        peers.StepUntil(() => CarOf(client).VehicleID == hostCar.VehicleID, "the client learns the car's ID");
     }
 
     [Fact]
