@@ -61,7 +61,7 @@ public sealed class HostedTreesTests : IDisposable
     }
 
     [Fact]
-    public void A_client_cannot_tell_the_others_to_remove_or_reset_trees()
+    public void A_client_cannot_tell_the_others_to_remove_or_reset_trees_nor_set_the_time_of_day()
     {
         var host = peers.Host();
         var ann = peers.Join(host, "Ann");
@@ -73,10 +73,16 @@ public sealed class HostedTreesTests : IDisposable
         view.Call(nameof(SceneManager.sendRemovedTreeIndex), RemoteTarget.Others, 4);
         view.Call(nameof(SceneManager.resetAllTrees), RemoteTarget.Others);
         view.Call(nameof(SceneManager.getRemovedIndex), RemoteTarget.Others, "1,2,3,");
+        var hostDay = host.Scene.FindObjectOfType<DayNightCycle>()!;
+        hostDay.Freeze = true;
+        hostDay.Timer = 0.3f;
+        view.Call(nameof(SceneManager.dayTimeUpdate), RemoteTarget.Others, 0.9f);
+        view.StateCall(nameof(SceneManager.dayTimeUpdate), RemoteTarget.Others, 0.9f);
         // Asking again and again is answered at most once per interval.
         for (int i = 0; i < 5; i++) view.Call(nameof(SceneManager.UpdateRemovedTrees), RemoteTarget.Server);
         peers.Step(30);
         Assert.Equal(standing - 1, Ground(host).TreeCount);
         Assert.Equal(standing - 1, Ground(ann).TreeCount);
+        Assert.Equal(0.3f, hostDay.Timer);
     }
 }
