@@ -11,42 +11,54 @@ namespace Vornak.Game.Tests.Content;
 public sealed class OpenFloorWalkTests
 {
     private const float Frame = 1f / 60f;
+    private const float Clearance = 2.5f;
 
     private static readonly KeyCode[] Directions = { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D };
 
-    [Fact]
-    public void The_training_arena_floor_can_be_walked_in_every_direction()
+    [Theory]
+    [InlineData(TrainingLevel.LevelName, -15f, 15f, -5f, 23f)]
+    [InlineData(SandboxLevel.LevelName, -20f, 20f, -20f, 20f)]
+    public void Open_floor_can_be_walked_in_every_direction(string level, float minX, float maxX, float minZ, float maxZ)
     {
         using var engine = GameTestEngine.Create();
         var keys = new ScriptedInputBackend();
         engine.Input.Backend = keys;
-        GameContent.Register(engine, new LaunchOptions { SingleLevel = TrainingLevel.LevelName, PlayerName = "Ann" });
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = level, PlayerName = "Ann" });
         engine.Levels.LoadNow(GameContent.StartLevel);
         engine.StepFrames(5, Frame);
         var players = GamePeers.Players(engine)!;
-        players.SpawnPlayer("");
+        if (players.playingCharacter == null) players.SpawnPlayer("");
         engine.StepFrames(30, Frame);
         var character = players.playingCharacter!;
 
         var stuck = new List<string>();
-        for (float x = -15f; x <= 15f; x += 3f)
-            for (float z = -5f; z <= 23f; z += 3f)
+        int tried = 0;
+        for (float x = minX; x <= maxX; x += 3f)
+            for (float z = minZ; z <= maxZ; z += 3f)
             {
-                var at = new Vector3(x, 0.05f, z);
-                if (NearCover(engine, at)) continue;
+                if (!OpenFloor(engine, character, new Vector3(x, 0f, z), out var at)) continue;
                 foreach (var key in Directions)
                 {
                     float walked = Walked(engine, keys, character, at, key);
-                    if (walked < 0.5f) stuck.Add($"{at} {key} {walked}");
+                    // A car or anything else loose may have rolled onto the spot: that is not open floor.
+                    if (float.IsNaN(walked)) break;
+                    if (walked < 0.5f) stuck.Add($"{at} {key}");
+                    if (key == Directions[0]) tried++;
                 }
             }
+        Assert.True(tried > 10, $"only {tried} open places");
         Assert.True(stuck.Count == 0, string.Join("\n", stuck));
     }
 
-    private static bool NearCover(Engine.Engine engine, Vector3 at)
-        => engine.Scene.FindObjectsOfType<BoxCollider>()
-            .Where(b => b.GameObject.Name is "Crate" or "LowWall" or "Pillar")
-            .Any(b => Vector3.DistanceSquared(Flat(b.Transform.Position), Flat(at)) < 4f * 4f);
+    /// <summary>Flat floor with nothing else within reach of a short walk.</summary>
+    private static bool OpenFloor(Engine.Engine engine, CharacterSystem character, Vector3 column, out Vector3 at)
+    {
+        at = default;
+        if (!engine.Physics.Raycast(column + Vector3.UnitY * 50f, -Vector3.UnitY, out var floor) || floor.Normal.Y < 0.99f) return false;
+        at = floor.Point + Vector3.UnitY * 0.05f;
+        var near = engine.Physics.OverlapSphere(at + Vector3.UnitY * (Clearance + 0.2f), Clearance);
+        return near.All(c => c == floor.Collider || c.Transform.IsChildOf(character.Transform));
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
@@ -55,6 +67,7 @@ public sealed class OpenFloorWalkTests
         character.Transform.Position = at;
         engine.StepFrames(20, Frame);
         var start = character.Transform.Position;
+        if (MathF.Abs(start.Y - at.Y) > 0.2f) return float.NaN;
         keys.Hold(key);
         engine.StepFrames(30, Frame);
         keys.Release(key);
