@@ -14,6 +14,13 @@ public static class MathX
 
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
+    /// <summary>0 up to <paramref name="a"/>, 1 from <paramref name="b"/>, an S-curve between.</summary>
+    public static float SmoothStep(float a, float b, float v)
+    {
+        float t = InverseLerp(a, b, v);
+        return t * t * (3f - 2f * t);
+    }
+
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 

@@ -17,4 +17,30 @@ public static class LevelPieces
         MeshRenderer.Add(go, Meshes.Box(size), color, isStatic);
         return go;
     }
+
+    /// <summary>
+    /// The ground of a world level, centred on the origin: a terrain sampled from <paramref name="groundHeight"/>
+    /// (world x, z to metres), solid, tagged "scene", with choppable trees dropping wood and draw distances by quality.
+    /// </summary>
+    public static Terrain WorldGround(Engine.Engine engine, float size, float height, int resolution, Func<float, float, float> groundHeight)
+    {
+        var ground = engine.Scene.CreateObject("Terrain");
+        ground.Tag = "scene";
+        ground.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+        var terrain = ground.AddComponent<Terrain>();
+        ground.AddComponent<TerrainCollider>();
+        ground.AddComponent<World.TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
+        ground.AddComponent<UI.TerrainInst>();
+        terrain.Size = new Vector3(size, height, size);
+        var samples = new float[resolution, resolution];
+        for (int z = 0; z < resolution; z++)
+            for (int x = 0; x < resolution; x++)
+            {
+                float wx = x / (float)(resolution - 1) * size - size / 2;
+                float wz = z / (float)(resolution - 1) * size - size / 2;
+                samples[z, x] = groundHeight(wx, wz) / height;
+            }
+        terrain.SetHeights(samples);
+        return terrain;
+    }
 }

@@ -94,39 +94,17 @@ public sealed class SandboxLevel : Level
     public static float GroundHeight(float x, float z)
     {
         float d = MathF.Sqrt(x * x + z * z);
-        float ring = SmoothStep(38f, 95f, d);
+        float ring = MathX.SmoothStep(38f, 95f, d);
         float rolling = 3.5f * MathF.Sin(x * 0.045f + 1.3f) * MathF.Cos(z * 0.038f - 0.4f)
                         + 2.0f * MathF.Sin(x * 0.11f + z * 0.07f)
                         + 1.2f * MathF.Cos(x * 0.19f - z * 0.23f);
-        float hills = FloorHeight + ring * (14f + rolling * 1.6f) + SmoothStep(20f, 60f, d) * rolling * 0.35f;
+        float hills = FloorHeight + ring * (14f + rolling * 1.6f) + MathX.SmoothStep(20f, 60f, d) * rolling * 0.35f;
         return Math.Clamp(hills, 0.5f, TerrainHeight - 1f);
-    }
-
-    private static float SmoothStep(float a, float b, float v)
-    {
-        float t = Math.Clamp((v - a) / (b - a), 0f, 1f);
-        return t * t * (3f - 2f * t);
     }
 
     private static void BuildTerrain(Engine.Engine engine)
     {
-        var ground = engine.Scene.CreateObject("Terrain");
-        ground.Tag = "scene";
-        ground.Transform.Position = new Vector3(-TerrainSize / 2, 0, -TerrainSize / 2);
-        var terrain = ground.AddComponent<Terrain>();
-        ground.AddComponent<TerrainCollider>();
-        ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
-        ground.AddComponent<UI.TerrainInst>();
-        terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
-        var samples = new float[TerrainResolution, TerrainResolution];
-        for (int z = 0; z < TerrainResolution; z++)
-            for (int x = 0; x < TerrainResolution; x++)
-            {
-                float wx = x / (float)(TerrainResolution - 1) * TerrainSize - TerrainSize / 2;
-                float wz = z / (float)(TerrainResolution - 1) * TerrainSize - TerrainSize / 2;
-                samples[z, x] = GroundHeight(wx, wz) / TerrainHeight;
-            }
-        terrain.SetHeights(samples);
+        var terrain = WorldGround(engine, TerrainSize, TerrainHeight, TerrainResolution, GroundHeight);
         terrain.TreePrototypes.Add(new TreePrototype
         {
             Name = "Pine",

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Session;
 using Vornak.Game.World;
+using static Vornak.Game.Content.LevelPieces;
 
 namespace Vornak.Game.Content;
 
@@ -81,36 +82,14 @@ public sealed class ZombielandLevel : Level
         float d = MathF.Sqrt(x * x + (z - 15f) * (z - 15f));
         float rolling = 2.5f * MathF.Sin(x * 0.05f - 0.7f) * MathF.Cos(z * 0.043f + 0.9f)
                         + 1.4f * MathF.Sin(x * 0.13f - z * 0.09f);
-        float outer = Smooth(55f, 150f, d);
-        float h = FloorHeight + Smooth(45f, 90f, d) * (rolling + 2.5f) + outer * outer * 22f;
+        float outer = MathX.SmoothStep(55f, 150f, d);
+        float h = FloorHeight + MathX.SmoothStep(45f, 90f, d) * (rolling + 2.5f) + outer * outer * 22f;
         return Math.Clamp(h, 0.5f, TerrainHeight - 1f);
-    }
-
-    private static float Smooth(float a, float b, float v)
-    {
-        float t = Math.Clamp((v - a) / (b - a), 0f, 1f);
-        return t * t * (3f - 2f * t);
     }
 
     private static void BuildTerrain(Engine.Engine engine)
     {
-        var ground = engine.Scene.CreateObject("Terrain");
-        ground.Tag = "scene";
-        ground.Transform.Position = new Vector3(-TerrainSize / 2, 0, -TerrainSize / 2);
-        var terrain = ground.AddComponent<Terrain>();
-        ground.AddComponent<TerrainCollider>();
-        ground.AddComponent<TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
-        ground.AddComponent<UI.TerrainInst>();
-        terrain.Size = new Vector3(TerrainSize, TerrainHeight, TerrainSize);
-        var samples = new float[TerrainResolution, TerrainResolution];
-        for (int z = 0; z < TerrainResolution; z++)
-            for (int x = 0; x < TerrainResolution; x++)
-            {
-                float wx = x / (float)(TerrainResolution - 1) * TerrainSize - TerrainSize / 2;
-                float wz = z / (float)(TerrainResolution - 1) * TerrainSize - TerrainSize / 2;
-                samples[z, x] = GroundHeight(wx, wz) / TerrainHeight;
-            }
-        terrain.SetHeights(samples);
+        var terrain = WorldGround(engine, TerrainSize, TerrainHeight, TerrainResolution, GroundHeight);
         terrain.TreePrototypes.Add(new TreePrototype
         {
             Name = "Birch", TrunkRadius = 0.2f, TrunkHeight = 4f, CrownRadius = 1.6f, CrownHeight = 4.5f,
@@ -183,15 +162,5 @@ public sealed class ZombielandLevel : Level
         ItemTemplates.Place(engine, ItemTemplates.Hat, new Vector3(-3.2f, FloorHeight, 1.8f));
         ItemTemplates.Place(engine, ItemTemplates.Wood, new Vector3(1.2f, FloorHeight, 1.6f));
         ItemTemplates.Place(engine, ItemTemplates.Wood, new Vector3(1.6f, FloorHeight, 1.9f));
-    }
-
-    private static GameObject Solid(Engine.Engine engine, string name, Vector3 position, Vector3 size, Vector4 color)
-    {
-        var go = engine.Scene.CreateObject(name);
-        go.Tag = "scene";
-        go.Transform.Position = position;
-        go.AddComponent<BoxCollider>().Size = size;
-        MeshRenderer.Add(go, Meshes.Box(size), color, isStatic: true);
-        return go;
     }
 }
