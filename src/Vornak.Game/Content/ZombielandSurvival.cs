@@ -40,11 +40,12 @@ public static class ZombielandSurvival
         LootSpawner(engine, "LootSpawnerBank", new Vector3(10f, 0, 40f), loot);
         ObjectsSpawner(engine, "CrateSpawner", new Vector3(14f, 0, 22f));
 
-        // Supplies by the firing line, to eat, throw and build with from the start.
+        // Supplies by the firing line, to eat, throw, fell trees and build with from the start.
         string[] supplies =
         {
             ItemTemplates.CannedFood, ItemTemplates.CannedFood, ItemTemplates.WaterBottle, ItemTemplates.Medkit,
             ItemTemplates.Grenade, ItemTemplates.Grenade, ItemTemplates.Grenade, ItemTemplates.WoodenCrate, ItemTemplates.WoodenCrate,
+            ItemTemplates.Axe, ItemTemplates.Foundation, ItemTemplates.Wall,
         };
         for (int i = 0; i < supplies.Length; i++)
             Placeholder(engine, supplies[i], new Vector3(-6.5f + i * 0.55f, 0, -1.2f), group: Combat.ItemGroups.Placed);

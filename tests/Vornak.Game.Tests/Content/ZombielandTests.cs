@@ -68,6 +68,10 @@ public sealed class ZombielandTests : IDisposable
         Assert.True(names.Count(n => n == "Grenade") >= 3, "three grenades by the firing line");
         Assert.Contains("Wooden Crate", names);
         Assert.Contains("Canned Food", names);
+        // Enough to fell a tree and put up a first building without crafting.
+        Assert.Contains("Axe", names);
+        Assert.Contains("Foundation", names);
+        Assert.Contains("Wall", names);
         Assert.Equal(2, engine.Scene.FindObjectsOfType<AnimalCharacter>().Length);
         var horde = engine.Scene.FindObjectsOfType<AICharacterController>().Where(a => a.UseMassiveController && a.character is HumanCharacter).ToArray();
         Assert.Equal(6, horde.Length);
