@@ -23,17 +23,20 @@ public static class CharacterTemplates
 
     public static void Register(Engine.Engine engine)
     {
-        var ragdoll = BuildPlayerRagdoll(engine);
-        BuildPlayer(engine, ragdoll);
+        var ragdoll = BuildPlayerRagdoll(engine, PlayerRagdoll, look: null);
+        BuildPlayer(engine, Player, ragdoll, look: null);
+        foreach (var preset in CharacterPresets.Looks)
+            BuildPlayer(engine, preset.Template, BuildPlayerRagdoll(engine, preset.Ragdoll, preset), preset);
         var carcass = BuildAnimalCarcass(engine);
         BuildAnimal(engine, carcass);
     }
 
     // ---- player --------------------------------------------------------------------------------------
 
-    private static void BuildPlayer(Engine.Engine engine, GameObject ragdoll)
+    /// <summary>The player; with a preset's look it is that preset's variant, the plain template without one.</summary>
+    private static void BuildPlayer(Engine.Engine engine, string name, GameObject ragdoll, CharacterLook? look)
     {
-        var root = engine.Templates.Define(Player);
+        var root = engine.Templates.Define(name);
         root.Tag = "Player";
 
         var capsule = root.AddComponent<CharacterController>();
@@ -60,8 +63,8 @@ public static class CharacterTemplates
         human.SoundPain = new[] { SoundSynth.Hit(3), SoundSynth.Hit(4) };
         human.DamageSound = new[] { SoundSynth.Hit(7) };
 
-        var camera = BuildFirstPersonView(engine, root);
-        var body = BuildHumanBody(engine, root, Palette.Shirt, Palette.Trousers);
+        var camera = BuildFirstPersonView(engine, root, look?.Shirt ?? Palette.Shirt);
+        var body = BuildLivingBody(engine, root, look);
         PlayerEquipment.Add(engine, root, body, camera.GetComponent<FPSCamera>()!.FPSItemView!);
         AddHitMarks(engine, root, bodyHeight: 1.1f, bodyCentre: 0.85f, headHeight: 1.6f);
 
@@ -87,7 +90,7 @@ public static class CharacterTemplates
     }
 
     /// <summary>The "FPScamera" child: the owner's eyes, with a pair of forearms in view.</summary>
-    private static GameObject BuildFirstPersonView(Engine.Engine engine, GameObject root)
+    private static GameObject BuildFirstPersonView(Engine.Engine engine, GameObject root, Vector4 sleeves)
     {
         var eyes = root.CreateChild("FPScamera");
         eyes.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
@@ -107,7 +110,7 @@ public static class CharacterTemplates
             var forearm = itemView.CreateChild(side < 0 ? "LeftForearm" : "RightForearm");
             forearm.Transform.LocalPosition = new Vector3(side < 0 ? -0.32f : 0f, -0.03f, 0.12f);
             forearm.Transform.LocalRotation = Rotations.Euler(-6f, side * -10f, 0f);
-            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.055f, 0.055f, 0.3f)), Palette.Shirt);
+            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.055f, 0.055f, 0.3f)), sleeves);
             var hand = forearm.CreateChild("Hand");
             hand.Transform.LocalPosition = new Vector3(0, 0, 0.19f);
             MeshRenderer.Add(hand, Meshes.Box(new Vector3(0.06f, 0.045f, 0.08f)), Palette.Skin);
@@ -125,6 +128,9 @@ public static class CharacterTemplates
 
     /// <summary>Named humanoid bones with a simple box-and-capsule look; shared by the living body and its ragdoll.</summary>
     public static GameObject BuildHumanBody(Engine.Engine engine, GameObject root, Vector4 shirt, Vector4 trousers)
+        => BuildHumanBody(engine, root, shirt, trousers, Palette.Boots);
+
+    public static GameObject BuildHumanBody(Engine.Engine engine, GameObject root, Vector4 shirt, Vector4 trousers, Vector4 boots)
     {
         var body = root.CreateChild("Body");
         HumanoidBones.Build(body);
@@ -148,7 +154,15 @@ public static class CharacterTemplates
         foreach (var leg in new[] { HumanoidBones.LeftLowerLeg, HumanoidBones.RightLowerLeg })
             Part(leg, Meshes.Capsule(0.07f, 0.46f, LimbSegments, LimbRings), trousers, new Vector3(0, -0.22f, 0));
         foreach (var foot in new[] { HumanoidBones.LeftFoot, HumanoidBones.RightFoot })
-            Part(foot, Meshes.Box(new Vector3(0.11f, 0.08f, 0.24f)), Palette.Boots, new Vector3(0, -0.02f, 0.05f));
+            Part(foot, Meshes.Box(new Vector3(0.11f, 0.08f, 0.24f)), boots, new Vector3(0, -0.02f, 0.05f));
+        return body;
+    }
+
+    private static GameObject BuildLivingBody(Engine.Engine engine, GameObject root, CharacterLook? look)
+    {
+        if (look == null) return BuildHumanBody(engine, root, Palette.Shirt, Palette.Trousers);
+        var body = BuildHumanBody(engine, root, look.Shirt, look.Trousers, look.Boots);
+        CharacterPresets.Dress(body, look);
         return body;
     }
 
@@ -186,10 +200,10 @@ public static class CharacterTemplates
     }
 
     /// <summary>A stiff ragdoll: one body on the hips topples the whole skeleton, which takes the living pose first.</summary>
-    private static GameObject BuildPlayerRagdoll(Engine.Engine engine)
+    private static GameObject BuildPlayerRagdoll(Engine.Engine engine, string name, CharacterLook? look)
     {
-        var root = engine.Templates.Define(PlayerRagdoll);
-        var body = BuildHumanBody(engine, root, Palette.Shirt, Palette.Trousers);
+        var root = engine.Templates.Define(name);
+        var body = BuildLivingBody(engine, root, look);
         var hips = Bones.Find(body.Transform, HumanoidBones.Hips)!.GameObject;
         var box = hips.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.45f, 1.7f, 0.3f);

@@ -47,11 +47,11 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
     {
         var menu = engine.Scene.CreateObject("Menu");
         var creator = menu.AddComponent<UI.CharacterCreator>();
-        var player = engine.Templates.Get(CharacterTemplates.Player)?.GetComponent<Character.CharacterSystem>();
         for (int preset = 0; preset < UI.CharacterCreator.PresetNames.Length; preset++)
         {
             creator.CharactersIcon.Add(MenuArt.Portrait(preset));
-            if (player != null) creator.CharacterBase.Add(player);
+            var variant = engine.Templates.Get(CharacterPresets.Look(preset).Template)?.GetComponent<Character.CharacterSystem>();
+            if (variant != null) creator.CharacterBase.Add(variant);
         }
         menu.AddComponent<UI.Mainmenu>().LogoGame = MenuArt.Logo();
         var fade = menu.AddComponent<UI.FadeComponent>();

@@ -5,38 +5,45 @@ namespace Vornak.Game.Content;
 /// <summary>The main menu's pictures, drawn in code: the logo, the five preset portraits and the loading picture.</summary>
 public static class MenuArt
 {
-    /// <summary>Shirt, trousers and hat of each character preset, in preset order.</summary>
-    public static readonly (Vector4 Shirt, Vector4 Trousers, Vector4 Hat)[] PresetColours =
-    {
-        (new(0.16f, 0.22f, 0.42f, 1f), new(0.10f, 0.12f, 0.22f, 1f), new(0.08f, 0.10f, 0.20f, 1f)),
-        (new(0.62f, 0.30f, 0.18f, 1f), new(0.24f, 0.34f, 0.55f, 1f), new(0.80f, 0.70f, 0.36f, 1f)),
-        (new(0.85f, 0.86f, 0.88f, 1f), new(0.16f, 0.16f, 0.18f, 1f), new(0f, 0f, 0f, 0f)),
-        (new(0.66f, 0.12f, 0.12f, 1f), new(0.20f, 0.18f, 0.16f, 1f), new(0.12f, 0.10f, 0.08f, 1f)),
-        (new(0.95f, 0.96f, 0.97f, 1f), new(0.36f, 0.58f, 0.60f, 1f), new(0f, 0f, 0f, 0f)),
-    };
-
     private static readonly Vector4 Backdrop = new(0.12f, 0.14f, 0.17f, 0.92f);
 
-    /// <summary>A head-and-shoulders portrait of a preset, 100 × 150.</summary>
+    /// <summary>A head-and-shoulders portrait of a preset, 100 × 150, in the clothes and headwear of its template.</summary>
     public static Texture2D Portrait(int preset)
     {
         const int w = 100, h = 150;
-        var (shirt, trousers, hat) = PresetColours[Math.Clamp(preset, 0, PresetColours.Length - 1)];
+        var look = CharacterPresets.Look(preset);
         var t = new Texture2D(w, h, "Preset_" + preset);
+        // Broad builds fill more of the frame.
+        float shoulders = 34 * look.Build.X;
         for (int py = 0; py < h; py++)
             for (int px = 0; px < w; px++)
             {
                 // Rows run bottom-up; y here is measured from the top.
                 float x = px - w / 2f, y = h - 1 - py;
                 var c = Backdrop;
-                if (y > 118) c = trousers;
-                else if (y > 70 && MathF.Abs(x) < 34 - (y < 80 ? (80 - y) * 1.5f : 0)) c = shirt;
+                if (y > 118) c = look.Trousers;
+                else if (y > 70 && MathF.Abs(x) < shoulders - (y < 80 ? (80 - y) * 1.5f : 0)) c = look.Shirt;
+                if (look.LongCoat && y > 112 && MathF.Abs(x) < shoulders - 2) c = look.Shirt;
+                if (look.Tie.W > 0 && y > 72 && y < 112 && MathF.Abs(x) < 3 + (y - 72) * 0.05f) c = look.Tie;
+                if (look.ChestMark.W > 0 && MathF.Abs(x - 16) < 4 && MathF.Abs(y - 88) < 4) c = look.ChestMark;
                 if (x * x + (y - 48) * (y - 48) < 18 * 18) c = Palette.Skin;
-                if (hat.W > 0 && y < 40 && y > 22 && MathF.Abs(x) < (y > 34 ? 26 : 17)) c = hat;
+                if (HatCovers(look.Hat, x, y)) c = look.Hat == Headwear.PeakedCap && y > 34 && MathF.Abs(x) < 14 && y < 37 ? PeakShade : look.HatColour;
                 t.SetPixel(px, py, c);
             }
         return t;
     }
+
+    private static readonly Vector4 PeakShade = new(0.03f, 0.03f, 0.04f, 1f);
+
+    /// <summary>Where the headwear of a portrait lies over the head (a circle of radius 18 around y 48).</summary>
+    private static bool HatCovers(Headwear hat, float x, float y) => hat switch
+    {
+        Headwear.PeakedCap => y < 37 && y > 20 && MathF.Abs(x) < (y > 30 ? 20 : 23),
+        Headwear.StrawHat => (y > 30 && y < 35 && MathF.Abs(x) < 34) || (y > 14 && y <= 30 && MathF.Abs(x) < 16),
+        Headwear.Helmet => y < 42 && x * x + (y - 44) * (y - 44) < 21 * 21,
+        Headwear.Hair or Headwear.SurgicalCap => y < 38 && x * x + (y - 46) * (y - 46) < 19 * 19,
+        _ => false,
+    };
 
     /// <summary>The game's name in block letters on a dark band, 512 × 128.</summary>
     public static Texture2D Logo()
