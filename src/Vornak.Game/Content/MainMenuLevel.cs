@@ -60,6 +60,8 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         fade.Alpha = 1f;
     }
 
+    private const float TrunkHeight = 2.4f;
+
     /// <summary>A quiet meadow with a few trees and a hut behind the menu.</summary>
     private static void BuildBackdrop(Engine.Engine engine)
     {
@@ -81,8 +83,9 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
             var spot = new Vector3(random.Next(-40, 40), 0, random.Next(8, 70));
             if (MathF.Abs(spot.X) < 4 && spot.Z < 20) continue;
             var tree = engine.Scene.CreateObject("Tree");
-            tree.Transform.Position = spot;
-            MeshRenderer.Add(tree, Meshes.Cylinder(0.25f, 2.4f), new Vector4(0.35f, 0.24f, 0.15f, 1f), true);
+            // The trunk's mesh is centred on its object: lift it by half its height to stand on the meadow into the crown.
+            tree.Transform.Position = spot + new Vector3(0, TrunkHeight * 0.5f, 0);
+            MeshRenderer.Add(tree, Meshes.Cylinder(0.25f, TrunkHeight), new Vector4(0.35f, 0.24f, 0.15f, 1f), true);
             var crown = engine.Scene.CreateObject("Crown");
             crown.Transform.Position = spot + new Vector3(0, 2.2f, 0);
             MeshRenderer.Add(crown, Meshes.Cone(1.6f, 4f), new Vector4(0.16f, 0.34f, 0.18f, 1f), true);
