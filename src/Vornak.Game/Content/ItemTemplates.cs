@@ -143,7 +143,7 @@ public static class ItemTemplates
     {
         data.ItemName = itemName;
         data.Description = description;
-        data.ImageSprite = HudArt.Solid(ModelColor(model), itemName + "Icon");
+        data.ImageSprite = ItemIcons.For(root.Name, ModelColor(model), itemName + "Icon");
         data.SoundPickup = SoundSynth.Pickup();
         // Every peer removes its copy of what is picked up, whoever dropped it.
         root.AddComponent<NetworkView>().DestroyableByAnyPeer = true;
