@@ -67,6 +67,7 @@ public sealed class InputBindings
 {
     public const string PreferencePrefix = "input.";
     public const string SensitivityKey = "input.MouseSensitivity";
+    public const string InvertLookKey = "input.InvertLook";
     // The first-person controller turns 15 degrees per axis unit, so a pixel (or a raw mouse count) is 0.15 degrees:
     // a small flick turns a few degrees and a sweep across a desk turns the player round.
     public const float DefaultMouseSensitivity = 0.01f;
@@ -80,6 +81,9 @@ public sealed class InputBindings
 
     /// <summary>Axis units per pixel of mouse movement.</summary>
     public float MouseSensitivity { get; set; } = DefaultMouseSensitivity;
+
+    /// <summary>Moving the mouse forward looks down rather than up.</summary>
+    public bool InvertLook { get; set; }
 
     public IEnumerable<string> Names => bindings.Keys;
 
@@ -127,11 +131,13 @@ public sealed class InputBindings
             if (float.IsFinite(s) && s > 0f) MouseSensitivity = s;
             else log.Write($"Mouse sensitivity {s.ToString(CultureInfo.InvariantCulture)} is not usable; using {DefaultMouseSensitivity.ToString(CultureInfo.InvariantCulture)}.");
         }
+        if (preferences.HasKey(InvertLookKey)) InvertLook = preferences.GetInt(InvertLookKey) == 1;
     }
 
     public void Save(Preferences preferences)
     {
         foreach (var (name, binding) in bindings) preferences.SetString(PreferencePrefix + name, binding.ToString());
         preferences.SetFloat(SensitivityKey, MouseSensitivity);
+        preferences.SetInt(InvertLookKey, InvertLook ? 1 : 0);
     }
 }

@@ -92,7 +92,8 @@ public sealed class InputSystem : IEngineSystem
         value += binding.Mouse switch
         {
             MouseAxis.X => current.MouseDelta.X * Bindings.MouseSensitivity,
-            MouseAxis.Y => -current.MouseDelta.Y * Bindings.MouseSensitivity,
+            // Screen y grows downwards, so pushing the mouse away reads as up unless the look is inverted.
+            MouseAxis.Y => (Bindings.InvertLook ? 1f : -1f) * current.MouseDelta.Y * Bindings.MouseSensitivity,
             MouseAxis.Wheel => current.WheelDelta,
             _ => 0f,
         };

@@ -57,7 +57,19 @@ public sealed class FPSController : Behaviour
         if (body != null) body.FreezeRotation = true;
         originalRotation = Transform.LocalRotation;
         if (FPSCamera != null) fovTemp = fovTarget = FPSCamera.FieldOfView;
+        if (UI.GameSettings.StoredFieldOfView(Engine) is { } fieldOfView) SetFieldOfView(fieldOfView);
     }
+
+    /// <summary>The unzoomed field of view, the player's setting: shown at once unless a zoom is on.</summary>
+    public void SetFieldOfView(float fieldOfView)
+    {
+        fovTemp = fieldOfView;
+        if (zooming || FPSCamera == null) return;
+        fovTarget = fieldOfView;
+        FPSCamera.FieldOfView = fieldOfView;
+    }
+
+    public float FieldOfView => fovTemp;
 
     public void Move(Vector3 directionVector)
     {

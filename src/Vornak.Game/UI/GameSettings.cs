@@ -3,14 +3,18 @@ using Vornak.Engine.Persistence;
 namespace Vornak.Game.UI;
 
 /// <summary>
-/// The player's settings, kept in the preferences beside the input bindings: look sensitivity and key
-/// bindings through the input's own entries, quality ("QUAL"), full screen and volume here.
+/// The player's settings, kept in the preferences beside the input bindings: look sensitivity, invert look
+/// and key bindings through the input's own entries, quality ("QUAL"), full screen, volume and field of view here.
 /// </summary>
 public static class GameSettings
 {
     public const string QualityKey = "QUAL";
     public const string FullScreenKey = "settings.FullScreen";
     public const string VolumeKey = "settings.Volume";
+    public const string FieldOfViewKey = "settings.FieldOfView";
+
+    /// <summary>The first-person field of view a player may choose, in degrees; the zoom of a sight stays its own.</summary>
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
 
     public static readonly string[] QualityNames = { "Fastest", "Fast", "Simple", "Good", "Beautiful" };
 
@@ -54,6 +58,33 @@ public static class GameSettings
     {
         engine.Audio.Volume = Math.Clamp(volume, 0f, 1f);
         engine.Preferences.SetFloat(VolumeKey, engine.Audio.Volume);
+    }
+
+    /// <summary>The stored first-person field of view; none when the player never chose one or it is unusable.</summary>
+    public static float? StoredFieldOfView(Engine.Engine engine)
+    {
+        var prefs = engine.Preferences;
+        if (!prefs.HasKey(FieldOfViewKey)) return null;
+        float fieldOfView = prefs.GetFloat(FieldOfViewKey);
+        return float.IsFinite(fieldOfView) ? Math.Clamp(fieldOfView, MinFieldOfView, MaxFieldOfView) : null;
+    }
+
+    /// <summary>Stores the field of view and shows it at once on the characters of this peer.</summary>
+    public static void SetFieldOfView(Engine.Engine engine, float fieldOfView)
+    {
+        if (!float.IsFinite(fieldOfView)) return;
+        fieldOfView = Math.Clamp(fieldOfView, MinFieldOfView, MaxFieldOfView);
+        engine.Preferences.SetFloat(FieldOfViewKey, fieldOfView);
+        foreach (var controller in engine.Scene.FindObjectsOfType<Character.FPSController>()) controller.SetFieldOfView(fieldOfView);
+    }
+
+    /// <summary>The stored field of view, or the player template's own.</summary>
+    public static float FieldOfView(Engine.Engine engine) => StoredFieldOfView(engine) ?? Content.Guns.FirstPersonFieldOfView;
+
+    public static void SetInvertLook(Engine.Engine engine, bool invert)
+    {
+        engine.Input.Bindings.InvertLook = invert;
+        engine.Input.SaveBindings();
     }
 
     public static void SetSensitivity(Engine.Engine engine, float sensitivity)

@@ -1,8 +1,8 @@
 namespace Vornak.Game.UI;
 
 /// <summary>
-/// The settings page of the main menu and the in-game menu: look sensitivity, quality, full screen, volume
-/// and the key of every action. A key is changed by pressing its button and then the new key.
+/// The settings page of the main menu and the in-game menu: look sensitivity, invert look, field of view,
+/// quality, full screen, volume and the key of every action. A key is changed by pressing its button and then the new key.
 /// </summary>
 public sealed class SettingsPanel
 {
@@ -10,6 +10,8 @@ public sealed class SettingsPanel
     public const string WaitingCaption = "Press a key..";
     private const float SensitivityStep = 1.25f;
     private const float VolumeStep = 0.1f;
+    private const float FieldOfViewStep = 5f;
+    private const int KeysTop = 280;
 
     private GameSettings.KeyAction? waitingFor;
 
@@ -38,15 +40,19 @@ public sealed class SettingsPanel
         float volume = engine.Audio.Volume;
         Row(gui, label, cx, top + 90, "Volume " + NumberText.Format((int)MathF.Round(volume * 100f)) + "%",
             () => GameSettings.SetVolume(engine, volume - VolumeStep), () => GameSettings.SetVolume(engine, volume + VolumeStep));
-        gui.Label(new Rect(cx - 260, top + 135, 300, 40), "Full screen", label);
-        if (gui.Button(new Rect(cx + 60, top + 135, 200, 40), engine.Screen.FullScreen ? "On" : "Off"))
-            GameSettings.SetFullScreen(engine, !engine.Screen.FullScreen);
+        Toggle(gui, label, cx, top + 135, "Full screen", engine.Screen.FullScreen, on => GameSettings.SetFullScreen(engine, on));
+        bool inverted = engine.Input.Bindings.InvertLook;
+        Toggle(gui, label, cx, top + 180, "Invert look", inverted, on => GameSettings.SetInvertLook(engine, on));
+        float fieldOfView = GameSettings.FieldOfView(engine);
+        Row(gui, label, cx, top + 225, "Field of view " + NumberText.Format((int)MathF.Round(fieldOfView)),
+            () => GameSettings.SetFieldOfView(engine, fieldOfView - FieldOfViewStep),
+            () => GameSettings.SetFieldOfView(engine, fieldOfView + FieldOfViewStep));
 
         var actions = GameSettings.KeyActions;
         for (int i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
-            float x = i % 2 == 0 ? cx - 260 : cx + 10, y = top + 190 + 45 * (i / 2);
+            float x = i % 2 == 0 ? cx - 260 : cx + 10, y = top + KeysTop + 45 * (i / 2);
             gui.Label(new Rect(x, y, 120, 40), action.Caption, label);
             string key = waitingFor == action ? WaitingCaption : GameSettings.KeyOf(engine.Input.Bindings, action).ToString();
             gui.SetNextControlName("key." + action.Caption);
@@ -58,7 +64,7 @@ public sealed class SettingsPanel
             if (pressed != KeyCode.Escape) GameSettings.Rebind(engine, waiting, pressed);
             waitingFor = null;
         }
-        bool back = gui.Button(new Rect(cx - 130, top + 190 + 45 * ((actions.Length + 1) / 2) + 15, 260, 50), "Back");
+        bool back = gui.Button(new Rect(cx - 130, top + KeysTop + 45 * ((actions.Length + 1) / 2) + 15, 260, 50), "Back");
         if (back) waitingFor = null;
         return back;
     }
@@ -71,6 +77,13 @@ public sealed class SettingsPanel
         foreach (var key in KeyboardKeys)
             if (engine.Input.GetKeyDown(key)) return key;
         return null;
+    }
+
+    private static void Toggle(ImmediateGui gui, GuiStyle label, int cx, float y, string text, bool on, Action<bool> set)
+    {
+        gui.Label(new Rect(cx - 260, y, 300, 40), text, label);
+        gui.SetNextControlName("toggle." + text);
+        if (gui.Button(new Rect(cx + 60, y, 200, 40), on ? "On" : "Off")) set(!on);
     }
 
     private static void Row(ImmediateGui gui, GuiStyle label, int cx, float y, string text, Action less, Action more)

@@ -1,3 +1,7 @@
+using System.Numerics;
+using Vornak.Game.Character;
+using Vornak.Game.Content;
+using Vornak.Game.Session;
 using Vornak.Game.UI;
 
 namespace Vornak.Game.Tests.Menus;
@@ -50,5 +54,69 @@ public sealed class SettingsTests
         Assert.Equal(before, engine.Input.Bindings.MouseSensitivity);
         GameSettings.SetVolume(engine, 3f);
         Assert.Equal(1f, engine.Audio.Volume);
+    }
+
+    /// <summary>A player alone in the sandbox with this profile, its mouse scripted.</summary>
+    private static (Engine.Engine Engine, FPSController Player) Playing(string profile, ScriptedInputBackend mouse)
+    {
+        var engine = new Engine.Engine(new EngineOptions { ProfileDirectory = profile, LogToConsole = false, Seed = 1 });
+        engine.Time.UseSimulatedRealtime = true;
+        engine.Input.Backend = mouse;
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = SandboxLevel.LevelName });
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        for (int i = 0; i < 600 && engine.Scene.FindObjectOfType<PlayerManager>()?.playingCharacter == null; i++) engine.StepFrames(1);
+        engine.StepFrames(30);
+        return (engine, engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!.GetComponent<FPSController>()!);
+    }
+
+    private static float PitchAfterPushingTheMouseAway(Engine.Engine engine, FPSController player, ScriptedInputBackend mouse)
+    {
+        float before = player.Pitch;
+        for (int i = 0; i < 10; i++)
+        {
+            mouse.MoveMouseBy(new Vector2(0, -8));
+            engine.StepFrames(1);
+        }
+        engine.StepFrames(10);
+        return player.Pitch - before;
+    }
+
+    [Fact]
+    public void Invert_look_and_field_of_view_apply_at_once_and_survive_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("vornak-settings-");
+        var mouse = new ScriptedInputBackend();
+        float inverted;
+        try
+        {
+            var (engine, player) = Playing(dir.FullName, mouse);
+            using (engine)
+            {
+                float upright = PitchAfterPushingTheMouseAway(engine, player, mouse);
+                GameSettings.SetInvertLook(engine, true);
+                inverted = PitchAfterPushingTheMouseAway(engine, player, mouse);
+                Assert.True(MathF.Abs(upright) > 1f && MathF.Sign(upright) == -MathF.Sign(inverted), $"pitch moved {upright} then {inverted}");
+
+                GameSettings.SetFieldOfView(engine, 90f);
+                Assert.Equal(90f, player.FPSCamera!.FieldOfView);
+                engine.StepFrames(10);
+                Assert.Equal(90f, player.FPSCamera.FieldOfView, 1f);
+                GameSettings.SetFieldOfView(engine, 500f);
+                Assert.Equal(GameSettings.MaxFieldOfView, player.FPSCamera.FieldOfView);
+                GameSettings.SetFieldOfView(engine, 85f);
+            }
+            var (again, next) = Playing(dir.FullName, mouse);
+            using (again)
+            {
+                Assert.True(again.Input.Bindings.InvertLook);
+                Assert.Equal(85f, next.FPSCamera!.FieldOfView, 1f);
+                Assert.Equal(85f, GameSettings.FieldOfView(again));
+                Assert.Equal(MathF.Sign(inverted), MathF.Sign(PitchAfterPushingTheMouseAway(again, next, mouse)));
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }
