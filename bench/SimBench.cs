@@ -41,6 +41,7 @@ public sealed class SimBench : IBenchSuite
             }
             for (int i = 0; i < 60; i++) StepAll(engines);
 
+            var traffic = host.Network.Traffic = new NetworkTraffic();
             long sentBefore = host.Network.BytesSent;
             double hostSeconds = 0;
             var wall = Stopwatch.StartNew();
@@ -58,6 +59,7 @@ public sealed class SimBench : IBenchSuite
             report.Figure("all_peers_frame_ms", wall.Elapsed.TotalMilliseconds / MeasuredFrames, "ms");
             report.Figure("client_receive_bytes_per_s", sent / (double)Clients / simulated, "B/s");
             report.Figure("characters_on_host", host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length, "");
+            ReportTraffic(report, "players", traffic, simulated);
 
             foreach (var e in engines)
             {
@@ -142,9 +144,12 @@ public sealed class SimBench : IBenchSuite
             e.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<Vornak.Game.World.AICharacterController>()!.LifeTime = 1e6f;
             foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>()) character.Team = ZombieTemplates.ZombieTeam;
         }
+        var traffic = host.Network.Traffic = new NetworkTraffic();
         var (ms100, bytes100) = MeasureWithZombies(engines, host);
         report.Figure("host_frame_ms_16_players_100_zombies", ms100, "ms");
         report.Figure("client_receive_bytes_per_s_100_zombies", bytes100, "B/s");
+        ReportTraffic(report, "100_zombies", traffic, MeasuredFrames * Frame);
+        host.Network.Traffic = null;
         var (ms200, bytes200) = MeasureWithZombies(engines, host);
         report.Figure("host_frame_ms_16_players_200_zombies", ms200, "ms");
         report.Figure("client_receive_bytes_per_s_200_zombies", bytes200, "B/s");
@@ -164,6 +169,7 @@ public sealed class SimBench : IBenchSuite
         }
         for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);
 
+        host.Network.Traffic?.Clear();
         long sentBefore = host.Network.BytesSent;
         double hostSeconds = 0;
         var clock = new Stopwatch();
@@ -176,6 +182,21 @@ public sealed class SimBench : IBenchSuite
         }
         double simulated = MeasuredFrames * Frame;
         return (hostSeconds * 1000 / MeasuredFrames, (host.Network.BytesSent - sentBefore) / (double)Clients / simulated);
+    }
+
+    private const int TrafficNamesShown = 8;
+
+    /// <summary>
+    /// Where a client's bytes go: the host's calls and states by name, per client and second, the largest
+    /// first (message bytes before LiteNetLib's framing, acknowledgements and pings).
+    /// </summary>
+    private static void ReportTraffic(BenchReport report, string phase, NetworkTraffic traffic, double seconds)
+    {
+        var rows = traffic.Calls.Select(c => ("call_" + c.Key, c.Value))
+            .Concat(traffic.States.Select(s => ("state_" + s.Key, s.Value)))
+            .OrderByDescending(r => r.Value.Bytes).Take(TrafficNamesShown);
+        foreach (var (name, tally) in rows)
+            report.Figure($"traffic_{phase}_{name}", tally.Bytes / (double)Clients / seconds, "B/s");
     }
 
     /// <summary>How long after everyone stops the copies are compared with their owners.</summary>

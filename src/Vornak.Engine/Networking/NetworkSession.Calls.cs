@@ -146,7 +146,7 @@ public sealed partial class NetworkSession
             Log.Write($"Remote call \"{call.Name}\" not sent: {writer.Length} bytes is over the {MaxMessageBytes}-byte limit.");
             return;
         }
-        SendTo(link, writer);
+        SendTo(link, writer, call.Name);
     }
 
     // ---- receiving ---------------------------------------------------------------------------------

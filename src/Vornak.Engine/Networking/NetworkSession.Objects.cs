@@ -384,7 +384,7 @@ public sealed partial class NetworkSession
                     break;
                 case ServerBuffer.Call call:
                     NetMessages.WriteCall(writer, link, call.Message, withSender: true);
-                    SendTo(link, writer);
+                    SendTo(link, writer, call.Message.Name);
                     break;
                 case ServerBuffer.Destroyed destroyed:
                     NetMessages.WriteDestroy(writer, destroyed.Id);

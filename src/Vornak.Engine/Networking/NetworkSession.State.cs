@@ -224,9 +224,11 @@ public sealed partial class NetworkSession
                     if ((onlyChanged && !slot.Due) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     StateEntriesSent++;
+                    int entryStart = stateGroup.Length;
                     if (withTarget) stateGroup.Byte((byte)slot.Target);
                     link.WriteStateName(stateGroup, slot.Name);
                     for (int i = 0; i < slot.Types.Length; i++) NetMessages.WriteCompactArgument(stateGroup, slot.Types[i], slot.Args[i]);
+                    Traffic?.AddState(slot.Name, stateGroup.Length - entryStart);
                     if (!link.IsNameConfirmed(slot.Name)) RequestName(link, slot.Name);
                 }
                 if (stateGroup.Length == 0) continue;
@@ -235,6 +237,7 @@ public sealed partial class NetworkSession
                 if (withSender) writer.VarInt(sender.Number);
                 writer.VarUInt((uint)stateGroup.Length);
                 writer.Bytes(stateGroup.Span);
+                Traffic?.AddState(NetworkTraffic.StateGroupHeads, writer.Length - groupStart - stateGroup.Length);
                 if (writer.Length <= limit) continue;
                 if (groupStart <= StatePacketHead)
                 {

@@ -118,6 +118,9 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     public long BytesSent => manager?.Statistics.BytesSent ?? 0;
     public long PacketsSent => manager?.Statistics.PacketsSent ?? 0;
 
+    /// <summary>When set, every call and state sent is counted in it by name (for benchmarks).</summary>
+    public NetworkTraffic? Traffic { get; set; }
+
     // ---- starting and stopping ---------------------------------------------------------------------
 
     /// <summary>Starts listening for up to <paramref name="connections"/> clients; "server initialised" follows next frame.</summary>
@@ -518,7 +521,11 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
-    private void SendTo(PeerLink link, WireWriter message) => link.Queue(message.Span, MaxMessageBytes);
+    private void SendTo(PeerLink link, WireWriter message, string? callName = null)
+    {
+        Traffic?.AddCall(callName ?? NetworkTraffic.OtherMessages, message.Length);
+        link.Queue(message.Span, MaxMessageBytes);
+    }
 
     /// <summary>What this frame queued for each peer goes out now.</summary>
     private void FlushLinks()

@@ -10,9 +10,22 @@ public sealed partial class ScoreManager
     public const int RowHeight = 35;
     public const string TeamHeadingPrefix = "TEAM ";
 
+    private UI.CharacterHUDCanvas? hud;
+
+    // The session object outlives levels: each level may or may not bring a canvas with a board of its own.
+    protected override void OnLevelLoaded(string levelName) => hud = UI.CharacterHUDCanvas.Find(Engine);
+
+    /// <summary>
+    /// The level's canvas is on screen (its player has a character) with a "Scoreboard" page of its own. Tab
+    /// opens that page then, and this board stays away so the player sees one board; without a canvas, or
+    /// while it is hidden (dead, waiting for the side choice), this is the board Tab shows.
+    /// </summary>
+    public bool CanvasShowsBoard
+        => hud != null && hud.Canvas != null && hud.Canvas.ActiveInHierarchy && hud.FindPage(UI.CharacterHUDCanvas.ScoreboardPanel) != null;
+
     protected override void OnGUI()
     {
-        if (!Toggle || !DrawGUI) return;
+        if (!Toggle || !DrawGUI || CanvasShowsBoard) return;
         var gui = Engine.Gui;
         if (skin != null) gui.Skin = skin;
         // In front of the side choice of a team match, which shows while a player waits to spawn.

@@ -7,8 +7,8 @@ namespace Vornak.Game.Score;
 
 /// <summary>
 /// The players of the current game with their names, teams, kills and deaths. It sits on the session
-/// object and lives through level loads. The host keeps the rows and sends them to everyone every frame;
-/// each client tells the host its own name and team. What a client says only ever changes its own row.
+/// object and lives through level loads. The host keeps the rows and sends each client a row whenever it
+/// differs from what that client has; each client tells the host its own name and team. What a client says only ever changes its own row.
 /// The scoreboard drawing is in the other half of this class.
 /// </summary>
 public sealed partial class ScoreManager : Behaviour
@@ -29,6 +29,7 @@ public sealed partial class ScoreManager : Behaviour
     private readonly HashSet<int> announced = new();
     private double lastRejectLog = double.NegativeInfinity;
     private float nextRowsAt;
+    private readonly ScoreRowFeed rowFeed = new();
 
     private NetworkView? View => GetComponent<NetworkView>();
 
@@ -42,6 +43,7 @@ public sealed partial class ScoreManager : Behaviour
     protected override void Start()
     {
         gameManager = Scene.FindObjectOfType<GameManager>();
+        hud = UI.CharacterHUDCanvas.Find(Engine);
         if (skin == null && Scene.FindObjectOfType<UI.StyleManager>() is { } styles) skin = styles.GetSkin(0);
         PlayerList.Clear();
         TeamList.Clear();
@@ -57,25 +59,23 @@ public sealed partial class ScoreManager : Behaviour
         if (Engine.Input.GetKeyDown(KeyCode.Tab) && gameManager != null && gameManager.IsPlaying) Toggle = !Toggle;
     }
 
-    /// <summary>The host sends every row, refreshes its own, and shows only the rows of peers still here.</summary>
+    /// <summary>The host refreshes its own row, shows only the rows of peers still here, and tells the clients what changed.</summary>
     private void ServeRows()
     {
-        // The rows go out at the network tick's pace. They cannot ride the tick itself, which keeps one value
-        // per view and call name, and every row shares both. A joiner's row is sent once it has told its
-        // name, so its own board never loses that name to a blank.
-        if (View is { } view && Time.Now >= nextRowsAt)
-        {
-            nextRowsAt = Time.Now + 1f / Engine.Network.TickRate;
-            foreach (var row in PlayerList)
-                if (row.Name.Length > 0) view.Call(nameof(UpdateScoreBoards), RemoteTarget.Others, row.ID, row.Score, row.Dead, row.Name, row.Team, row.IsConnected);
-        }
         if (gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
+        var clients = Engine.Network.Connections;
         foreach (var row in PlayerList) row.IsConnected = row.ID == "0";
-        foreach (var peer in Engine.Network.Connections)
+        foreach (var peer in clients)
         {
             string id = peerIds.Of(peer.Peer);
             foreach (var row in PlayerList)
                 if (row.ID == id) row.IsConnected = true;
+        }
+        // At the network tick's pace: a burst of changes within one tick goes as one row each.
+        if (View is { } view && Time.Now >= nextRowsAt)
+        {
+            nextRowsAt = Time.Now + 1f / Engine.Network.TickRate;
+            rowFeed.Send(view, clients, PlayerList);
         }
     }
 

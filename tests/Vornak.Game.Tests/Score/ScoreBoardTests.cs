@@ -6,6 +6,7 @@ using Vornak.Engine.UI;
 using Vornak.Game.Content;
 using Vornak.Game.Score;
 using Vornak.Game.Session;
+using Vornak.Game.UI;
 
 namespace Vornak.Game.Tests.Score;
 
@@ -124,6 +125,28 @@ public sealed class ScoreBoardTests : IDisposable
         Assert.True(GamePeers.Players(engine)!.playingCharacter == null);
         Assert.Equal((0, 1), (board.Find("0")!.Score, board.Find("0")!.Dead));
         Assert.Equal((1, 0), (board.Find("3")!.Score, board.Find("3")!.Dead));
+    }
+
+    [Fact]
+    public void Tab_shows_one_board_the_canvas_one_while_the_player_has_a_character_and_the_drawn_one_after_death()
+    {
+        var match = engine.Scene.FindObjectOfType<DeathMatchMod>()!;
+        match.playerManager!.SpawnPlayer(DeathMatchMod.TeamAName, match.SpawnA);
+        engine.StepFrames(3, 1f / 60f);
+        var hud = CharacterHUDCanvas.Find(engine)!;
+
+        keys.Tap(KeyCode.Tab);
+        engine.StepFrames(2, 1f / 60f);
+        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == "Player Name");
+
+        GamePeers.Players(engine)!.playingCharacter!.ApplyDamage(500, Vector3.UnitZ, "3", "KITTY");
+        engine.StepFrames(3, 1f / 60f);
+        Assert.Contains(engine.Gui.Calls, c => c.Text == "Player Name");
+
+        keys.Tap(KeyCode.Tab);
+        engine.StepFrames(2, 1f / 60f);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == "Player Name");
     }
 
     [Fact]

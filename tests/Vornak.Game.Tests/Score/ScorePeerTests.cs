@@ -1,8 +1,10 @@
 using System.Numerics;
 using Vornak.Engine;
 using Vornak.Engine.Gui;
+using Vornak.Engine.Input;
 using Vornak.Game.Content;
 using Vornak.Game.Score;
+using Vornak.Game.UI;
 
 namespace Vornak.Game.Tests.Score;
 
@@ -41,6 +43,41 @@ public sealed class ScorePeerTests : IDisposable
         peers.StepUntil(() => peers.Engines.All(p => NameOn(p, "0") == "Host" && NameOn(p, "1") == "Ann" && NameOn(p, "2") == "Bob"), "every board names all three");
         Assert.Contains("<color=gray>Bob is Joined!</color>", Chat(ann).Log);
         Assert.DoesNotContain("127.0.0.1", Chat(ann).Log);
+    }
+
+    /// <summary>The rows a player sees on the board: those of players still here, in ID order.</summary>
+    private static string Shown(Engine.Engine peer)
+        => string.Join("; ", Board(peer).PlayerList.Where(r => r.IsConnected).OrderBy(r => r.ID, StringComparer.Ordinal)
+            .Select(r => $"{r.ID} {r.Name} {r.Team} {r.Score}/{r.Dead}"));
+
+    private bool BoardsAgree(string expected) => peers.Engines.All(p => Shown(p) == expected);
+
+    [Fact]
+    public void Kills_deaths_a_leaver_and_a_late_joiner_show_alike_on_every_board_and_quiet_rows_are_not_resent()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var ann = peers.Join(host, "Ann");
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  0/0; 2 Bob  0/0"), "every board names all three");
+
+        Board(host).AddScore(1, "1");
+        Board(bob).AddDead(1, "2");
+        peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  1/0; 2 Bob  0/1"), "Ann's kill and Bob's death are on every board");
+
+        var traffic = host.Network.Traffic = new NetworkTraffic();
+        peers.Step(60);
+        Assert.False(traffic.Calls.ContainsKey(nameof(ScoreManager.UpdateScoreBoards)), "rows that did not change were sent again");
+
+        peers.Leave(bob);
+        peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  1/0"), "Bob's row is gone from every board");
+        Assert.Equal(1, Board(ann).Find("2")!.Dead);
+
+        var cat = peers.Join(host, "Cat");
+        peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  1/0; 3 Cat  0/0"), "the late joiner's board matches the others");
+        Board(cat).Toggle = true;
+        peers.Step(2);
+        Assert.Contains(cat.Gui.Calls, c => c.PlainText == "Ann");
+        Assert.DoesNotContain(cat.Gui.Calls, c => c.PlainText == "Bob");
     }
 
     [Fact]
@@ -101,9 +138,14 @@ public sealed class ScorePeerTests : IDisposable
         peers.StepUntil(() => !Board(host).Find("1")!.IsConnected, "Bob's row is hidden");
         Assert.Equal(1, Board(host).Find("1")!.Dead);
         Assert.Contains("<color=gray>Bob is Quit!</color>", Chat(host).Log);
-        Board(host).Toggle = true;
-        peers.Step(2);
-        Assert.DoesNotContain(host.Gui.Calls, c => c.PlainText == "Bob");
-        Assert.Contains(host.Gui.Calls, c => c.PlainText == "Host");
+        // The host plays with a character, so Tab opens its canvas's board.
+        var keys = new ScriptedInputBackend();
+        host.Input.Backend = keys;
+        keys.Tap(KeyCode.Tab);
+        peers.Step(3);
+        Assert.True(CharacterHUDCanvas.Find(host)!.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
+        var shown = host.Scene.FindObjectsOfType<GUIScoreBar>().Where(b => b.Player != null).Select(b => b.Name!.Content).ToArray();
+        Assert.DoesNotContain("Bob", shown);
+        Assert.Contains("Host", shown);
     }
 }
