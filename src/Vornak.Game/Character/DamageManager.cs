@@ -62,6 +62,23 @@ public class DamageManager : Behaviour
     /// <summary>Receiver of the message "DirectDamage".</summary>
     public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
 
+    /// <summary>
+    /// A hit only the host's physics sees (a car running this character over). The host's copy of what
+    /// another peer owns cannot change the owner's numbers, so the host hands the hit to the owner.
+    /// </summary>
+    public void DirectDamageSeenByHost(DamagePackage pack)
+    {
+        if (Engine.Network.IsServer && View is { IsMine: false } view)
+            view.Call(nameof(DirectDamageFromServer), view.Owner, pack.Damage, pack.Direction, pack.ID, pack.Team);
+        else DirectDamage(pack);
+    }
+
+    [RemoteCall(SenderRule.ServerOnly)]
+    public void DirectDamageFromServer(int damage, Vector3 direction, string attackerID, string team)
+    {
+        if (IsOwnerOrOffline) ApplyDamage(damage, direction, attackerID, team);
+    }
+
     [RemoteCall(SenderRule.OwnerOnly)]
     public void HPUpdate(int hp, int armor)
     {

@@ -105,6 +105,8 @@ public class Car : Vehicle, ICollisionEnterHandler
         var v = body != null ? body.Velocity : Vector3.Zero;
         float speed = v.Length();
         if (Audiosource != null && ClashSound != null && speed > ClashSoundSpeed) Audiosource.PlayOneShot(ClashSound);
+        var receiver = DamageReceiver(collision.GameObject);
+        if (receiver.GetComponent<CharacterSystem>() is { } person && SteppedOutJustNow(person)) return;
         var pack = new DamagePackage
         {
             Position = Transform.Position,
@@ -119,6 +121,7 @@ public class Car : Vehicle, ICollisionEnterHandler
             pack.ID = first.ID;
             pack.Team = DriverTeam;
         }
-        DamageReceiver(collision.GameObject).SendMessage(nameof(DamageManager.DirectDamage), pack);
+        if (receiver.GetComponent<DamageManager>() is { } damageable) damageable.DirectDamageSeenByHost(pack);
+        else receiver.SendMessage(nameof(DamageManager.DirectDamage), pack);
     }
 }

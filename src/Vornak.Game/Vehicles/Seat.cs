@@ -73,6 +73,7 @@ public class Seat : Behaviour, ISeat
         else SetOnFoot(character, true);
         character.DrivingSeat = null;
         passenger = null;
+        VehicleRoot?.NoteSteppedOut(character);
     }
 
     public void CleanSeat()

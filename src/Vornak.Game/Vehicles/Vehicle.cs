@@ -24,6 +24,11 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     private CharacterSystem? leftThisFrame;
     private int leftOnFrame = -1;
 
+    /// <summary>How long a character who stepped out is not hurt by touching this vehicle: it appears beside the body as the suspension still settles.</summary>
+    public const float StepOutGrace = 1f;
+
+    private readonly Dictionary<CharacterSystem, float> steppedOutAt = new();
+
     string IVehicle.VehicleID => VehicleID ?? "";
 
     ISeat? IVehicle.FindSeat(string seatID) => FindSeat(seatID);
@@ -90,7 +95,19 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     {
         leftThisFrame = character;
         leftOnFrame = Time.FrameCount;
+        NoteSteppedOut(character);
     }
+
+    /// <summary>On every peer that sees a character leave a seat of this vehicle.</summary>
+    internal void NoteSteppedOut(CharacterSystem character)
+    {
+        if (steppedOutAt.Count > Seats.Length * 4) steppedOutAt.Clear();
+        steppedOutAt[character] = Time.Now;
+    }
+
+    /// <summary>Whether the character left one of this vehicle's seats within <see cref="StepOutGrace"/>.</summary>
+    public bool SteppedOutJustNow(CharacterSystem character)
+        => steppedOutAt.TryGetValue(character, out float at) && Time.Now - at < StepOutGrace;
 
     /// <summary>Per-frame replication and the damage bookkeeping.</summary>
     public void UpdateFunction()

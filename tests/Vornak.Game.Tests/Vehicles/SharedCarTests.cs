@@ -112,6 +112,33 @@ public sealed class SharedCarTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_out_hurts_nobody_and_the_host_running_a_client_over_hurts_the_clients_own_character()
+    {
+        var (host, client) = HostAndClient();
+        var hostCar = CarOf(host);
+        var hostPlayer = GamePeers.LocalCharacter(host)!;
+        var ann = GamePeers.LocalCharacter(client)!;
+        // Stepping out of the parked car beside its still settling body hurts nobody.
+        CarOf(client).Pickup(ann);
+        peers.StepUntil(() => hostCar.Seats[0].passenger != null, "the host sees Ann at the wheel");
+        Hold(client, 1, KeyCode.F);
+        peers.StepUntil(() => hostCar.Seats[0].passenger == null, "the host sees Ann out");
+        peers.Step(30);
+        Assert.True(EngineObject.Alive(ann) && ann.HP == ann.HPmax, "Ann is unhurt after stepping out");
+
+        hostCar.Pickup(hostPlayer);
+        peers.Step(5);
+        // Ann stands in the car's way; only the host's physics sees the car meet her.
+        ann.Transform.Position = hostCar.Transform.Position + hostCar.Transform.Forward * 7f + new Vector3(0, 0.5f, 0);
+        peers.StepUntil(() => Vector3.Distance(CopyOf(host, ann).Transform.Position, ann.Transform.Position) < 0.2f, "the host sees Ann in the car's way");
+
+        Keys(host).Hold(KeyCode.W);
+        peers.StepUntil(() => !EngineObject.Alive(ann) || ann.HP < ann.HPmax, "the car hurts Ann on her own peer");
+        Keys(host).Release(KeyCode.W);
+        if (EngineObject.Alive(ann)) Assert.Equal(hostPlayer.ID, ann.LastHitByID);
+    }
+
+    [Fact]
     public void When_the_host_leaves_the_wheel_the_passenger_moves_over_and_drives_while_the_host_watches()
     {
         var (host, client) = HostAndClient();
