@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 
@@ -7,6 +9,8 @@ namespace Vornak.Engine.Networking;
 /// Finding hosts on the local network: a client broadcasts a request to a port, every server listening
 /// there answers with its game name, and the answers collect in <see cref="Hosts"/> next to the master
 /// server's list. The broadcast address is a setting (tests use the loopback broadcast 127.255.255.255).
+/// Each answer carries the host's level and player count; its arrival is timed on the receive thread, so
+/// the round trip since the search is the host's ping without the frame rate in it.
 /// </summary>
 public sealed class LanDiscovery
 {
@@ -16,7 +20,13 @@ public sealed class LanDiscovery
 
     private readonly NetworkSession session;
     private readonly List<HostRecord> hosts = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly ConcurrentQueue<(IPEndPoint From, byte[] Data, double At)> answers = new();
     private NetManager? probe;
+    private double searchedAt;
+
+    /// <summary>Answers waiting for the main thread; answers can come from anyone, so the queue has a bound too.</summary>
+    private const int MaxQueuedAnswers = 256;
 
     internal LanDiscovery(NetworkSession session) => this.session = session;
 
@@ -24,6 +34,11 @@ public sealed class LanDiscovery
 
     /// <summary>The name this peer's server answers with.</summary>
     public string GameName { get; set; } = "Vornak game";
+
+    /// <summary>The level this peer's server says it plays; the loaded level when empty.</summary>
+    public string Level { get; set; } = "";
+
+    private string AnsweredLevel => Level.Length > 0 ? Level : session.Engine.Levels.LoadedLevelName ?? "";
 
     /// <summary>Whether this peer's server answers discovery requests.</summary>
     public bool Answering { get; set; } = true;
@@ -43,22 +58,25 @@ public sealed class LanDiscovery
             var listener = new EventBasedNetListener();
             listener.NetworkReceiveUnconnectedEvent += (endpoint, reader, _) =>
             {
+                double at = clock.Elapsed.TotalSeconds;
                 try
                 {
-                    OnUnconnected(null, endpoint, reader.GetRemainingBytesSpan());
+                    var data = reader.GetRemainingBytesSpan();
+                    if (IsAnswer(data) && answers.Count < MaxQueuedAnswers) answers.Enqueue((endpoint, data.ToArray(), at));
                 }
                 finally
                 {
                     reader.Recycle();
                 }
             };
-            probe = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+            probe = new NetManager(listener) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, IPv6Enabled = false };
             if (!probe.Start())
             {
                 probe = null;
                 return false;
             }
         }
+        searchedAt = clock.Elapsed.TotalSeconds;
         return probe.SendUnconnectedMessage(RequestMessage(), new IPEndPoint(address, port));
     }
 
@@ -84,7 +102,7 @@ public sealed class LanDiscovery
         => data.Length > Magic.Length && data[..Magic.Length].SequenceEqual(Magic) && data[Magic.Length] == Answer;
 
     /// <summary>An unconnected datagram: a request reaching our server, or an answer reaching our probe.</summary>
-    internal void OnUnconnected(NetManager? server, IPEndPoint from, ReadOnlySpan<byte> data)
+    internal void OnUnconnected(NetManager? server, IPEndPoint from, ReadOnlySpan<byte> data, double receivedAt = double.NaN)
     {
         if (data.Length <= Magic.Length || !data[..Magic.Length].SequenceEqual(Magic)) return;
         byte kind = data[Magic.Length];
@@ -99,6 +117,7 @@ public sealed class LanDiscovery
             w.VarInt(session.ListenPort);
             w.VarInt(session.Connections.Count);
             w.VarInt(session.MaxConnections);
+            w.Text(AnsweredLevel);
             server.SendUnconnectedMessage(w.ToArray(), from);
         }
         else if (kind == Answer && server == null)
@@ -110,7 +129,9 @@ public sealed class LanDiscovery
                 int port = r.VarInt();
                 int players = r.VarInt();
                 int limit = r.VarInt();
-                if (!r.AtEnd || port is <= 0 or > 65535 || name.Length > MasterProtocol.MaxTextLength) return;
+                // Older hosts end the answer here.
+                var level = r.AtEnd ? "" : r.Text() ?? "";
+                if (!r.AtEnd || level.Length > MasterProtocol.MaxTextLength || port is <= 0 or > 65535 || name.Length > MasterProtocol.MaxTextLength) return;
                 var address = from.Address.ToString();
                 hosts.RemoveAll(h => h.Port == port && h.Addresses.Count > 0 && h.Addresses[0] == address);
                 if (hosts.Count >= MaxHosts) return;
@@ -121,6 +142,8 @@ public sealed class LanDiscovery
                     Port = port,
                     ConnectedPlayers = players,
                     PlayerLimit = limit,
+                    Level = level,
+                    Ping = double.IsNaN(receivedAt) ? -1 : Math.Max(0, (int)Math.Round((receivedAt - searchedAt) * 1000)),
                     FoundOnLan = true,
                 });
             }
@@ -128,12 +151,16 @@ public sealed class LanDiscovery
         }
     }
 
-    internal void Poll() => probe?.PollEvents();
+    internal void Poll()
+    {
+        while (answers.TryDequeue(out var answer)) OnUnconnected(null, answer.From, answer.Data, answer.At);
+    }
 
     internal void Flush() => probe?.TriggerUpdate();
 
     internal void Stop()
     {
+        answers.Clear();
         var old = probe;
         probe = null;
         old?.Stop();

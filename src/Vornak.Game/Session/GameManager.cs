@@ -85,16 +85,7 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (IsRefreshing)
-        {
-            var hosts = Engine.Network.MasterServer.PollHostList();
-            if (hosts.Length > 0)
-            {
-                IsRefreshing = false;
-                gameList = hosts;
-                Engine.Log.Write("Get data from master server " + hosts.Length);
-            }
-        }
+        CollectHosts();
         if (Engine.Network.IsServer)
         {
             CurrentLevel = Engine.Levels.LoadedLevelName;
@@ -137,7 +128,8 @@ public sealed partial class GameManager : Behaviour
         Prefs.SetInt("onlinegame", 1);
         bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
         Engine.Network.StartServer(32, Port, useNat);
-        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, "Room " + DeviceName + "  " + DeviceType, level: PlayingLevel);
+        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, RoomName, level: PlayingLevel);
+        AnnounceOnLocalNetwork(startlevel);
         if (ScoreManage != null)
         {
             ScoreManage.ClearPlayerList();
@@ -196,6 +188,7 @@ public sealed partial class GameManager : Behaviour
         Engine.Log.Write("Refresh (" + Engine.Network.MasterServer.PollHostList().Length);
         gameList = null;
         IsRefreshing = true;
+        SearchLocalNetwork();
     }
 
     public void GameSelected(HostRecord game) => ServerSelected = game;

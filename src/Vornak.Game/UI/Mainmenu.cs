@@ -304,7 +304,7 @@ public sealed class Mainmenu : Behaviour
         gui.DrawTexture(new Rect(cx - LogoGame.Width * 0.25f, y, LogoGame.Width * 0.5f, LogoGame.Height * 0.5f), LogoGame);
     }
 
-    /// <summary>The master server's host list on the find page.</summary>
+    /// <summary>The host list on the find page: the master server's hosts and those on the local network.</summary>
     public void DrawGameLobby()
     {
         if (gameManage == null || gameManage.IsRefreshing) return;
@@ -335,12 +335,16 @@ public sealed class Mainmenu : Behaviour
         gui.EndScrollView();
     }
 
+    /// <summary>Ends the details of a host that answered on the local network.</summary>
+    public const string LocalNetworkMark = "   local network";
+
     /// <summary>The level, players and ping of a listed host, under its name.</summary>
     public static string HostDetails(HostRecord host)
     {
         var ping = host.Ping < 0 ? "ping ?" : "ping " + NumberText.Format(host.Ping) + " ms";
         var level = host.Level.Length > 0 ? host.Level : "?";
-        return level + "   " + NumberText.Format(host.ConnectedPlayers) + "/" + NumberText.Format(host.PlayerLimit) + " players   " + ping;
+        return level + "   " + NumberText.Format(host.ConnectedPlayers) + "/" + NumberText.Format(host.PlayerLimit) + " players   " + ping
+               + (host.FoundOnLan ? LocalNetworkMark : "");
     }
 
     /// <summary>White on a dark panel, large enough to read over any sky.</summary>

@@ -293,6 +293,7 @@ public class LanDiscoveryTests
         using var rig = new NetRig();
         var server = rig.Server();
         server.Network.Lan.GameName = "Room on the LAN";
+        server.Network.Lan.Level = "harbour";
         var client = rig.Peer("client");
         client.Network.Lan.BroadcastAddress = "127.255.255.255";
         Assert.True(client.Network.Lan.Search(server.Network.ListenPort));
@@ -301,6 +302,8 @@ public class LanDiscoveryTests
         Assert.Equal("Room on the LAN", host.GameName);
         Assert.True(host.FoundOnLan);
         Assert.Equal(server.Network.ListenPort, host.Port);
+        Assert.Equal(("harbour", 0, server.Network.MaxConnections), (host.Level, host.ConnectedPlayers, host.PlayerLimit));
+        Assert.InRange(host.Ping, 0, 10_000);
         Assert.Equal(NetworkError.NoError, client.Network.Connect(host));
         rig.Until(() => client.Network.IsClient, "the client joins the found host");
     }

@@ -3,6 +3,7 @@ using Vornak.Game.Content;
 using Vornak.Game.Persistence;
 using Vornak.Game.Session;
 using Vornak.Game.UI;
+using Vornak.MasterServer;
 
 namespace Vornak.Game.Tests.Menus;
 
@@ -183,5 +184,61 @@ public sealed class MainmenuTests : IDisposable
         Click(engine, "Connect");
         Assert.True(session.LanOnly);
         Assert.Null(session.ServerSelected);
+    }
+
+    [Fact]
+    public void Find_game_lists_master_server_and_local_hosts_with_level_players_and_ping_and_picking_one_joins_it()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        bool Polled(Func<bool> condition)
+        {
+            master.Poll();
+            return condition();
+        }
+
+        var online = peers.StartAtMenu("online");
+        online.Network.MasterServer.Port = master.Port;
+        peers.Step(3);
+        var onlineSession = GamePeers.Session(online);
+        onlineSession.Port = 0;
+        onlineSession.LanOnly = false;
+        onlineSession.CreateGame(ZombielandLevel.LevelName);
+        onlineSession.JoinServer();
+        peers.StepUntil(() => Polled(() => online.Network.MasterServer.IsRegistered), "the online host is registered");
+        var local = peers.Host();
+
+        var engine = Menu();
+        engine.Network.MasterServer.Port = master.Port;
+        // The peers listen on 127.0.0.1 only, where no broadcast arrives: the search asks that address itself.
+        engine.Network.Lan.BroadcastAddress = "127.0.0.1";
+        var session = GamePeers.Session(engine);
+        session.Port = local.Network.ListenPort;
+        engine.Scene.FindObjectOfType<PlayerSave>()!.CreateCharacter(new CharacterSaveData("Finn", 2));
+        Click(engine, "Network");
+        Click(engine, "Find Game");
+
+        GuiDrawCall? Row(string details) => engine.Gui.Calls.LastOrDefault(c => c.Kind == GuiDrawKind.Label && c.PlainText.StartsWith(details, StringComparison.Ordinal) && !c.PlainText.Contains("ping ?"));
+        string localRow = SandboxLevel.LevelName + "   0/32 players   ping ";
+        string onlineRow = ZombielandLevel.LevelName + "   0/32 players   ping ";
+        peers.StepUntil(() => Polled(() => Row(localRow) != null && Row(onlineRow) != null), "both hosts are listed with their pings", 20);
+        Assert.EndsWith(Mainmenu.LocalNetworkMark, Row(localRow)!.PlainText);
+        Assert.DoesNotContain(Mainmenu.LocalNetworkMark, Row(onlineRow)!.PlainText);
+        // The online host answers on the local network too; it is listed once.
+        Assert.Equal(2, session.gameList!.Count);
+
+        var ann = peers.Join(local, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null, "Ann plays on the local host");
+        Click(engine, "Refresh");
+        string busier = SandboxLevel.LevelName + "   1/32 players   ping ";
+        peers.StepUntil(() => Polled(() => Row(busier) != null), "the refreshed list counts Ann");
+
+        engine.Gui.ClickAt(Row(busier)!.Rect.Center);
+        peers.Step(3);
+        Assert.Equal(Mainmenu.CharacterPage, MenuOf(engine).PageState);
+        Click(engine, "Enter world");
+        peers.StepUntil(() => GamePeers.LocalCharacter(engine) != null && GamePeers.Characters(local).Length == 3, "Finn plays on the local host");
+        Assert.True(engine.Network.IsClient);
+        Assert.Equal(SandboxLevel.LevelName, engine.Levels.LoadedLevelName);
     }
 }
