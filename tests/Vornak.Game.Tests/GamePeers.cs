@@ -21,13 +21,13 @@ public sealed class GamePeers : PeerGroup
         return engine;
     }
 
-    /// <summary>A peer started without a launch request: it stays at the main menu.</summary>
-    public Engine.Engine StartAtMenu(string name)
+    /// <summary>A peer started without a launch request: it stays at the main menu (or the menu level named).</summary>
+    public Engine.Engine StartAtMenu(string name, string level = GameContent.StartLevel)
     {
         var engine = Add(GameTestEngine.Create(name, seed: Engines.Count + 1));
         engine.Network.BindAddress = IPAddress.Loopback;
         GameContent.Register(engine);
-        engine.Levels.LoadNow(GameContent.StartLevel);
+        engine.Levels.LoadNow(level);
         return engine;
     }
 

@@ -9,6 +9,13 @@ public static class GameContent
     /// <summary>The level a plain start of the game opens.</summary>
     public const string StartLevel = MainMenuLevel.LevelName;
 
+    /// <summary>The levels that hold the menus and the session object rather than a world to play in.</summary>
+    public static readonly string[] MenuLevels = { MainMenuLevel.LevelName, PanelMenuLevel.LevelName };
+
+    /// <summary>Whether a level name (typed, stored or sent by a peer) names a world level of this game.</summary>
+    public static bool IsWorldLevel(Engine.Engine engine, string? level)
+        => engine.Levels.IsKnown(level) && Array.IndexOf(MenuLevels, level) < 0;
+
     /// <param name="launch">What the command line asked for; null builds the menu level without starting anything.</param>
     public static void Register(Engine.Engine engine, LaunchOptions? launch = null)
     {
@@ -19,6 +26,7 @@ public static class GameContent
         CarTemplates.Register(engine);
         SurvivalItemTemplates.Register(engine);
         engine.Levels.Register(new MainMenuLevel(launch));
+        engine.Levels.Register(new PanelMenuLevel());
         var sandbox = new SandboxLevel();
         var zombieland = new ZombielandLevel();
         var training = new TrainingLevel();

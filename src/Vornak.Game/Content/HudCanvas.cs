@@ -131,10 +131,11 @@ public static class HudCanvas
         }
     }
 
-    private static Image Page(GameObject screen, string name, string title, Vector2 size)
+    /// <summary>A framed panel page with its title, centred <paramref name="y"/> units above the middle of the screen.</summary>
+    internal static Image Page(GameObject screen, string name, string title, Vector2 size, float y = 40)
     {
         var page = UIBuilder.CreatePanel(screen, name);
-        page.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), size);
+        page.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, y), size);
         page.GameObject.AddComponent<PanelInstance>();
         var heading = UIBuilder.CreateText(page.GameObject, "Title", title, 26, TextAnchor.MiddleCenter);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(size.X - 40, 36));

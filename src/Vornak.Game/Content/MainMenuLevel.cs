@@ -17,22 +17,9 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
 
     public override void Build(Engine.Engine engine)
     {
-        var session = engine.Scene.CreateObject("GameManager");
-        session.AddComponent<NetworkView>();
-        session.AddComponent<GameManager>();
-        // On the session object, so the scoreboard and the chat live through every level of the session.
-        session.AddComponent<Score.ScoreManager>();
-        session.AddComponent<Score.ChatLog>();
-        // The placed-object save goes with the session object from level to level.
-        session.AddComponent<Persistence.SceneSave>();
-
-        engine.Scene.CreateObject(nameof(Persistence.ScoreInst)).AddComponent<Persistence.ScoreInst>();
+        BuildSession(engine);
         Persistence.PlayerSave.AddTo(engine.Scene);
-
-        var camera = engine.Scene.CreateObject("MenuCamera");
-        camera.Transform.Position = new Vector3(0, 3, -6);
-        camera.Transform.LookAt(new Vector3(0, 1, 0));
-        camera.AddComponent<Camera>();
+        BuildCamera(engine);
 
         if (pendingLaunch != null)
         {
@@ -43,6 +30,33 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         BuildBackdrop(engine);
     }
 
+    /// <summary>The session object with what travels with it, and the score counters: what every menu level holds.</summary>
+    public static void BuildSession(Engine.Engine engine)
+    {
+        var session = engine.Scene.CreateObject("GameManager");
+        session.AddComponent<NetworkView>();
+        session.AddComponent<GameManager>();
+        // On the session object, so the scoreboard and the chat live through every level of the session.
+        session.AddComponent<Score.ScoreManager>();
+        session.AddComponent<Score.ChatLog>();
+        // The placed-object save goes with the session object from level to level.
+        session.AddComponent<Persistence.SceneSave>();
+
+        engine.Scene.CreateObject(nameof(Persistence.ScoreInst)).AddComponent<Persistence.ScoreInst>();
+    }
+
+    public static void BuildCamera(Engine.Engine engine)
+    {
+        var camera = engine.Scene.CreateObject("MenuCamera");
+        camera.Transform.Position = new Vector3(0, 3, -6);
+        camera.Transform.LookAt(new Vector3(0, 1, 0));
+        camera.AddComponent<Camera>();
+    }
+
+    /// <summary>The template a character of a preset plays.</summary>
+    public static Character.CharacterSystem? PresetTemplate(Engine.Engine engine, int preset)
+        => engine.Templates.Get(CharacterPresets.Look(preset).Template)?.GetComponent<Character.CharacterSystem>();
+
     private static void BuildMenu(Engine.Engine engine)
     {
         var menu = engine.Scene.CreateObject("Menu");
@@ -50,8 +64,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         for (int preset = 0; preset < UI.CharacterCreator.PresetNames.Length; preset++)
         {
             creator.CharactersIcon.Add(MenuArt.Portrait(preset));
-            var variant = engine.Templates.Get(CharacterPresets.Look(preset).Template)?.GetComponent<Character.CharacterSystem>();
-            if (variant != null) creator.CharacterBase.Add(variant);
+            if (PresetTemplate(engine, preset) is { } template) creator.CharacterBase.Add(template);
         }
         menu.AddComponent<UI.Mainmenu>().LogoGame = MenuArt.Logo();
         var fade = menu.AddComponent<UI.FadeComponent>();
@@ -63,7 +76,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
     private const float TrunkHeight = 2.4f;
 
     /// <summary>A quiet meadow with a few trees and a hut behind the menu.</summary>
-    private static void BuildBackdrop(Engine.Engine engine)
+    public static void BuildBackdrop(Engine.Engine engine)
     {
         var sun = engine.Scene.CreateObject("Sun");
         sun.Transform.Rotation = Rotations.Euler(30, -40, 0);

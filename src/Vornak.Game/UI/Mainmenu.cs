@@ -259,8 +259,7 @@ public sealed class Mainmenu : Behaviour
     }
 
     /// <summary>Only a world level of this game may be hosted: a typed name chooses what the host loads.</summary>
-    public static bool IsWorldLevel(Engine.Engine engine, string? level)
-        => engine.Levels.IsKnown(level) && level != MainMenuLevel.LevelName;
+    public static bool IsWorldLevel(Engine.Engine engine, string? level) => GameContent.IsWorldLevel(engine, level);
 
     private void Host(bool lanOnly)
     {
