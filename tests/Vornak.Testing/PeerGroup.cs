@@ -64,16 +64,55 @@ public abstract class PeerGroup : IDisposable
         }
     }
 
-    /// <summary>Steps for a while so that anything in flight has arrived.</summary>
-    public void Settle(double seconds = 0.3)
+    /// <summary>Frames in a row with nothing in flight before a wait for the peers to settle ends.</summary>
+    public const int QuietFrames = 3;
+
+    /// <summary>
+    /// Steps until everything in flight has arrived: at least <paramref name="seconds"/> have passed, in the
+    /// peers' time and on the clock (the sessions keep timers on both), and then for a few frames in a row no
+    /// peer of the group has a reliable message on its way to another (one that has arrived may still wait in
+    /// a paused queue) or waits for an answer to its connection attempt. Fails when the peers do not go quiet
+    /// within the limit.
+    /// </summary>
+    public void Settle(double seconds = 0.3, double limitSeconds = 30)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        int frames = 0, quiet = 0;
+        int leastFrames = (int)Math.Ceiling(seconds / Frame);
+        while (frames < leastFrames || clock.Elapsed.TotalSeconds < seconds || quiet < QuietFrames)
         {
+            if (clock.Elapsed.TotalSeconds > seconds + limitSeconds)
+                throw new TimeoutException("Timed out waiting for the peers to settle: " + InFlight() + ".");
             Step();
+            frames++;
+            quiet = InFlight() == null ? quiet + 1 : 0;
             Thread.Sleep(1);
         }
     }
+
+    /// <summary>What is still on its way between the peers being stepped, or null when nothing is.</summary>
+    public string? InFlight()
+    {
+        var stepped = engines.Where(e => !e.IsQuitting && !paused.Contains(e)).ToArray();
+        foreach (var engine in stepped)
+            if (engine.Network.IsConnecting) return NameOf(engine) + " is still connecting";
+        var byPort = stepped.Where(e => e.Network.LocalPort != 0).ToDictionary(e => e.Network.LocalPort);
+        foreach (var engine in stepped)
+            foreach (var link in engine.Network.Deliveries())
+            {
+                if (link.RemoteAddress != LoopbackAddress || !byPort.TryGetValue(link.RemotePort, out var other)) continue;
+                foreach (var back in other.Network.Deliveries())
+                {
+                    if (back.RemoteAddress != LoopbackAddress || back.RemotePort != engine.Network.LocalPort) continue;
+                    if (link.Sent != back.Received) return $"{link.Sent - back.Received} reliable messages from {NameOf(engine)} to {NameOf(other)}";
+                }
+            }
+        return null;
+    }
+
+    private const string LoopbackAddress = "127.0.0.1";
+
+    private string NameOf(Engine.Engine engine) => engine.Options.Name ?? "peer " + (engines.IndexOf(engine) + 1);
 
     /// <summary>The peer quits: it is disposed and no longer stepped.</summary>
     public void Leave(Engine.Engine engine)

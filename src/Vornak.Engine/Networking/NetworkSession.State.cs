@@ -248,12 +248,18 @@ public sealed partial class NetworkSession
                 // Over the limit: what came before goes now, this group starts the next datagram.
                 var group = writer.Span[groupStart..].ToArray();
                 writer.Truncate(groupStart);
-                link.Peer.Send(writer.Buffer, 0, writer.Length, delivery);
+                SendStatePacket(link, delivery);
                 StartStatePacket(delivery, tick);
                 writer.Bytes(group);
             }
         }
-        if (writer.Length > StatePacketHead) link.Peer.Send(writer.Buffer, 0, writer.Length, delivery);
+        if (writer.Length > StatePacketHead) SendStatePacket(link, delivery);
+    }
+
+    private void SendStatePacket(PeerLink link, DeliveryMethod delivery)
+    {
+        if (delivery == DeliveryMethod.Unreliable) link.Peer.Send(writer.Buffer, 0, writer.Length, delivery);
+        else link.SendReliable(writer.Buffer, 0, writer.Length);
     }
 
     private const int StatePacketHead = 3;
@@ -279,7 +285,7 @@ public sealed partial class NetworkSession
         defineWriter.Reset();
         defineWriter.Byte((byte)MessageKind.DefineName);
         link.WriteName(defineWriter, name);
-        link.Peer.SendWithDeliveryEvent(defineWriter.Buffer, 0, defineWriter.Length, 0, DeliveryMethod.ReliableOrdered, name);
+        link.SendReliable(defineWriter.Buffer, 0, defineWriter.Length, deliveryMark: name);
     }
 
     private readonly WireWriter stateGroupScratch = new();

@@ -495,7 +495,9 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         {
             try
             {
-                if (peer.Tag is PeerLink link) session.OnPacket(link, reader.GetRemainingBytesSpan());
+                if (peer.Tag is not PeerLink link) return;
+                link.CountReceived(deliveryMethod);
+                session.OnPacket(link, reader.GetRemainingBytesSpan());
             }
             finally
             {

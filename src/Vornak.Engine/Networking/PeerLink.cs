@@ -25,6 +25,23 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     /// <summary>Client side: the server has told us our peer number.</summary>
     public bool Welcomed { get; set; }
 
+    /// <summary>Reliable datagrams sent over this connection, and received from it, so far.</summary>
+    public long ReliableSent { get; private set; }
+    public long ReliableReceived { get; private set; }
+
+    /// <summary>Every reliable datagram to this peer goes through here, so the count stays true.</summary>
+    public void SendReliable(byte[] data, int start, int length, object? deliveryMark = null)
+    {
+        ReliableSent++;
+        if (deliveryMark == null) Peer.Send(data, start, length, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        else Peer.SendWithDeliveryEvent(data, start, length, 0, LiteNetLib.DeliveryMethod.ReliableOrdered, deliveryMark);
+    }
+
+    public void CountReceived(LiteNetLib.DeliveryMethod method)
+    {
+        if (method is LiteNetLib.DeliveryMethod.ReliableOrdered or LiteNetLib.DeliveryMethod.ReliableUnordered) ReliableReceived++;
+    }
+
     private readonly WireWriter batch = new();
     private int batched;
     private int firstMessageAt;
@@ -39,7 +56,8 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
         if (batch.Length + message.Length + framing > maxBytes) Flush();
         if (message.Length + framing > maxBytes)
         {
-            Peer.Send(message.ToArray(), LiteNetLib.DeliveryMethod.ReliableOrdered);
+            var alone = message.ToArray();
+            SendReliable(alone, 0, alone.Length);
             return;
         }
         if (batched == 0) batch.Byte((byte)MessageKind.Batch);
@@ -52,8 +70,8 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     /// <summary>Sends what is queued; a single message goes as it is.</summary>
     public void Flush()
     {
-        if (batched == 1) Peer.Send(batch.Buffer, firstMessageAt, batch.Length - firstMessageAt, LiteNetLib.DeliveryMethod.ReliableOrdered);
-        else if (batched > 1) Peer.Send(batch.Buffer, 0, batch.Length, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        if (batched == 1) SendReliable(batch.Buffer, firstMessageAt, batch.Length - firstMessageAt);
+        else if (batched > 1) SendReliable(batch.Buffer, 0, batch.Length);
         batch.Reset();
         batched = 0;
     }

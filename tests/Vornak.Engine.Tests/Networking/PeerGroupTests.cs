@@ -1,3 +1,5 @@
+using Vornak.Engine.Networking;
+
 namespace Vornak.Engine.Tests.Networking;
 
 public class PeerGroupTests
@@ -16,6 +18,22 @@ public class PeerGroupTests
         var fault = Record.Exception(() => rig.Step());
         Assert.Equal(fails, fault is PeerFaultException);
         if (fails) Assert.Contains("server: " + line, fault!.Message);
+    }
+
+    [Fact]
+    public void Settling_waits_until_calls_slowed_by_a_lossy_network_have_crossed_both_hops()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var first = rig.Client(server, "first");
+        var second = rig.Client(server, "second");
+        var faults = new NetworkFaults(LossFraction: 0.2, LatencyMs: 400, JitterMs: 50);
+        foreach (var (peer, seed) in new[] { (server, 1), (first, 2), (second, 3) }) peer.Network.Faults = faults with { Seed = seed };
+
+        for (int i = 0; i < 20; i++) NetRig.HubView(first).Call("Seq", RemoteTarget.Others, i);
+        rig.Settle(0);
+        Assert.Null(rig.InFlight());
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"Seq:{i}"), NetRig.Hub(second).Calls);
     }
 
     [Fact]
