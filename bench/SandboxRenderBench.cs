@@ -46,6 +46,7 @@ public sealed class SandboxRenderBench
         report.Figure("sandbox_30_frame_ms", ours, "ms");
         report.Figure("sandbox_30_triangles", triangles, "");
         report.Figure("sandbox_30_draws", frame.Items.Count, "");
+        report.Figure("sandbox_30_draw_calls", backend.LastDrawCalls, "calls");
         // The same frames without drawing: what the level's own work (physics, animation, the GUI's layout) costs.
         engine.Rendering.Backend = null;
         report.Figure("sandbox_30_frame_without_drawing_ms", TimeFrames(() => engine.Step(1f / 60f)), "ms");
@@ -57,6 +58,9 @@ public sealed class SandboxRenderBench
         var shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
         if (string.IsNullOrEmpty(shots)) return;
         Shot(engine, Path.Combine(shots, "sandbox_30.png"));
+        // The front of the crowd from close by, where the parts' joins and poses show.
+        PlaceCamera(eye, new Vector3(-1.5f, SandboxLevel.FloorHeight + 1.6f, -3.2f), new Vector3(0, SandboxLevel.FloorHeight + 1f, 2));
+        Shot(engine, Path.Combine(shots, "sandbox_30_close.png"));
         // Inside the house, looking down at its floor and out of the door.
         PlaceCamera(eye, new Vector3(14, SandboxLevel.FloorHeight + 1.6f, 14.5f), new Vector3(14, SandboxLevel.FloorHeight, 9));
         Shot(engine, Path.Combine(shots, "sandbox_house_floor.png"));
@@ -110,7 +114,10 @@ public sealed class SandboxRenderBench
         Raylib.EndDrawing();
     }
 
-    /// <summary>The frame's meshes at their poses and colours, straight through raylib with the game's shader: the floor for our cost.</summary>
+    /// <summary>
+    /// The frame's meshes at their poses and colours, straight through raylib with the game's shader, over the
+    /// same sky: the floor for our cost.
+    /// </summary>
     private static unsafe double DrawDirectly(RenderFrame frame)
     {
         var uploads = new Dictionary<EngineMesh, Raylib_cs.Mesh[]>();
@@ -128,7 +135,7 @@ public sealed class SandboxRenderBench
         var camera = new Camera3D(eye, eye + frame.CameraForward * new Vector3(1, 1, -1), Vector3.UnitY, frame.FieldOfView, CameraProjection.Perspective);
         double ms = TimeFrames(() =>
         {
-            Raylib.ClearBackground(Color.SkyBlue);
+            RaylibRenderBackend.DrawSky(frame);
             Raylib.BeginMode3D(camera);
             foreach (var (parts, transform, color, bothSides) in items)
             {

@@ -13,7 +13,8 @@ namespace Vornak.Desktop.Backends;
 /// <summary>
 /// Draws the engine's frames with raylib. The game's frame is left-handed (+z forward) and raylib's is
 /// right-handed, so every pose and the camera are mirrored in z; faces are rewound on upload to stay front-facing.
-/// Meshes and pictures are uploaded once per version and dropped when unused for a while.
+/// Meshes and pictures are uploaded once per version and dropped when unused for a while; a mesh that only
+/// took a new pose gets its positions and normals rewritten in place.
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -26,11 +27,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront, locKeepNormal;
     private long frameNumber;
+    private float[] poseScratch = Array.Empty<float>();
 
     private sealed class UploadedMesh
     {
         public int Version;
+        public int PoseVersion;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
+        /// <summary>For a mesh uploaded whole: the engine vertex behind each raylib vertex.</summary>
+        public int[]? VertexOrder;
         public long LastUsed;
     }
 
@@ -135,7 +140,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private static RlTexture DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>A gradient from the zenith colour at the top to the horizon colour at the horizon line, which follows the view's pitch.</summary>
-    private static void DrawSky(RenderFrame frame)
+    internal static void DrawSky(RenderFrame frame)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var horizon = ToRaylib(frame.SkyHorizon);
@@ -198,13 +203,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (meshes.TryGetValue(mesh, out var up) && up.Version == mesh.Version)
         {
             up.LastUsed = frameNumber;
-            return up;
+            if (up.PoseVersion != mesh.PoseVersion && up.VertexOrder != null)
+            {
+                MeshUpload.UpdatePose(up.Parts[0], mesh, up.VertexOrder, ref poseScratch);
+                up.PoseVersion = mesh.PoseVersion;
+            }
+            if (up.PoseVersion == mesh.PoseVersion) return up;
         }
         if (up != null) foreach (var p in up.Parts) Raylib.UnloadMesh(p);
         up ??= new UploadedMesh();
         up.Version = mesh.Version;
+        up.PoseVersion = mesh.PoseVersion;
         up.LastUsed = frameNumber;
-        up.Parts = MeshUpload.Build(mesh);
+        up.Parts = MeshUpload.Build(mesh, out up.VertexOrder);
         meshes[mesh] = up;
         return up;
     }
@@ -257,10 +268,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 /// <summary>Copies engine meshes into raylib meshes, splitting any that need more than 16-bit indices.</summary>
 internal static unsafe class MeshUpload
 {
-    public static RlMesh[] Build(EngineMesh mesh)
+    public static RlMesh[] Build(EngineMesh mesh) => Build(mesh, out _);
+
+    /// <summary>As <see cref="Build(EngineMesh)"/>; a mesh that fits one raylib mesh also gives the engine vertex behind each raylib vertex.</summary>
+    public static RlMesh[] Build(EngineMesh mesh, out int[]? vertexOrder)
     {
+        vertexOrder = null;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return Array.Empty<RlMesh>();
-        if (mesh.VertexCount <= EngineMesh.MaxVerticesPerDrawMesh) return new[] { Part(mesh, null) };
+        if (mesh.VertexCount <= EngineMesh.MaxVerticesPerDrawMesh) return new[] { Part(mesh, null, out vertexOrder) };
         // Too many vertices for one raylib mesh: cut the triangles into runs that each touch few enough vertices.
         var parts = new List<RlMesh>();
         var indices = mesh.Indices;
@@ -270,7 +285,7 @@ internal static unsafe class MeshUpload
         {
             if (seen.Count + 3 > EngineMesh.MaxVerticesPerDrawMesh)
             {
-                parts.Add(Part(mesh, run));
+                parts.Add(Part(mesh, run, out _));
                 run.Clear();
                 seen.Clear();
             }
@@ -280,12 +295,12 @@ internal static unsafe class MeshUpload
                 seen.Add(indices[t + k]);
             }
         }
-        if (run.Count > 0) parts.Add(Part(mesh, run));
+        if (run.Count > 0) parts.Add(Part(mesh, run, out _));
         return parts.ToArray();
     }
 
     /// <summary>One raylib mesh from the given triangles (all when null), rewound counter-clockwise for the mirrored frame.</summary>
-    private static RlMesh Part(EngineMesh mesh, List<int>? triangles)
+    private static RlMesh Part(EngineMesh mesh, List<int>? triangles, out int[] vertexOrder)
     {
         var map = new Dictionary<int, int>();
         var order = new List<int>();
@@ -337,7 +352,33 @@ internal static unsafe class MeshUpload
             rl.Indices[t + 2] = (ushort)local[t + 1];
         }
         Raylib.UploadMesh(ref rl, false);
+        vertexOrder = order.ToArray();
         return rl;
+    }
+
+    /// <summary>Rewrites the positions and normals of an uploaded mesh from the engine mesh's current pose.</summary>
+    public static void UpdatePose(RlMesh rl, EngineMesh mesh, int[] vertexOrder, ref float[] scratch)
+    {
+        if (scratch.Length < vertexOrder.Length * 3) scratch = new float[vertexOrder.Length * 3];
+        var data = scratch.AsSpan(0, vertexOrder.Length * 3);
+        Write(data, mesh.Vertices, vertexOrder);
+        Raylib.UpdateMeshBuffer(rl, PositionBuffer, (ReadOnlySpan<float>)data, 0);
+        Write(data, mesh.Normals, vertexOrder);
+        Raylib.UpdateMeshBuffer(rl, NormalBuffer, (ReadOnlySpan<float>)data, 0);
+    }
+
+    // raylib's vertex buffer slots: 0 positions, 1 texture coordinates, 2 normals.
+    private const int PositionBuffer = 0, NormalBuffer = 2;
+
+    private static void Write(Span<float> data, ReadOnlySpan<Vector3> from, int[] vertexOrder)
+    {
+        for (int i = 0; i < vertexOrder.Length; i++)
+        {
+            var p = from[vertexOrder[i]];
+            data[i * 3] = p.X;
+            data[i * 3 + 1] = p.Y;
+            data[i * 3 + 2] = p.Z;
+        }
     }
 }
 

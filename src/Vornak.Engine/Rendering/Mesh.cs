@@ -5,7 +5,8 @@ namespace Vornak.Engine.Rendering;
 /// <summary>
 /// Triangles made in code. Front faces wind clockwise seen from the front, the usual order in a left-handed
 /// frame; normals point out of the front. Vertex colours are optional and multiply the material colour.
-/// Backends cache their copy per mesh and re-upload when <see cref="Version"/> moves.
+/// Backends cache their copy per mesh and re-upload when <see cref="Version"/> moves; when only
+/// <see cref="PoseVersion"/> moves they rewrite just the positions and normals.
 /// </summary>
 public sealed class Mesh
 {
@@ -25,6 +26,9 @@ public sealed class Mesh
     /// <summary>Drawn from both sides (thin things like grass blades), so one face serves for two.</summary>
     public bool DoubleSided { get; set; }
     public int Version { get; private set; }
+
+    /// <summary>Moves when <see cref="SetPose"/> rewrote the positions and normals; triangles, uvs and colours are as they were.</summary>
+    public int PoseVersion { get; private set; }
     public Bounds Bounds { get; private set; }
 
     public int VertexCount => vertices.Length;
@@ -53,6 +57,17 @@ public sealed class Mesh
         normals = vertexNormals ?? ComputeNormals(positions, triangles);
         Bounds = Bounds.FromPoints(positions);
         Version++;
+    }
+
+    /// <summary>New positions and normals for the same vertices (a body in its next pose), copied in.</summary>
+    public void SetPose(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> vertexNormals)
+    {
+        if (positions.Length != vertices.Length || vertexNormals.Length != normals.Length)
+            throw new ArgumentException($"A pose moves the {vertices.Length} vertices there are, got {positions.Length} positions and {vertexNormals.Length} normals.");
+        positions.CopyTo(vertices);
+        vertexNormals.CopyTo(normals);
+        Bounds = Bounds.FromPoints(vertices);
+        PoseVersion++;
     }
 
     private static void CheckLength<T>(T[]? array, int count, string name)

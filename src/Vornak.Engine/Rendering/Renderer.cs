@@ -33,6 +33,9 @@ public abstract class Renderer : Component
 
     internal bool Registered { get; set; }
 
+    /// <summary>The frame in which a <see cref="DynamicBatch"/> last drew this renderer as one of its parts.</summary>
+    internal int BatchedFrame { get; set; }
+
     public abstract Bounds LocalBounds { get; }
 
     public Bounds WorldBounds => LocalBounds.Transform(Transform.LocalToWorldMatrix);

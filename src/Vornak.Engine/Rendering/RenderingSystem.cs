@@ -28,6 +28,8 @@ public sealed class RenderingSystem : IEngineSystem
     private readonly List<Light> lights = new();
     private readonly List<Renderer> dynamicRenderers = new();
     private readonly List<Renderer> staticRenderers = new();
+    private readonly List<DynamicBatch> batches = new();
+    private int frameStamp;
     private readonly List<Terrain> terrains = new();
     private readonly TerrainDrawing terrainDrawing = new();
     private readonly List<StaticChunk> staticChunks = new();
@@ -115,6 +117,20 @@ public sealed class RenderingSystem : IEngineSystem
         terrainDrawing.Forget(t);
     }
 
+    internal void Register(DynamicBatch b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        batches.Add(b);
+    }
+
+    internal void Unregister(DynamicBatch b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        batches.Remove(b);
+    }
+
     internal void Register(Renderer r)
     {
         if (r.Registered) return;
@@ -181,20 +197,22 @@ public sealed class RenderingSystem : IEngineSystem
         float minSize = MinimumAngularSize[qualityLevel];
         // What hangs from the player's own eyes is the first-person view, drawn over the world.
         var view = camera.IsPlayerView ? camera.Transform : null;
+        int stamp = ++frameStamp;
+        foreach (var batch in batches)
+        {
+            if (!batch.Collect(stamp, out var bounds)) continue;
+            frame.Considered++;
+            if (!IsSeen(bounds, frustum, eye, minSize)) { frame.Culled++; continue; }
+            bool inFront = view != null && batch.Transform.IsChildOf(view);
+            frame.Items.Add(new DrawItem(batch.Pose(), Matrix4x4.Identity, Colors.White, null, false, inFront));
+        }
         foreach (var r in dynamicRenderers)
         {
             var mesh = r.DrawMesh;
-            if (mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled) continue;
+            if (mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled || r.BatchedFrame == stamp) continue;
             frame.Considered++;
             var world = r.Transform.LocalToWorldMatrix;
-            var bounds = mesh.Bounds.Transform(world);
-            if (!frustum.Intersects(bounds)) { frame.Culled++; continue; }
-            if (minSize > 0f)
-            {
-                float radius = bounds.Extents.Length();
-                float distance = Vector3.Distance(bounds.Center, eye);
-                if (distance > radius && radius / distance < minSize) { frame.Culled++; continue; }
-            }
+            if (!IsSeen(mesh.Bounds.Transform(world), frustum, eye, minSize)) { frame.Culled++; continue; }
             var material = r.Material;
             bool inFront = view != null && r.Transform.IsChildOf(view);
             frame.Items.Add(new DrawItem(mesh, world, material?.Color ?? Colors.White, material?.Texture, material?.Unlit ?? false, inFront));
@@ -203,6 +221,16 @@ public sealed class RenderingSystem : IEngineSystem
         foreach (var terrain in terrains)
             if (terrain.IsActiveAndEnabled) terrainDrawing.Collect(terrain, frame, frustum, eye);
         return frame;
+    }
+
+    /// <summary>In the view and not too small to see at the current quality level.</summary>
+    private static bool IsSeen(Bounds bounds, in Frustum frustum, Vector3 eye, float minSize)
+    {
+        if (!frustum.Intersects(bounds)) return false;
+        if (minSize <= 0f) return true;
+        float radius = bounds.Extents.Length();
+        float distance = Vector3.Distance(bounds.Center, eye);
+        return distance <= radius || radius / distance >= minSize;
     }
 
     private void RebuildStatic()

@@ -134,6 +134,8 @@ public static class CharacterTemplates
     {
         var body = root.CreateChild("Body");
         HumanoidBones.Build(body);
+        // The parts and what is worn or held on the bones go out as one draw call.
+        body.AddComponent<DynamicBatch>();
         void Part(string bone, Mesh mesh, Vector4 color, Vector3 offset)
         {
             var b = Bones.Find(body.Transform, bone)!.GameObject;
@@ -268,6 +270,7 @@ public static class CharacterTemplates
     {
         var body = root.CreateChild("Torso");
         body.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        body.AddComponent<DynamicBatch>();
         MeshRenderer.Add(body, Meshes.Box(new Vector3(0.5f, 0.45f, 1.15f)), fur);
         var head = body.CreateChild("Head");
         head.Transform.LocalPosition = new Vector3(0, 0.22f, 0.7f);

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Vornak.Engine.Rendering;
+
+/// <summary>
+/// Draws the plain mesh renderers below its object (a body's parts on its bones, and what hangs from them) as
+/// one mesh, posed on the CPU in each frame it is seen: one draw call for the lot instead of one per part.
+/// A renderer with a picture, an unlit or double-sided one, a static one, one below another batch, and what
+/// would not fit one draw mesh are drawn on their own as before. Parts may come, go, change mesh or colour at
+/// any time; the combined mesh is rebuilt when they do and only re-posed otherwise.
+/// </summary>
+public sealed class DynamicBatch : Component
+{
+    private readonly List<Member> members = new();
+    private Matrix4x4[] poses = Array.Empty<Matrix4x4>();
+    private Vector3[] posedPositions = Array.Empty<Vector3>();
+    private Vector3[] posedNormals = Array.Empty<Vector3>();
+    private Mesh? mesh;
+    private bool rebuild = true;
+
+    private readonly record struct Member(MeshRenderer Renderer, Mesh Mesh, int MeshVersion, Vector4 Color, bool Mirrored);
+
+    internal bool Registered { get; set; }
+
+    /// <summary>Parts drawn through the batch in the last frame it was looked at.</summary>
+    public int PartCount => members.Count;
+
+    /// <summary>The combined mesh (null until the batch was first seen with parts).</summary>
+    public Mesh? Mesh => mesh;
+
+    protected override void OnEnable() => Engine.Rendering.Register(this);
+    protected override void OnDisable() => Engine.Rendering.Unregister(this);
+
+    protected override void OnCloned()
+    {
+        Registered = false;
+        members.Clear();
+        mesh = null;
+        poses = Array.Empty<Matrix4x4>();
+        posedPositions = Array.Empty<Vector3>();
+        posedNormals = Array.Empty<Vector3>();
+        rebuild = true;
+    }
+
+    /// <summary>
+    /// Finds this frame's parts, marks them as drawn by the batch and returns the world box around them
+    /// (false when there are none).
+    /// </summary>
+    internal bool Collect(int frameStamp, out Bounds bounds)
+    {
+        int count = 0, vertexCount = 0;
+        Bounds? all = null;
+        CollectBelow(Transform, frameStamp, ref count, ref vertexCount, ref all);
+        if (count != members.Count)
+        {
+            members.RemoveRange(count, members.Count - count);
+            rebuild = true;
+        }
+        bounds = all ?? default;
+        return count > 0;
+    }
+
+    private void CollectBelow(Transform node, int frameStamp, ref int count, ref int vertexCount, ref Bounds? bounds)
+    {
+        var go = node.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (!ReferenceEquals(node, Transform) && go.GetComponent<DynamicBatch>() is { IsActiveAndEnabled: true }) return;
+        if (go.GetComponent<MeshRenderer>() is { } renderer && Fits(renderer, vertexCount))
+        {
+            var partMesh = renderer.Mesh!;
+            var world = node.LocalToWorldMatrix;
+            var member = new Member(renderer, partMesh, partMesh.Version, renderer.Material?.Color ?? Colors.White, world.GetDeterminant() < 0f);
+            if (count == members.Count) { members.Add(member); rebuild = true; }
+            else if (members[count] != member) { members[count] = member; rebuild = true; }
+            if (poses.Length <= count) Array.Resize(ref poses, Math.Max(16, poses.Length * 2));
+            poses[count] = world;
+            var partBounds = partMesh.Bounds.Transform(world);
+            bounds = bounds is { } b ? b.Encapsulate(partBounds) : partBounds;
+            renderer.BatchedFrame = frameStamp;
+            count++;
+            vertexCount += partMesh.VertexCount;
+        }
+        for (int i = 0; i < node.ChildCount; i++) CollectBelow(node.GetChild(i), frameStamp, ref count, ref vertexCount, ref bounds);
+    }
+
+    private static bool Fits(MeshRenderer renderer, int vertexCount)
+    {
+        var partMesh = renderer.Mesh;
+        var material = renderer.Material;
+        return renderer.Enabled && !renderer.Static && partMesh is { VertexCount: > 0 } && !partMesh.DoubleSided
+            && (material == null || (material.Texture == null && !material.Unlit))
+            && vertexCount + partMesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh;
+    }
+
+    /// <summary>The combined mesh in this frame's pose, in world space (drawn with the identity transform).</summary>
+    internal Mesh Pose()
+    {
+        if (rebuild || mesh == null) Rebuild();
+        int v = 0;
+        for (int m = 0; m < members.Count; m++)
+        {
+            var world = poses[m];
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var source = members[m].Mesh;
+            var from = source.Vertices;
+            var fromNormals = source.Normals;
+            for (int i = 0; i < from.Length; i++, v++)
+            {
+                posedPositions[v] = Vector3.Transform(from[i], world);
+                var n = Vector3.TransformNormal(fromNormals[i], normalMatrix);
+                posedNormals[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            }
+        }
+        mesh!.SetPose(posedPositions, posedNormals);
+        return mesh;
+    }
+
+    /// <summary>New triangles, uvs and colours for the current parts; the colour of each part is baked into its vertices.</summary>
+    private void Rebuild()
+    {
+        rebuild = false;
+        int vertexCount = 0, indexCount = 0;
+        foreach (var member in members)
+        {
+            vertexCount += member.Mesh.VertexCount;
+            indexCount += member.Mesh.Indices.Length;
+        }
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var colors = new Vector4[vertexCount];
+        var indices = new int[indexCount];
+        int v = 0, t = 0;
+        foreach (var member in members)
+        {
+            var source = member.Mesh;
+            source.UVs.CopyTo(uvs.AsSpan(v));
+            var sourceColors = source.Colors;
+            for (int i = 0; i < source.VertexCount; i++)
+                colors[v + i] = source.HasColors ? sourceColors[i] * member.Color : member.Color;
+            var tris = source.Indices;
+            // A mirrored pose turns faces inside out; swapping two corners turns them back.
+            for (int i = 0; i < tris.Length; i += 3, t += 3)
+            {
+                indices[t] = v + tris[i];
+                indices[t + 1] = v + (member.Mirrored ? tris[i + 2] : tris[i + 1]);
+                indices[t + 2] = v + (member.Mirrored ? tris[i + 1] : tris[i + 2]);
+            }
+            v += source.VertexCount;
+        }
+        mesh ??= new Mesh(GameObject.Name + " batch");
+        mesh.Set(positions, indices, normals, uvs, colors);
+        posedPositions = new Vector3[vertexCount];
+        posedNormals = new Vector3[vertexCount];
+    }
+}
