@@ -50,6 +50,7 @@ public sealed class PhysicsBench : IBenchSuite
         MeasureMoves(report, engine, random);
         MeasureStep(report);
         MeasureCars(report);
+        MeasureSandboxTerrain(report);
     }
 
     private static void MeasureRays(BenchReport report, Engine.Engine engine, World raw, Random random)
@@ -209,6 +210,44 @@ public sealed class PhysicsBench : IBenchSuite
         report.Figure("step_ms_300_boxes_50_capsules", falling.Average(), "ms");
         report.Figure("step_ms_300_boxes_50_capsules_p95", falling[(int)(falling.Length * 0.95)], "ms");
         report.Figure("step_ms_300_boxes_resting_50_capsules", resting.Average(), "ms");
+    }
+
+    /// <summary>
+    /// A terrain of the sandbox's grid (129 × 129 samples over 256 m, 32,768 triangles) with fifty crates dropped on
+    /// it: building its collider, the first physics step, and dropping the whole engine at exit.
+    /// </summary>
+    private static void MeasureSandboxTerrain(BenchReport report)
+    {
+        const int samples = 129;
+        const float size = 256f, height = 30f;
+        var heights = new float[samples, samples];
+        for (int z = 0; z < samples; z++)
+            for (int x = 0; x < samples; x++)
+                heights[z, x] = 0.3f + 0.2f * MathF.Sin(x * 0.09f) * MathF.Cos(z * 0.07f) + 0.05f * MathF.Sin((x + z) * 0.3f);
+        var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        var ground = engine.Scene.CreateObject("terrain");
+        ground.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
+        var terrain = ground.AddComponent<Terrain>();
+        terrain.Size = new Vector3(size, height, size);
+        terrain.SetHeights(heights);
+        for (int i = 0; i < 50; i++)
+        {
+            var crate = engine.Scene.CreateObject("crate " + i);
+            crate.Transform.Position = new Vector3(-40 + (i % 10) * 8f, height + 2f, -20 + (i / 10) * 8f);
+            crate.AddComponent<Rigidbody>().Mass = 10f;
+            crate.AddComponent<BoxCollider>();
+        }
+        var clock = Stopwatch.StartNew();
+        ground.AddComponent<TerrainCollider>();
+        engine.Physics.SyncTransforms();
+        report.Figure("terrain_collider_build_ms", clock.Elapsed.TotalMilliseconds, "ms");
+        clock.Restart();
+        engine.Step(0.02f);
+        report.Figure("terrain_first_step_ms", clock.Elapsed.TotalMilliseconds, "ms");
+        TimeFrames(engine, 150);
+        clock.Restart();
+        engine.Dispose();
+        report.Figure("terrain_exit_ms", clock.Elapsed.TotalMilliseconds, "ms");
     }
 
     /// <summary>Four of the game's cars driven in circles on a flat floor: wheels, anti-roll bars, drive model and visuals.</summary>

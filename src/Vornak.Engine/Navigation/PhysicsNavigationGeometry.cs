@@ -31,16 +31,23 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
             foreach (var shape in collider.Shapes)
             {
                 var box = shape.WorldBoundingBox;
-                var a = new NavArea(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
-                area = area?.Union(a) ?? a;
-                highest = MathF.Max(highest, box.Max.Y);
-                if (collider is TerrainCollider { } tc && tc.GetComponent<Terrain>() is { } t && !terrains.Contains(t)) terrains.Add(t);
+                Reach(box, ref area, ref highest);
                 if (collider is not TerrainCollider) solids.Add(new Vector3(box.Min.X, box.Min.Y, box.Min.Z), new Vector3(box.Max.X, box.Max.Y, box.Max.Z));
             }
+            if (collider is not TerrainCollider tc) continue;
+            foreach (var chunk in tc.Chunks) Reach(chunk.WorldBoundingBox, ref area, ref highest);
+            if ((tc.Chunks.Count > 0 || tc.Shapes.Count > 0) && tc.GetComponent<Terrain>() is { } t && !terrains.Contains(t)) terrains.Add(t);
         }
         Extent = area;
         top = float.IsFinite(highest) ? highest + 1f : 1f;
         HasStaticColliders = area != null;
+    }
+
+    private static void Reach(in Jitter2.LinearMath.JBoundingBox box, ref NavArea? area, ref float highest)
+    {
+        var a = new NavArea(box.Min.X, box.Min.Z, box.Max.X, box.Max.Z);
+        area = area?.Union(a) ?? a;
+        highest = MathF.Max(highest, box.Max.Y);
     }
 
     public int LayerMask { get; }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Vornak.Engine;
 
@@ -192,7 +193,7 @@ public sealed class CharacterController : Collider
         var shape = Shapes[0];
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!world.SweepCapsule(shape, center, radius, HalfLength, direction * distance, out var hitShape, out var point, out var n, out float fraction))
+            if (!world.SweepCapsule(shape, center, radius, HalfLength, direction * distance, out var hitPiece, out var point, out var n, out float fraction))
             {
                 center += direction * distance;
                 break;
@@ -200,7 +201,7 @@ public sealed class CharacterController : Collider
             if (n.LengthSquared() < 0.5f)
             {
                 // Started touching or inside it: step out to the skin distance and sweep again.
-                if (attempt < 2 && SeparateFrom(hitShape!, ref center)) continue;
+                if (attempt < 2 && SeparateFrom(hitPiece, ref center)) continue;
                 blocked = true;
                 normal = -direction;
                 contact = (point, normal);
@@ -208,9 +209,9 @@ public sealed class CharacterController : Collider
             }
             blocked = true;
             center += direction * (fraction * distance) + n * SkinWidth;
-            normal = n.Y > 0f ? GroundNormal(hitShape!, point, center, n) : n;
+            normal = n.Y > 0f ? GroundNormal(hitPiece, point, center, n) : n;
             contact = (point, n);
-            Record(hitShape!, point, normal);
+            Record(hitPiece, point, normal);
             break;
         }
         return Vector3.Dot(center - from, direction);
@@ -227,19 +228,19 @@ public sealed class CharacterController : Collider
             float length = remaining.Length();
             if (length < 1e-6f) break;
             var direction = remaining / length;
-            if (!world.SweepCapsule(shape, center, radius, HalfLength, remaining, out var hitShape, out var point, out var n, out float fraction))
+            if (!world.SweepCapsule(shape, center, radius, HalfLength, remaining, out var hitPiece, out var point, out var n, out float fraction))
             {
                 center += remaining;
                 break;
             }
             if (n.LengthSquared() < 0.5f)
             {
-                if (!SeparateFrom(hitShape!, ref center)) break;
+                if (!SeparateFrom(hitPiece, ref center)) break;
                 continue;
             }
             center += direction * (fraction * length) + n * SkinWidth;
-            var touched = n.Y > 0f ? GroundNormal(hitShape!, point, center, n) : n;
-            Record(hitShape!, point, touched);
+            var touched = n.Y > 0f ? GroundNormal(hitPiece, point, center, n) : n;
+            Record(hitPiece, point, touched);
 
             // Whether it can be walked up is judged by the contact itself: on a step's edge the tilted contact
             // normal says "too steep" even though the face beyond it is flat. Contacts above the step offset are
@@ -264,11 +265,13 @@ public sealed class CharacterController : Collider
     /// The normal of the face under a contact. A capsule resting on a box edge touches it with a tilted normal;
     /// the motor wants the top face it stands on, so a short ray just inside the contact reads the face itself.
     /// </summary>
-    private static Vector3 GroundNormal(RigidBodyShape shape, Vector3 point, Vector3 center, Vector3 contactNormal)
+    private static Vector3 GroundNormal(SolidPiece piece, Vector3 point, Vector3 center, Vector3 contactNormal)
     {
-        if (shape is TriangleShape triangle)
+        if (piece.Proxy is TriangleShape or TerrainChunk)
         {
-            triangle.GetWorldVertices(out var a, out var b, out var c);
+            JVector a, b, c;
+            if (piece.Proxy is TerrainChunk chunk) chunk.WorldVertices(piece.Triangle, out a, out b, out c);
+            else ((TriangleShape)piece.Proxy).GetWorldVertices(out a, out b, out c);
             var face = Vector3.Cross((b - a).ToNumerics(), (c - a).ToNumerics());
             if (face.LengthSquared() > 1e-12f)
             {
@@ -281,7 +284,7 @@ public sealed class CharacterController : Collider
         inward.Y = 0f;
         inward = inward.LengthSquared() > 1e-10f ? Vector3.Normalize(inward) * 0.01f : Vector3.Zero;
         var origin = point + inward + new Vector3(0f, ProbeHeight, 0f);
-        if (PhysicsWorld.RaycastShape(shape, origin, -Vector3.UnitY, out var faceNormal, out float distance)
+        if (piece.Proxy is RigidBodyShape shape && PhysicsWorld.RaycastShape(shape, origin, -Vector3.UnitY, out var faceNormal, out float distance)
             && distance <= ProbeHeight * 2f && faceNormal.Y > 0f)
             return faceNormal;
         return contactNormal;
@@ -302,19 +305,16 @@ public sealed class CharacterController : Collider
     }
 
     /// <summary>Pushes the capsule out of (or off) one shape until the skin width lies between them.</summary>
-    private bool SeparateFrom(RigidBodyShape shape, ref Vector3 center)
+    private bool SeparateFrom(SolidPiece piece, ref Vector3 center)
     {
-        if (!PhysicsWorld.CapsuleContact(shape, center, radius, HalfLength, out var normal, out _, out float depth)) return false;
+        if (!PhysicsWorld.CapsuleContact(piece, center, radius, HalfLength, out var normal, out _, out float depth)) return false;
         float push = depth + SkinWidth;
         if (push <= 1e-6f) return false;
         center += normal * push;
         return true;
     }
 
-    private void Record(RigidBodyShape shape, Vector3 point, Vector3 normal)
-    {
-        if (shape is IColliderShape { Owner: var owner }) hits.Add(new PendingHit(owner, point, normal));
-    }
+    private void Record(SolidPiece piece, Vector3 point, Vector3 normal) => hits.Add(new PendingHit(piece.Owner, point, normal));
 
     protected override void OnCloned()
     {

@@ -36,19 +36,25 @@ internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, i
 {
     public Collider Owner => owner;
 
-    /// <summary>
-    /// Front faces only, like Jitter's own test, but with edges included: a ray straight down onto a shared grid
-    /// vertex (a spawner standing on whole coordinates) must find one of the triangles around it.
-    /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly var triangle = ref Mesh.Indices[Index];
+        var vertices = Mesh.Vertices;
+        return TriangleRay.Cast(vertices[triangle.IndexA], vertices[triangle.IndexB], vertices[triangle.IndexC], origin, direction, out normal, out lambda);
+    }
+}
+
+/// <summary>
+/// A ray against one triangle: front faces only (the side of cross(b − a, c − a)), like Jitter's own test, but with
+/// edges included: a ray straight down onto a shared grid vertex (a spawner standing on whole coordinates) must
+/// find one of the triangles around it.
+/// </summary>
+internal static class TriangleRay
+{
+    public static bool Cast(in JVector a, in JVector b, in JVector c, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;
         lambda = 0f;
-        ref readonly var triangle = ref Mesh.Indices[Index];
-        var vertices = Mesh.Vertices;
-        var a = vertices[triangle.IndexA];
-        var b = vertices[triangle.IndexB];
-        var c = vertices[triangle.IndexC];
         var n = JVector.Cross(b - a, c - a);
         float denominator = JVector.Dot(direction, n);
         if (denominator >= 0f) return false;

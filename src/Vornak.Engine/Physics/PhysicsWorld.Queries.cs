@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Vornak.Engine;
@@ -21,6 +22,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> overlapScratch = new();
+    private readonly List<int> chunkTriangles = new();
+
+    /// <summary>How far, in lengths of its motion vector, the sweep under way looks: terrain chunks test no triangle beyond.</summary>
+    internal float SweepReach { get; private set; } = float.PositiveInfinity;
 
     private void InitialiseQueries()
     {
@@ -98,9 +103,11 @@ public sealed partial class PhysicsWorld
         queryIgnoreHierarchy = ignoreHierarchy;
         var o = origin.ToJ();
         var d = direction.ToJ();
+        SweepReach = maxDistance;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? World.DynamicTree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
             : World.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
+        SweepReach = float.PositiveInfinity;
         if (!found || proxy is not IColliderShape shape) return false;
         // Jitter's sweep normal points from the moving sphere toward the obstacle.
         hit = new RaycastHit(pointB.ToNumerics(), -normal.ToNumerics(), lambda, shape.Owner);
@@ -190,9 +197,15 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         foreach (var proxy in candidates)
         {
-            if (!Accepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            if (!Accepts(proxy)) continue;
             var owner = ((IColliderShape)proxy).Owner;
             if (owner.HasManyShapes && results.Contains(owner)) continue;
+            if (proxy is TerrainChunk chunk)
+            {
+                if (ChunkOverlaps(chunk, sphere, identity, c, box)) results.Add(owner);
+                continue;
+            }
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
             var orientation = body.Orientation;
             var position = body.Position;
             if (NarrowPhase.Overlap(sphere, shape, identity, orientation, c, position)) results.Add(owner);
@@ -201,21 +214,42 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>Whether a convex shape meets any of a chunk's triangles in the cells its box reaches.</summary>
+    private bool ChunkOverlaps<T>(TerrainChunk chunk, in T support, in JQuaternion orientation, in JVector position, in JBoundingBox box)
+        where T : ISupportMappable
+    {
+        chunk.TrianglesIn(box, chunkTriangles);
+        var chunkOrientation = chunk.Body.Orientation;
+        var chunkPosition = chunk.Body.Position;
+        bool found = false;
+        foreach (int t in chunkTriangles)
+        {
+            var triangle = chunk.Triangle(t);
+            if (!NarrowPhase.Overlap(support, triangle, orientation, chunkOrientation, position, chunkPosition)) continue;
+            found = true;
+            break;
+        }
+        chunkTriangles.Clear();
+        return found;
+    }
+
     /// <summary>Sweeps an upright capsule (centre, radius, half length of its straight part) and reports the first solid hit.</summary>
     internal bool SweepCapsule(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, Vector3 motion,
-        out RigidBodyShape? hitShape, out Vector3 point, out Vector3 surfaceNormal, out float fraction)
+        out SolidPiece hitPiece, out Vector3 point, out Vector3 surfaceNormal, out float fraction)
     {
         BeginQueryNoSync(ignore);
         var identity = JQuaternion.Identity;
         var p = center.ToJ();
         var m = motion.ToJ();
+        SweepReach = 1f;
         bool found = World.DynamicTree.SweepCastCapsule(radius, halfLength, identity, p, m, 1f, sweepPre, null,
             out var proxy, out _, out var pointB, out var normal, out fraction);
-        hitShape = proxy as RigidBodyShape;
+        SweepReach = float.PositiveInfinity;
+        hitPiece = proxy is IColliderShape piece ? new SolidPiece(piece, (piece as TerrainChunk)?.LastHitTriangle ?? -1) : default;
         point = pointB.ToNumerics();
         // Jitter's sweep normal points from the moving capsule toward the obstacle.
         surfaceNormal = -normal.ToNumerics();
-        return found && hitShape is IColliderShape;
+        return found && hitPiece.Proxy != null;
     }
 
     /// <summary>The deepest solid overlap of an upright capsule: the direction and depth that push it out.</summary>
@@ -226,37 +260,63 @@ public sealed partial class PhysicsWorld
         depth = 0f;
         var c = center.ToJ();
         var extent = new JVector(radius, radius + halfLength, radius);
+        var box = new JBoundingBox(c - extent, c + extent);
         candidates.Clear();
-        World.DynamicTree.Query(candidates, new JBoundingBox(c - extent, c + extent));
+        World.DynamicTree.Query(candidates, box);
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
-        var identity = JQuaternion.Identity;
         foreach (var proxy in candidates)
         {
-            if (!Accepts(proxy) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
-            var orientation = body.Orientation;
-            var position = body.Position;
-            // The plain overlap test is cheaper and almost always says no: the capsule keeps a skin gap.
-            if (!NarrowPhase.Overlap(capsule, shape, identity, orientation, c, position)) continue;
-            if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, c, position, out _, out _, out var normal, out float penetration)) continue;
-            if (penetration <= depth) continue;
-            depth = penetration;
-            // The normal points from the capsule into the obstacle.
-            pushDirection = -normal.ToNumerics();
+            if (!Accepts(proxy)) continue;
+            if (proxy is TerrainChunk chunk)
+            {
+                chunk.TrianglesIn(box, chunkTriangles);
+                foreach (int t in chunkTriangles)
+                    DeepenOverlap(capsule, chunk.Triangle(t), chunk.Body.Orientation, chunk.Body.Position, c, ref depth, ref pushDirection);
+                chunkTriangles.Clear();
+                continue;
+            }
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            DeepenOverlap(capsule, shape, body.Orientation, body.Position, c, ref depth, ref pushDirection);
         }
         candidates.Clear();
         return depth > 0f && pushDirection.LengthSquared() > 0.5f;
+    }
+
+    /// <summary>Keeps the deeper of an upright capsule's overlap so far and its overlap with one more convex shape.</summary>
+    private static void DeepenOverlap<TCapsule, TShape>(in TCapsule capsule, in TShape shape, JQuaternion orientation, JVector position, JVector c,
+        ref float depth, ref Vector3 pushDirection) where TCapsule : ISupportMappable where TShape : ISupportMappable
+    {
+        var identity = JQuaternion.Identity;
+        // The plain overlap test is cheaper and almost always says no: the capsule keeps a skin gap.
+        if (!NarrowPhase.Overlap(capsule, shape, identity, orientation, c, position)) return;
+        if (!NarrowPhase.MprEpa(capsule, shape, identity, orientation, c, position, out _, out _, out var normal, out float penetration)) return;
+        if (penetration <= depth) return;
+        depth = penetration;
+        // The normal points from the capsule into the obstacle.
+        pushDirection = -normal.ToNumerics();
     }
 
     /// <summary>
     /// Contact between an upright capsule and one shape it touches or overlaps: the obstacle's surface normal at the
     /// contact and the signed depth (positive when overlapping).
     /// </summary>
-    internal static bool CapsuleContact(RigidBodyShape shape, Vector3 center, float radius, float halfLength, out Vector3 surfaceNormal, out Vector3 point, out float depth)
+    internal static bool CapsuleContact(SolidPiece piece, Vector3 center, float radius, float halfLength, out Vector3 surfaceNormal, out Vector3 point, out float depth)
     {
         surfaceNormal = Vector3.Zero;
         point = center;
         depth = 0f;
-        if (shape.RigidBody is not { } body) return false;
+        if (piece.Proxy is TerrainChunk chunk)
+            return piece.Triangle >= 0
+                   && CapsuleContact(chunk.Triangle(piece.Triangle), chunk.Body, center, radius, halfLength, out surfaceNormal, out point, out depth);
+        return piece.Proxy is RigidBodyShape { RigidBody: { } body } shape
+               && CapsuleContact(shape, body, center, radius, halfLength, out surfaceNormal, out point, out depth);
+    }
+
+    private static bool CapsuleContact<T>(in T shape, RigidBody body, Vector3 center, float radius, float halfLength, out Vector3 surfaceNormal,
+        out Vector3 point, out float depth) where T : ISupportMappable
+    {
+        surfaceNormal = Vector3.Zero;
+        point = center;
         var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
         var identity = JQuaternion.Identity;
         var c = center.ToJ();
@@ -293,4 +353,10 @@ public sealed partial class PhysicsWorld
         direction /= length;
         return true;
     }
+}
+
+/// <summary>What a capsule sweep touched: a collider's shape, or one triangle of a terrain chunk.</summary>
+internal readonly record struct SolidPiece(IColliderShape Proxy, int Triangle)
+{
+    public Collider Owner => Proxy.Owner;
 }

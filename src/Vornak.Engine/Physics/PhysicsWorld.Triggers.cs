@@ -78,7 +78,13 @@ public sealed partial class PhysicsWorld
         {
             if (proxy is not IColliderShape { Owner: var other } || ReferenceEquals(other, trigger) || other.IsTrigger) continue;
             if (!trigger.IsMoving && !other.IsMoving) continue;
-            if (into.Contains(other) || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            if (into.Contains(other)) continue;
+            if (proxy is TerrainChunk chunk)
+            {
+                if (ChunkOverlaps(chunk, triggerShape, orientationA, positionA, box)) into.Add(other);
+                continue;
+            }
+            if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
             var orientationB = body.Orientation;
             var positionB = body.Position;
             if (NarrowPhase.Overlap(triggerShape, shape, orientationA, orientationB, positionA, positionB)) into.Add(other);

@@ -55,9 +55,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- registration --------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Set from the engine's shutdown on: the world is dropped whole when it is disposed, so colliders and bodies
+    /// leaving with the scene take nothing out of it one by one (and none is built).
+    /// </summary>
+    private bool Dropping => disposed || engine.IsQuitting;
+
     internal void AddCollider(Collider c)
     {
-        if (c.World != null || disposed) return;
+        if (c.World != null || Dropping) return;
         c.World = this;
         c.CachedTransform = c.Transform;
         var rb = c.CanAttachToBody ? FindBody(c) : null;
@@ -75,24 +81,39 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
+        if (Dropping)
+        {
+            Detach(c);
+            return;
+        }
         if (c.Attached != null)
         {
             var rb = c.Attached;
-            if (!disposed)
-                foreach (var shape in c.Shapes)
-                    if (rb.Body != null && shape.RigidBody == rb.Body) rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            foreach (var shape in c.Shapes)
+                if (rb.Body != null && shape.RigidBody == rb.Body) rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(c);
-            if (!disposed) UpdateMass(rb);
+            UpdateMass(rb);
         }
-        if (!disposed)
-            foreach (var own in c.OwnBodies) World.Remove(own.Body);
+        if (c is TerrainCollider terrain)
+        {
+            terrain.DropGround(this, removeFromTree: true);
+            terrains.Remove(terrain);
+        }
+        foreach (var own in c.OwnBodies) World.Remove(own.Body);
         foreach (var shape in c.Shapes) colliderByShapeId.Remove(shape.ShapeId);
-        c.Shapes.Clear();
-        c.OwnBodies.Clear();
         colliders.Remove(c);
         mobileColliders.Remove(c);
-        if (c is TerrainCollider terrain) terrains.Remove(terrain);
         if (c.IsTrigger || triggers.Contains(c)) { triggers.Remove(c); triggerStates.Remove(c); }
+        Detach(c);
+    }
+
+    /// <summary>Cuts a collider's own ties to the world; what it left in the world is removed by the caller or dropped with it.</summary>
+    private void Detach(Collider c)
+    {
+        if (c is TerrainCollider terrain) terrain.DropGround(this, removeFromTree: false);
+        c.Attached?.Colliders.Remove(c);
+        c.Shapes.Clear();
+        c.OwnBodies.Clear();
         c.World = null;
         c.Attached = null;
     }
@@ -156,12 +177,30 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         removedShapes.Clear();
     }
 
+    /// <summary>A terrain chunk joins the tree as one proxy that never moves by itself.</summary>
+    internal void AddChunk(TerrainChunk chunk) => World.DynamicTree.AddProxy(chunk, active: false);
+
+    internal void RemoveChunk(TerrainChunk chunk) => World.DynamicTree.RemoveProxy(chunk);
+
+    /// <summary>Puts a chunk back into the tree where its body now is.</summary>
+    internal void MoveChunk(TerrainChunk chunk)
+    {
+        World.DynamicTree.RemoveProxy(chunk);
+        chunk.UpdateBounds();
+        World.DynamicTree.AddProxy(chunk, active: false);
+    }
+
+    /// <summary>Shapes lent to a body for a while (a terrain's contact patch) report their collider in collisions.</summary>
+    internal void RememberShape(RigidBodyShape shape, Collider owner) => colliderByShapeId[shape.ShapeId] = owner;
+
+    internal void ForgetShape(RigidBodyShape shape) => colliderByShapeId.Remove(shape.ShapeId);
+
     private readonly HashSet<RigidBody> removedBodies = new();
     private readonly HashSet<RigidBodyShape> removedShapes = new();
 
     internal void AddBody(Rigidbody rb)
     {
-        if (rb.World != null || disposed) return;
+        if (rb.World != null || Dropping) return;
         rb.World = this;
         var body = World.CreateRigidBody();
         body.Tag = rb;
@@ -190,10 +229,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var attached = rb.Colliders.ToArray();
         var body = rb.Body;
         foreach (var c in attached) RemoveCollider(c);
-        if (!disposed) World.Remove(body);
-        bodies.Remove(rb);
         rb.Body = null;
         rb.World = null;
+        if (Dropping) return;
+        World.Remove(body);
+        bodies.Remove(rb);
         // Its colliders stay in the world as static obstacles (or join a body further up).
         foreach (var c in attached)
             if (c.IsActiveAndEnabled) AddCollider(c);
@@ -356,6 +396,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             rb.DampingStep = dt;
             rb.Body!.Damping = rb.DampingFor(dt);
         }
+        for (int i = 0; i < terrains.Count; i++) terrains[i].UpdateContactPatches(this, bodies, dt);
         // Single-threaded: Jitter's worker pool is process-wide, and several engines step side by side in tests.
         World.Step(dt, multiThread: false);
         WriteBack();
@@ -401,15 +442,28 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Everything goes at once: the lists let go of what the scene left here, Jitter frees its buffers.
+        colliders.Clear();
+        mobileColliders.Clear();
+        bodies.Clear();
+        triggers.Clear();
+        triggerStates.Clear();
+        wheels.Clear();
+        terrains.Clear();
+        colliderByShapeId.Clear();
+        pendingCollisions.Clear();
         World.Dispose();
     }
 
     private readonly record struct PendingCollision(Collider A, Collider B, Vector3 RelativeVelocity, Vector3 Point, Vector3 Normal);
 
-    /// <summary>Keeps triggers out of contact generation; their overlaps are found by the trigger pass.</summary>
+    /// <summary>
+    /// Keeps triggers out of contact generation (their overlaps are found by the trigger pass), and terrain chunks,
+    /// which meet bodies through the triangles of their contact patches.
+    /// </summary>
     private sealed class SolidPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => !(proxyA is IColliderShape { Owner.IsTrigger: true } || proxyB is IColliderShape { Owner.IsTrigger: true });
+            => !(proxyA is IColliderShape { Owner.IsTrigger: true } or TerrainChunk || proxyB is IColliderShape { Owner.IsTrigger: true } or TerrainChunk);
     }
 }

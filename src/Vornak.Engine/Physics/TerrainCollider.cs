@@ -1,12 +1,13 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Vornak.Engine;
 
 /// <summary>
-/// Makes the <see cref="Terrain"/> on the same object solid: its height grid as triangle chunks and one upright
-/// cylinder per tree trunk. Every hit on any of them reports this collider and the terrain's object, so a shot at
+/// Makes the <see cref="Terrain"/> on the same object solid: its height grid as chunks of cells whose triangles are
+/// tested in place (<see cref="TerrainChunk"/>) and one upright cylinder per tree trunk. Every hit on any of them reports this collider and the terrain's object, so a shot at
 /// a trunk reaches the terrain's components. Rays hit the ground from above only (its triangles face up) and pass
 /// through it from below; trunks are hit from every side. The trunks are rebuilt whenever the tree list changes.
 /// </summary>
@@ -27,6 +28,8 @@ public sealed class TerrainCollider : Collider
     private readonly record struct Trunk(Vector3 Foot, float Radius, float Height);
     private float[,]? builtHeights;
     private Terrain? terrain;
+    private List<TerrainChunk> chunks = new();
+    private int patchStamp;
 
     internal override bool HasManyShapes => true;
     internal override bool CanAttachToBody => false;
@@ -82,11 +85,17 @@ public sealed class TerrainCollider : Collider
         return true;
     }
 
+    /// <summary>The ground as chunks of <see cref="ChunkCells"/> cells a side, each one proxy on a static body of its own.</summary>
     private void BuildGround(PhysicsWorld world, Terrain t, float[,] heights)
     {
         int samples = heights.GetLength(0);
         int cells = samples - 1;
         float dx = t.Size.X / cells, dz = t.Size.Z / cells, sy = t.Size.Y;
+        if (!(dx > 0f) || !(dz > 0f))
+        {
+            Engine.Log.Write($"Terrain collider on {GameObject.Name} has no ground: the terrain is {t.Size.X} by {t.Size.Z} m.");
+            return;
+        }
         for (int cz0 = 0; cz0 < cells; cz0 += ChunkCells)
             for (int cx0 = 0; cx0 < cells; cx0 += ChunkCells)
             {
@@ -95,21 +104,56 @@ public sealed class TerrainCollider : Collider
                 for (int z = 0; z <= ch; z++)
                     for (int x = 0; x <= cw; x++)
                         vertices[z * (cw + 1) + x] = new JVector((cx0 + x) * dx, heights[cz0 + z, cx0 + x] * sy, (cz0 + z) * dz);
-                var indices = new int[cw * ch * 6];
-                int k = 0;
-                for (int z = 0; z < ch; z++)
-                    for (int x = 0; x < cw; x++)
-                    {
-                        int a = z * (cw + 1) + x, b = a + 1, c = a + cw + 1, d = c + 1;
-                        // Wound so each triangle faces up (+y): rays from above hit, rays from below pass.
-                        indices[k++] = a; indices[k++] = c; indices[k++] = b;
-                        indices[k++] = b; indices[k++] = c; indices[k++] = d;
-                    }
-                var mesh = new TriangleMesh(vertices, indices, ignoreDegenerated: true);
-                var shapes = new RigidBodyShape[mesh.Indices.Length];
-                for (int i = 0; i < shapes.Length; i++) shapes[i] = new ColliderTriangleShape(this, mesh, i);
-                world.AddOwnBody(this, shapes, Vector3.Zero, Quaternion.Identity);
+                var body = world.AddOwnBody(this, Array.Empty<RigidBodyShape>(), Vector3.Zero, Quaternion.Identity);
+                var chunk = new TerrainChunk(this, body, vertices, cw, ch);
+                chunks.Add(chunk);
+                world.AddChunk(chunk);
             }
+    }
+
+    /// <summary>Before a step: every chunk lends triangles near each body and takes back the rest.</summary>
+    internal void UpdateContactPatches(PhysicsWorld world, IReadOnlyList<Rigidbody> bodies, float dt)
+    {
+        if (chunks.Count == 0) return;
+        patchStamp++;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i].Body;
+            if (body == null || body.Shapes.Count == 0) continue;
+            var box = body.Shapes[0].WorldBoundingBox;
+            for (int s = 1; s < body.Shapes.Count; s++)
+            {
+                var other = body.Shapes[s].WorldBoundingBox;
+                box = new JBoundingBox(JVector.Min(box.Min, other.Min), JVector.Max(box.Max, other.Max));
+            }
+            float reach = body.Velocity.Length() * dt;
+            foreach (var chunk in chunks)
+                if (Overlap(chunk.WorldBoundingBox, box, reach + 1f)) chunk.WantPatch(world, box, reach, patchStamp);
+        }
+        foreach (var chunk in chunks) chunk.TrimPatch(world, patchStamp);
+    }
+
+    private static bool Overlap(in JBoundingBox a, in JBoundingBox b, float margin)
+        => a.Min.X <= b.Max.X + margin && a.Max.X >= b.Min.X - margin && a.Min.Y <= b.Max.Y + margin && a.Max.Y >= b.Min.Y - margin
+           && a.Min.Z <= b.Max.Z + margin && a.Max.Z >= b.Min.Z - margin;
+
+    internal IReadOnlyList<TerrainChunk> Chunks => chunks;
+
+    /// <summary>Lets go of the ground's chunks when the collider leaves its world (their bodies go with its own).</summary>
+    internal void DropGround(PhysicsWorld world, bool removeFromTree)
+    {
+        foreach (var chunk in chunks)
+        {
+            chunk.ForgetPatch(world);
+            if (removeFromTree) world.RemoveChunk(chunk);
+        }
+        chunks.Clear();
+    }
+
+    internal override void PlaceOwnBodies(Transform t)
+    {
+        base.PlaceOwnBodies(t);
+        foreach (var chunk in chunks) World?.MoveChunk(chunk);
     }
 
     private void BuildTrunks(PhysicsWorld world, Terrain t)
@@ -159,5 +203,7 @@ public sealed class TerrainCollider : Collider
         terrain = null;
         trunks = new();
         spareTrunks = new();
+        chunks = new();
+        patchStamp = 0;
     }
 }
