@@ -184,7 +184,7 @@ public sealed class SimBench : IBenchSuite
         return (hostSeconds * 1000 / MeasuredFrames, (host.Network.BytesSent - sentBefore) / (double)Clients / simulated);
     }
 
-    private const int TrafficNamesShown = 8;
+    private const int TrafficNamesShown = 10;
 
     /// <summary>
     /// Where a client's bytes go: the host's calls and states by name, per client and second, the largest
