@@ -40,15 +40,21 @@ public sealed class CoreBench : IBenchSuite
         }
     }
 
-    /// <summary>A headless frame of the main menu level with its menu drawn.</summary>
+    /// <summary>A headless frame of each menu level with its menu drawn: the immediate-mode one and the canvas one.</summary>
     private static void MeasureMainMenuFrame(BenchReport report)
+    {
+        MeasureMenuFrame(report, Vornak.Game.Content.GameContent.StartLevel, "frame_ms_main_menu");
+        MeasureMenuFrame(report, Vornak.Game.Content.PanelMenuLevel.LevelName, "frame_ms_panel_menu");
+    }
+
+    private static void MeasureMenuFrame(BenchReport report, string level, string figure)
     {
         const int frames = 600;
         using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
         Vornak.Game.Content.GameContent.Register(engine);
-        engine.Levels.LoadNow(Vornak.Game.Content.GameContent.StartLevel);
+        engine.Levels.LoadNow(level);
         engine.StepFrames(60);
-        report.Figure("frame_ms_main_menu", TimeFrames(engine, frames), "ms");
+        report.Figure(figure, TimeFrames(engine, frames), "ms");
     }
 
     private static void MeasureFrameLoop(BenchReport report)

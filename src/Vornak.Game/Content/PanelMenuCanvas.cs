@@ -19,6 +19,7 @@ public static class PanelMenuCanvas
     public const string CreatePanel = "CreateCharacter";
     public const string LevelsPanel = "Levels";
     public const string QualityPanel = "Quality";
+    public const string SettingsPage = "Settings";
 
     /// <summary>Height of a lobby row, of a character badge and of a level row.</summary>
     public const float RoomRowHeight = 56f, BadgeHeight = 84f, LevelRowHeight = 70f;
@@ -66,6 +67,7 @@ public static class PanelMenuCanvas
             BuildConnecting(menu, root),
             BuildLevels(menu, root, templates),
             quality.GetComponent<PanelInstance>()!,
+            BuildSettings(root),
         });
         root.AddComponent<BK_Qual>().bk_q = quality.GetComponent<BK_QualitySettings>();
         root.AddComponent<Popup>().PopupObject = BuildPopup(root);
@@ -117,14 +119,15 @@ public static class PanelMenuCanvas
 
     private static PanelInstance BuildMain(MainMenuManager menu, GameObject root)
     {
-        var page = Page(root, MainPanel, "MAIN MENU", new Vector2(440, 440)).GameObject;
+        var page = Page(root, MainPanel, "MAIN MENU", new Vector2(440, 490)).GameObject;
         menu.LevelText = Line(page, "LevelText", "", -52, 16);
         menu.LevelText.Color = UITheme.Accent;
         Row(page, "Single Player", -100, menu, nameof(MainMenuManager.StartSinglePlayer));
         Row(page, "Network", -154, menu, nameof(PanelsManager.OpenPanelByName), NetworkPanel);
         Row(page, "Level", -208, menu, nameof(PanelsManager.OpenPanelByName), LevelsPanel);
         Row(page, "Quality", -262, menu, nameof(PanelsManager.OpenPanelByName), QualityPanel);
-        Row(page, "Exit", -316, menu, nameof(MainMenuManager.ExitGame));
+        Row(page, SettingsPanel.Title, -316, menu, nameof(PanelsManager.OpenPanelByName), SettingsPage);
+        Row(page, "Exit", -370, menu, nameof(MainMenuManager.ExitGame));
         var notice = UIBuilder.CreateText(page, "Notice", "", 14, TextAnchor.MiddleCenter);
         notice.Color = Warning;
         notice.RectTransform.Place(Bottom, Bottom, new Vector2(0, 14), new Vector2(400, 56));
@@ -389,6 +392,15 @@ public static class PanelMenuCanvas
             Row(page, RenderingSystem.QualityNames[level], -96 - 54 * level, settings, operations[level]);
         Back(page, menu, 30);
         return page;
+    }
+
+    /// <summary>A dark page over the whole screen, under the settings the immediate-mode menu draws too.</summary>
+    private static PanelInstance BuildSettings(GameObject root)
+    {
+        var page = UIBuilder.CreateImage(root, SettingsPage, new Vector4(0.06f, 0.07f, 0.08f, 0.92f));
+        page.RectTransform.Stretch();
+        page.GameObject.AddComponent<CanvasSettingsPage>();
+        return page.GameObject.AddComponent<PanelInstance>();
     }
 
     private static PopUpInfo BuildPopup(GameObject root)

@@ -25,7 +25,15 @@ public sealed class GUIGameRoomLoader : Behaviour
 
     private Routine? loading;
 
+    // The list the rows show; the session replaces it as pings and late answers on the local network come in.
+    private IReadOnlyList<HostRecord>? drawnList;
+
     protected override void Awake() => TimeOut = 10f;
+
+    protected override void Update()
+    {
+        if (loading == null && gameManage != null && gameManage.gameList != null && !ReferenceEquals(gameManage.gameList, drawnList)) DrawGameLobby();
+    }
 
     protected override void Start()
     {
@@ -65,6 +73,8 @@ public sealed class GUIGameRoomLoader : Behaviour
         var hosts = gameManage?.gameList;
         if (gameManage == null || Canvas == null || GameRoomPrefab == null || hosts == null) return;
         ClearCanvas();
+        drawnList = hosts;
+        SetStatus(hosts.Count > 0 ? "" : NoGameText);
         float rowHeight = GameRoomPrefab.SizeDelta.Y;
         for (int i = 0; i < hosts.Count; i++)
         {

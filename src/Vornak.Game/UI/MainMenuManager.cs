@@ -56,6 +56,8 @@ public sealed class MainMenuManager : PanelsManager
     protected override void Update()
     {
         if (gameManage == null) return;
+        // A game left from the world may have held the pointer; the menu needs it.
+        if (!gameManage.IsPlaying) Input.MouseLock.Set(Engine, false);
         if (CharacterName != null) CharacterName.Content = gameManage.UserName;
         if (gameManage.isConnecting && Preloader != null) Preloader.SetActive(true);
         if (LevelText != null && shownLevel != SceneStart)
@@ -223,5 +225,16 @@ public sealed class LevelNameField : Behaviour
     {
         var menu = MainMenuManager.Find(Scene);
         if (Field != null && menu != null) Field.SetTextWithoutNotify(menu.SceneStart);
+    }
+}
+
+/// <summary>The settings page inside the canvas menu: the same page as the immediate-mode menu's, drawn over its panel.</summary>
+public sealed class CanvasSettingsPage : Behaviour
+{
+    private readonly SettingsPanel settings = new();
+
+    protected override void OnGUI()
+    {
+        if (settings.Draw(Engine, Engine.Gui)) MainMenuManager.Find(Scene)?.OpenPreviousPanel();
     }
 }

@@ -125,6 +125,13 @@ public sealed class PanelMenuTests : IDisposable
         Assert.True(player.Shows(PanelMenuCanvas.MainPanel));
         Assert.Equal(1, player.Menu.Pages.Count(p => p.GameObject.ActiveSelf));
 
+        player.Click("Settings");
+        Assert.Contains(player.Engine.Gui.Calls, c => c.PlainText.StartsWith("Mouse sensitivity", StringComparison.Ordinal));
+        var back = player.Engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText == "Back");
+        player.Engine.Gui.ClickAt(back.Rect.Center);
+        peers.Step(3);
+        Assert.True(player.Shows(PanelMenuCanvas.MainPanel));
+
         player.Click("Level");
         player.Click("Sandbox");
         Assert.True(player.Shows(PanelMenuCanvas.MainPanel));
@@ -154,6 +161,12 @@ public sealed class PanelMenuTests : IDisposable
         Assert.Equal("Room2 10.0.0.2:25000", rooms[1].RoomName!.Content);
         Assert.Equal("sandbox   2/32 players   ping ?", rooms[1].Details!.Content);
         Assert.Equal("", player.TextOf("LobbyStatus"));
+
+        // Pings are measured after the list arrives; the session then hands over a new list, and the rows follow it.
+        player.Session.gameList = player.Session.gameList.Select(h => h with { Ping = 12 }).ToArray();
+        peers.Step(2);
+        Assert.Equal("sandbox   2/32 players   ping 12 ms",
+            lobby.Canvas.Transform.Children.Select(c => c.GetComponent<GUIGameRoom>()!).ElementAt(1).Details!.Content);
 
         player.Click("Back");
         player.Click("Back");
