@@ -122,4 +122,57 @@ public sealed class TerrainColliderTests
         Assert.True(engine.Physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out var hit));
         Assert.Equal(1f, hit.Point.Y, 3);
     }
+
+    [Fact]
+    public void A_disabled_terrain_collider_lets_rays_through_and_a_moved_one_is_hit_where_it_went()
+    {
+        using var engine = TestEngine.Create();
+        var (terrain, collider) = MakeTerrain(engine);
+        var above = new Vector3(-20, 50, -20);
+        float ground = terrain.SampleHeight(above);
+
+        collider.Enabled = false;
+        Assert.False(engine.Physics.Raycast(above, -Vector3.UnitY, out _, 100f));
+
+        collider.Enabled = true;
+        Assert.True(engine.Physics.Raycast(above, -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(ground, hit.Point.Y, 3);
+
+        // Well away from where it stood, so nothing of it is left there and everything of it is here.
+        var shift = new Vector3(100, 5, 0);
+        terrain.Transform.Position += shift;
+        engine.Physics.SyncTransforms();
+        Assert.False(engine.Physics.Raycast(above, -Vector3.UnitY, out _, 100f));
+        Assert.True(engine.Physics.Raycast(above + shift, -Vector3.UnitY, out hit, 100f));
+        Assert.Equal(ground + 5f, hit.Point.Y, 3);
+        var body = PhysicsScene.Body(engine, above + shift - new Vector3(0, 40, 0), Vector3.One);
+        PhysicsScene.Run(engine, 2f);
+        Assert.InRange(body.Transform.Position.Y - (ground + 5f), 0.3f, 0.9f);
+    }
+
+    [Fact]
+    public void A_moving_trigger_that_reaches_the_ground_hears_the_terrain()
+    {
+        using var engine = TestEngine.Create();
+        var (terrain, collider) = MakeTerrain(engine);
+        var probe = engine.Scene.CreateObject("probe");
+        probe.Transform.Position = new Vector3(10, terrain.SampleHeight(new Vector3(10, 0, 10)) + 3f, 10);
+        probe.AddComponent<Rigidbody>().IsKinematic = true;
+        probe.AddComponent<SphereCollider>().IsTrigger = true;
+        var heard = probe.AddComponent<TriggerLog>();
+
+        PhysicsScene.Run(engine, 0.1f);
+        Assert.Empty(heard.Entered);
+
+        probe.Transform.Position -= new Vector3(0, 3f, 0);
+        PhysicsScene.Run(engine, 0.1f);
+        Assert.Equal(new Collider[] { collider }, heard.Entered);
+    }
+
+    private sealed class TriggerLog : Component, ITriggerEnterHandler
+    {
+        public readonly List<Collider> Entered = new();
+
+        public void OnTriggerEnter(Collider other) => Entered.Add(other);
+    }
 }
