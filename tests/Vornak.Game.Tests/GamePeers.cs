@@ -28,6 +28,8 @@ public sealed class GamePeers : PeerGroup
         engine.Network.BindAddress = IPAddress.Loopback;
         GameContent.Register(engine);
         engine.Levels.LoadNow(level);
+        // A free port for hosting, and no search of the local network for whatever else runs on this machine.
+        if (engine.Scene.FindObjectOfType<GameManager>() is { } session) session.Port = 0;
         return engine;
     }
 

@@ -24,7 +24,8 @@ public sealed partial class GameManager
         mergedList = null;
         var lan = Engine.Network.Lan;
         lan.Clear();
-        lan.Search(Port);
+        // Port 0 hosts on any free port; there is no port to ask on.
+        if (Port is > 0 and <= ushort.MaxValue) lan.Search(Port);
     }
 
     private void AnnounceOnLocalNetwork(string level)
