@@ -18,7 +18,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
     public override void Build(Engine.Engine engine)
     {
         BuildSession(engine);
-        Persistence.PlayerSave.AddTo(engine.Scene);
+        BuildCharacterList(engine);
         BuildCamera(engine);
 
         if (pendingLaunch != null)
@@ -44,6 +44,14 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
 
         engine.Scene.CreateObject(nameof(Persistence.ScoreInst)).AddComponent<Persistence.ScoreInst>();
     }
+
+    /// <summary>
+    /// The player save the menus read the character list from. It has no network view: the network objects a
+    /// session leaves behind are cleared when it ends (also by "Back" from the characters), and the list must
+    /// outlive that; the world levels keep the records that go over the network.
+    /// </summary>
+    public static void BuildCharacterList(Engine.Engine engine)
+        => engine.Scene.CreateObject(nameof(Persistence.PlayerSave)).AddComponent<Persistence.PlayerSave>();
 
     public static void BuildCamera(Engine.Engine engine)
     {

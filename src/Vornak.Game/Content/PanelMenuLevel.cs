@@ -15,9 +15,7 @@ public sealed class PanelMenuLevel : Level
     public override void Build(Engine.Engine engine)
     {
         MainMenuLevel.BuildSession(engine);
-        // No network view: the menu's character list must outlive the network objects cleared when a
-        // connection from here ends; the world levels keep the records that go over the network.
-        engine.Scene.CreateObject(nameof(Persistence.PlayerSave)).AddComponent<Persistence.PlayerSave>();
+        MainMenuLevel.BuildCharacterList(engine);
         MainMenuLevel.BuildCamera(engine);
         PanelMenuCanvas.Add(engine);
         var fade = engine.Scene.CreateObject("Fade").AddComponent<UI.FadeComponent>();

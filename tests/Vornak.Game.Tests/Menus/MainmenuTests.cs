@@ -96,6 +96,22 @@ public sealed class MainmenuTests : IDisposable
     }
 
     [Fact]
+    public void Going_back_from_the_characters_leaves_the_character_list_working()
+    {
+        var engine = Menu();
+        Click(engine, "Single Player");
+        Click(engine, "Back");
+        Click(engine, "Single Player");
+        var farmer = engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Button && c.Texture != null).ElementAt(1);
+        engine.Gui.ClickAt(farmer.Rect.Center);
+        peers.Step(3);
+        GamePeers.Session(engine).UserName = "Hunter";
+        Click(engine, "Create");
+        Assert.Equal(",Hunter", engine.Preferences.GetString("CHARACTERS"));
+        Assert.Equal(CharacterCreator.ListState, CreatorOf(engine).State);
+    }
+
+    [Fact]
     public void Deleting_a_character_asks_first_and_a_stored_preset_beyond_the_list_shows_the_last_icon()
     {
         var engine = Menu();

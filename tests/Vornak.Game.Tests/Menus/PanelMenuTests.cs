@@ -243,6 +243,34 @@ public sealed class PanelMenuTests : IDisposable
     }
 
     [Fact]
+    public void Play_on_a_badge_starts_zombie_land_alone_but_enters_a_game_hosted_here_in_its_own_level()
+    {
+        var alone = AtMenu("alone");
+        alone.Engine.Scene.FindObjectOfType<PlayerSave>()!.CreateCharacter(new CharacterSaveData("Hunter", 1));
+        alone.Click("Level");
+        alone.Click("Sandbox");
+        alone.Click("Single Player");
+        peers.StepUntil(() => alone.Find("Hunter") != null, "Hunter's badge is listed");
+        alone.Click("Play");
+        peers.StepUntil(() => GamePeers.LocalCharacter(alone.Engine) != null, "Hunter plays");
+        Assert.Equal(ZombielandLevel.LevelName, alone.Engine.Levels.LoadedLevelName);
+        Assert.Contains(MainMenuManager.SinglePlayerLine, alone.Engine.Log.Lines);
+
+        var host = AtMenu("host");
+        host.Session.Port = 0;
+        host.Engine.Scene.FindObjectOfType<PlayerSave>()!.CreateCharacter(new CharacterSaveData("Ann", 2));
+        host.Click("Network");
+        host.Click("Host Game");
+        host.TypeInto("LevelField", SandboxLevel.LevelName);
+        host.Click("Host Game");
+        peers.StepUntil(() => host.Find("Ann") != null, "Ann's badge is listed");
+        host.Click("Play");
+        peers.StepUntil(() => GamePeers.LocalCharacter(host.Engine) != null, "Ann plays on her server");
+        Assert.Equal(SandboxLevel.LevelName, host.Engine.Levels.LoadedLevelName);
+        Assert.True(host.Engine.Network.IsServer);
+    }
+
+    [Fact]
     public void A_level_typed_on_the_host_page_must_be_a_world_level()
     {
         var player = AtMenu();
