@@ -51,6 +51,24 @@ public sealed class PhysicsBench : IBenchSuite
         MeasureStep(report);
         MeasureCars(report);
         MeasureSandboxTerrain(report);
+        MeasureSandboxLevel(report);
+    }
+
+    /// <summary>The real sandbox level, headless: loading it (its terrain collider included), its first step and its exit.</summary>
+    private static void MeasureSandboxLevel(BenchReport report)
+    {
+        var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        Vornak.Game.Content.GameContent.Register(engine);
+        var clock = Stopwatch.StartNew();
+        engine.Levels.LoadNow(Vornak.Game.Content.SandboxLevel.LevelName);
+        report.Figure("sandbox_level_load_ms", clock.Elapsed.TotalMilliseconds, "ms");
+        clock.Restart();
+        engine.Step(0.02f);
+        report.Figure("sandbox_first_step_ms", clock.Elapsed.TotalMilliseconds, "ms");
+        TimeFrames(engine, 100);
+        clock.Restart();
+        engine.Dispose();
+        report.Figure("sandbox_exit_ms", clock.Elapsed.TotalMilliseconds, "ms");
     }
 
     private static void MeasureRays(BenchReport report, Engine.Engine engine, World raw, Random random)
