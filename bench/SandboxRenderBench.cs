@@ -135,7 +135,7 @@ public sealed class SandboxRenderBench
         var camera = new Camera3D(eye, eye + frame.CameraForward * new Vector3(1, 1, -1), Vector3.UnitY, frame.FieldOfView, CameraProjection.Perspective);
         double ms = TimeFrames(() =>
         {
-            RaylibRenderBackend.DrawSky(frame);
+            RaylibRenderBackend.ClearSky(frame);
             Raylib.BeginMode3D(camera);
             foreach (var (parts, transform, color, bothSides) in items)
             {
@@ -144,6 +144,7 @@ public sealed class SandboxRenderBench
                 foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
                 if (bothSides) Rlgl.EnableBackfaceCulling();
             }
+            RaylibRenderBackend.DrawSkyBehindWorld(frame);
             Raylib.EndMode3D();
         });
         foreach (var parts in uploads.Values) foreach (var part in parts) Raylib.UnloadMesh(part);

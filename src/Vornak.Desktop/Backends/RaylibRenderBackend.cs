@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         public RlMesh[] Parts = Array.Empty<RlMesh>();
         /// <summary>For a mesh uploaded whole: the engine vertex behind each raylib vertex.</summary>
         public int[]? VertexOrder;
+        public bool Translucent;
         public long LastUsed;
     }
 
@@ -43,6 +44,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         public int Version;
         public RlTexture Texture;
+        public bool Translucent;
         public long LastUsed;
     }
 
@@ -74,7 +76,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void Draw(RenderFrame frame)
     {
         frameNumber++;
-        DrawSky(frame);
+        ClearSky(frame);
         LastDrawCalls = 0;
         LastTriangles = 0;
         if (!frame.HasCamera) return;
@@ -87,6 +89,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.BeginMode3D(camera);
         float unlit = 0f;
         bool bothSides = false;
+        // Blending makes a software renderer read back every pixel it writes: opaque surfaces go without.
+        bool blending = false;
+        Rlgl.DisableColorBlend();
         SetFloat(locUnlit, unlit);
         // The world first, then the first-person view over it.
         for (int pass = 0; pass < 2; pass++)
@@ -96,7 +101,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             foreach (var item in frame.Items)
             {
                 if (item.InFront != inFront) continue;
-                DrawItem(item, ref unlit, ref bothSides);
+                DrawItem(item, ref unlit, ref bothSides, ref blending);
             }
         }
         if (bothSides)
@@ -105,21 +110,31 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             SetFloat(locKeepNormal, 0f);
         }
         SetFloat(locInFront, 0f);
+        DrawSkyBehindWorld(frame);
+        Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
         if (frameNumber % EvictAfterFrames == 0) Evict();
     }
 
-    private void DrawItem(DrawItem item, ref float unlit, ref bool bothSides)
+    private void DrawItem(DrawItem item, ref float unlit, ref bool bothSides, ref bool blending)
     {
         var uploaded = Upload(item.Mesh);
         if (uploaded.Parts.Length == 0) return;
+        var texture = item.Texture != null ? UploadTexture(item.Texture) : null;
+        bool translucent = item.Color.W < 1f || uploaded.Translucent || texture is { Translucent: true };
+        if (translucent != blending)
+        {
+            blending = translucent;
+            if (blending) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+        }
         if (item.Unlit != (unlit > 0.5f))
         {
             unlit = item.Unlit ? 1f : 0f;
             SetFloat(locUnlit, unlit);
         }
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture != null ? Upload(item.Texture) : DefaultTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture?.Texture ?? DefaultTexture;
         var transform = Matrix4x4.Transpose(item.Transform * MirrorZ);
         if (item.Mesh.DoubleSided != bothSides)
         {
@@ -139,11 +154,50 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private static RlTexture DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>A gradient from the zenith colour at the top to the horizon colour at the horizon line, which follows the view's pitch.</summary>
-    internal static void DrawSky(RenderFrame frame)
+    /// <summary>
+    /// The sky: a gradient from the zenith colour one screen height above the horizon line (which follows the
+    /// view's pitch) down to the horizon colour, then toward the ground colour below it; above the band it stays
+    /// the zenith colour (looking up shows the zenith, not the horizon). With a camera the gradient is drawn
+    /// after the world just inside the far plane, so only the pixels the world leaves open are filled; a
+    /// software renderer would otherwise shade the whole screen twice.
+    /// </summary>
+    internal static void ClearSky(RenderFrame frame)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var horizon = ToRaylib(frame.SkyHorizon);
+        Raylib.ClearBackground(ToRaylib(frame.SkyZenith));
+        if (frame.HasCamera) return;
+        Span<SkyBand> bands = stackalloc SkyBand[2];
+        foreach (var b in bands[..SkyBands(frame, bands)])
+            Raylib.DrawRectangleGradientV(0, (int)b.Top, Raylib.GetScreenWidth(), (int)MathF.Ceiling(b.Bottom - b.Top), b.TopColor, b.BottomColor);
+    }
+
+    /// <summary>The sky's gradient behind everything drawn so far; call inside the 3D mode of the frame's camera.</summary>
+    internal static void DrawSkyBehindWorld(RenderFrame frame)
+    {
+        var view = new SkyView(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin((int)DrawMode.Quads);
+        Span<SkyBand> bands = stackalloc SkyBand[2];
+        foreach (var b in bands[..SkyBands(frame, bands)])
+        {
+            view.Vertex(b.Top, -1f, b.TopColor);
+            view.Vertex(b.Bottom, -1f, b.BottomColor);
+            view.Vertex(b.Bottom, 1f, b.BottomColor);
+            view.Vertex(b.Top, 1f, b.TopColor);
+        }
+        Rlgl.End();
+        // The batch must go out while culling is off.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A vertical gradient between two screen rows (0 at the top).</summary>
+    private readonly record struct SkyBand(float Top, float Bottom, RlColor TopColor, RlColor BottomColor);
+
+    /// <summary>The gradient's bands that show: zenith to horizon, horizon to ground; returns how many were written.</summary>
+    private static int SkyBands(RenderFrame frame, Span<SkyBand> bands)
+    {
+        int count = 0;
+        int h = Raylib.GetScreenHeight();
         float horizonY = h * 0.5f;
         if (frame.HasCamera)
         {
@@ -152,22 +206,46 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             float tanHalf = MathF.Tan(frame.FieldOfView * MathF.PI / 360f);
             horizonY = h * 0.5f + MathF.Tan(pitch) / tanHalf * h * 0.5f;
         }
-        // The sky runs from the zenith colour one screen height above the horizon down to the horizon colour;
-        // above that band it stays the zenith colour (looking up shows the zenith, not the horizon).
-        Raylib.ClearBackground(ToRaylib(frame.SkyZenith));
         float top = horizonY - h;
         float y0 = Math.Max(0f, top), y1 = Math.Min(horizonY, h);
         if (y1 > y0)
-        {
-            var c0 = ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y0 - top) / h));
-            var c1 = ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y1 - top) / h));
-            Raylib.DrawRectangleGradientV(0, (int)y0, w, (int)MathF.Ceiling(y1 - y0), c0, c1);
-        }
+            bands[count++] = new SkyBand(y0, y1, ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y0 - top) / h)), ToRaylib(Vector4.Lerp(frame.SkyZenith, frame.SkyHorizon, (y1 - top) / h)));
         if (horizonY < h)
         {
             var ground = ToRaylib(frame.FogEnabled ? frame.FogColor : frame.SkyHorizon * 0.8f);
-            int from = (int)Math.Max(0f, horizonY);
-            Raylib.DrawRectangleGradientV(0, from, w, h - from, horizon, ground);
+            bands[count++] = new SkyBand(Math.Max(0f, horizonY), h, ToRaylib(frame.SkyHorizon), ground);
+        }
+        return count;
+    }
+
+    /// <summary>Screen rows and edges as points on a plane facing the camera just inside its far plane (raylib's frame).</summary>
+    private readonly struct SkyView
+    {
+        // Far enough to be behind all the world drawn, near enough that depth precision keeps it there.
+        private const float FarPlaneShare = 0.999f;
+        private readonly Vector3 centre, right, up;
+        private readonly float height;
+
+        public SkyView(RenderFrame frame, int width, int screenHeight)
+        {
+            height = screenHeight;
+            float distance = frame.FarClip * FarPlaneShare;
+            float tanHalf = MathF.Tan(frame.FieldOfView * MathF.PI / 360f);
+            var forward = Vector3.Normalize(Mirror(frame.CameraForward));
+            var cameraUp = Vector3.Normalize(Mirror(frame.CameraUp));
+            var side = Vector3.Normalize(Vector3.Cross(forward, cameraUp));
+            var trueUp = Vector3.Cross(side, forward);
+            centre = Mirror(frame.CameraPosition) + forward * distance;
+            up = trueUp * (distance * tanHalf);
+            right = side * (distance * tanHalf * width / Math.Max(1, screenHeight));
+        }
+
+        /// <summary>A corner at screen row <paramref name="row"/> on the left (-1) or right (1) edge.</summary>
+        public void Vertex(float row, float edge, RlColor color)
+        {
+            var p = centre + right * edge + up * (1f - 2f * row / height);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
     }
 
@@ -216,24 +294,35 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         up.PoseVersion = mesh.PoseVersion;
         up.LastUsed = frameNumber;
         up.Parts = MeshUpload.Build(mesh, out up.VertexOrder);
+        up.Translucent = mesh.HasColors && HasTranslucent(mesh.Colors);
         meshes[mesh] = up;
         return up;
     }
 
-    private RlTexture Upload(EngineTexture texture)
+    private static bool HasTranslucent(ReadOnlySpan<Vector4> colors)
+    {
+        foreach (var c in colors)
+            if (c.W < 1f) return true;
+        return false;
+    }
+
+    private RlTexture Upload(EngineTexture texture) => UploadTexture(texture).Texture;
+
+    private UploadedTexture UploadTexture(EngineTexture texture)
     {
         if (textures.TryGetValue(texture, out var up) && up.Version == texture.Version)
         {
             up.LastUsed = frameNumber;
-            return up.Texture;
+            return up;
         }
         if (up != null) Raylib.UnloadTexture(up.Texture);
         up ??= new UploadedTexture();
         up.Version = texture.Version;
         up.LastUsed = frameNumber;
         up.Texture = TextureUpload.Build(texture);
+        up.Translucent = HasTranslucent(texture.Pixels);
         textures[texture] = up;
-        return up.Texture;
+        return up;
     }
 
     /// <summary>The GUI draws pictures through the same cache.</summary>
