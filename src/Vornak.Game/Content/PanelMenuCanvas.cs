@@ -285,6 +285,7 @@ public static class PanelMenuCanvas
             portrait.Texture = creator.CharacterPresets[k].Icon;
             portrait.RaycastTarget = false;
             portrait.RectTransform.Place(Top, Top, new Vector2(0, -8), new Vector2(88, 132));
+            creator.PresetButtons.Add((Image)preset.TargetGraphic!);
             var caption = preset.GetComponentInChildren<Text>()!;
             caption.Content = CharacterCreator.PresetNames[k];
             caption.FontSize = 15;
@@ -293,6 +294,7 @@ public static class PanelMenuCanvas
         }
         creator.PresetName = Line(page, "PresetName", CharacterCreator.PresetNames[0], -238, 20);
         creator.PresetName.Color = UITheme.Accent;
+        creator.SelectCreateCharacter(0);
         var name = UIBuilder.CreateInputField(page, "NameField", "Name");
         name.CharacterLimit = Persistence.PlayerSave.MaxNameLength;
         name.RectTransform.Place(Top, Top, new Vector2(0, -276), new Vector2(300, 38));

@@ -40,6 +40,9 @@ public sealed class CharacterCreatorCanvas : Behaviour
     /// <summary>Shown while no character is saved, in place of the list.</summary>
     public GameObject? EmptyHint;
 
+    /// <summary>The preset buttons in preset order; the one a new character will have is framed.</summary>
+    public List<Image> PresetButtons = new();
+
     private CharacterSaveData currentCharacter;
     private CharacterSaveData characterCreate;
     private int indexCharacter;
@@ -154,6 +157,8 @@ public sealed class CharacterCreatorCanvas : Behaviour
     {
         characterCreate = new CharacterSaveData("", index);
         if (PresetName != null) PresetName.Content = PresetCaption(index);
+        for (int k = 0; k < PresetButtons.Count; k++)
+            if (PresetButtons[k] != null) PresetButtons[k].BorderColor = k == index ? UITheme.Accent : UITheme.ControlBorder;
     }
 
     public bool SaveNewCharacter(string textName)

@@ -212,8 +212,9 @@ public sealed class MainMenuManager : PanelsManager
 
     private void ShowPopup(string text) => Scene.FindObjectOfType<Popup>()?.ShowPopup(text);
 
-    /// <summary>The scene's canvas main menu (on the object named <see cref="CanvasName"/>), if any.</summary>
-    public static MainMenuManager? Find(Scene scene) => scene.Find(CanvasName)?.GetComponent<MainMenuManager>();
+    /// <summary>The scene's canvas main menu: the one on the object named <see cref="CanvasName"/>, else any.</summary>
+    public static MainMenuManager? Find(Scene scene)
+        => scene.Find(CanvasName)?.GetComponent<MainMenuManager>() ?? scene.FindObjectOfType<MainMenuManager>();
 }
 
 /// <summary>The host page's level field: it shows the level that will be hosted each time the page opens.</summary>

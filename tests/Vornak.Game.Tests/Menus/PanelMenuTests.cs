@@ -88,6 +88,7 @@ public sealed class PanelMenuTests : IDisposable
         player.Click("Create");
         player.Click("Farmer");
         Assert.Equal("Farmer", player.TextOf("PresetName"));
+        Assert.Equal(new[] { false, true, false, false, false }, player.Creator.PresetButtons.Select(b => b.BorderColor == UITheme.Accent));
         player.TypeInto("NameField", "Hun,ter");
         player.Click("Create");
         Assert.Equal("A name cannot contain , ^ or |", player.TextOf("NameMessage"));
