@@ -20,6 +20,8 @@ namespace Vornak.Bench;
 public sealed class SandboxRenderBench
 {
     private const int Characters = 30;
+    /// <summary>The crowd of a rendering host hunted by a hundred zombies.</summary>
+    private const int Horde = 100;
     private const int WarmFrames = 60;
     private const int Frames = 300;
 
@@ -56,7 +58,20 @@ public sealed class SandboxRenderBench
         report.Ratio("sandbox_30_ratio", ours, bare);
 
         var shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
-        if (string.IsNullOrEmpty(shots)) return;
+        if (!string.IsNullOrEmpty(shots)) TakeShots(engine, eye, shots);
+
+        PlaceCamera(eye, new Vector3(0, SandboxLevel.FloorHeight + 2.2f, -14), new Vector3(0, SandboxLevel.FloorHeight + 0.8f, 4));
+        for (int i = Characters; i < Horde; i++) Walker(engine, i);
+        engine.StepFrames(3);
+        double horde = TimeFrames(() => engine.Step(1f / 60f));
+        report.Figure("sandbox_100_fps", 1000.0 / horde, "fps");
+        report.Figure("sandbox_100_frame_ms", horde, "ms");
+        report.Figure("sandbox_100_draw_calls", backend.LastDrawCalls, "calls");
+        report.Figure("sandbox_100_triangles", backend.LastTriangles, "");
+    }
+
+    private static void TakeShots(Engine.Engine engine, GameObject eye, string shots)
+    {
         Shot(engine, Path.Combine(shots, "sandbox_30.png"));
         // The front of the crowd from close by, where the parts' joins and poses show.
         PlaceCamera(eye, new Vector3(-1.5f, SandboxLevel.FloorHeight + 1.6f, -3.2f), new Vector3(0, SandboxLevel.FloorHeight + 1f, 2));

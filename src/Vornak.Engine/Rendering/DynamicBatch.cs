@@ -17,6 +17,7 @@ public sealed class DynamicBatch : Component
     private Vector3[] posedNormals = Array.Empty<Vector3>();
     private Mesh? mesh;
     private bool rebuild = true;
+    private bool moved = true;
 
     private readonly record struct Member(MeshRenderer Renderer, Mesh Mesh, int MeshVersion, Vector4 Color, bool Mirrored);
 
@@ -36,6 +37,7 @@ public sealed class DynamicBatch : Component
         Registered = false;
         members.Clear();
         mesh = null;
+        moved = true;
         poses = Array.Empty<Matrix4x4>();
         posedPositions = Array.Empty<Vector3>();
         posedNormals = Array.Empty<Vector3>();
@@ -73,7 +75,7 @@ public sealed class DynamicBatch : Component
             if (count == members.Count) { members.Add(member); rebuild = true; }
             else if (members[count] != member) { members[count] = member; rebuild = true; }
             if (poses.Length <= count) Array.Resize(ref poses, Math.Max(16, poses.Length * 2));
-            poses[count] = world;
+            if (poses[count] != world) { poses[count] = world; moved = true; }
             var partBounds = partMesh.Bounds.Transform(world);
             bounds = bounds is { } b ? b.Encapsulate(partBounds) : partBounds;
             renderer.BatchedFrame = frameStamp;
@@ -92,19 +94,31 @@ public sealed class DynamicBatch : Component
             && vertexCount + partMesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh;
     }
 
-    /// <summary>The combined mesh in this frame's pose, in world space (drawn with the identity transform).</summary>
+    /// <summary>The combined mesh in this frame's pose, in world space (drawn with the identity transform); untouched while nothing moved.</summary>
     internal Mesh Pose()
     {
         if (rebuild || mesh == null) Rebuild();
+        else if (!moved) return mesh;
+        moved = false;
         int v = 0;
         for (int m = 0; m < members.Count; m++)
         {
             var world = poses[m];
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
             var source = members[m].Mesh;
             var from = source.Vertices;
             var fromNormals = source.Normals;
+            if (IsRotationOnly(world))
+            {
+                // Bones turn and move their parts without scaling them: normals turn with them and stay unit length.
+                for (int i = 0; i < from.Length; i++, v++)
+                {
+                    posedPositions[v] = Vector3.Transform(from[i], world);
+                    posedNormals[v] = Vector3.TransformNormal(fromNormals[i], world);
+                }
+                continue;
+            }
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
             for (int i = 0; i < from.Length; i++, v++)
             {
                 posedPositions[v] = Vector3.Transform(from[i], world);
@@ -114,6 +128,19 @@ public sealed class DynamicBatch : Component
         }
         mesh!.SetPose(posedPositions, posedNormals);
         return mesh;
+    }
+
+    /// <summary>A turn and a move without scale or mirror: the matrix's axes are unit length and square to each other.</summary>
+    private const float Tolerance = 1e-4f;
+
+    private static bool IsRotationOnly(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        return MathF.Abs(x.LengthSquared() - 1f) < Tolerance && MathF.Abs(y.LengthSquared() - 1f) < Tolerance && MathF.Abs(z.LengthSquared() - 1f) < Tolerance
+            && MathF.Abs(Vector3.Dot(x, y)) < Tolerance && MathF.Abs(Vector3.Dot(y, z)) < Tolerance && MathF.Abs(Vector3.Dot(z, x)) < Tolerance
+            && Vector3.Dot(Vector3.Cross(x, y), z) > 0f;
     }
 
     /// <summary>New triangles, uvs and colours for the current parts; the colour of each part is baked into its vertices.</summary>

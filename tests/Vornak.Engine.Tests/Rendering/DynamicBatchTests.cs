@@ -63,6 +63,11 @@ public sealed class DynamicBatchTests
         Assert.True(moved.PoseVersion > pose);
         AssertSameGeometry(Expected(rig.Torso, rig.Sleeve, rig.Glove), moved);
         Assert.Equal(Expected(rig.Torso, rig.Sleeve, rig.Glove).Bounds, moved.Bounds);
+
+        // A body standing still costs no new pose.
+        pose = moved.PoseVersion;
+        rig.Engine.StepFrames(2);
+        Assert.Equal(pose, Assert.Single(rig.Backend.LastItems).Mesh.PoseVersion);
     }
 
     public static TheoryData<string, bool> Exceptions() => new()
