@@ -79,9 +79,10 @@ public sealed partial class NetworkSession
     private const int UnchangedRepeatTicks = 3;
 
     /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
-    private sealed class IncomingState(string name, ArgType[] types)
+    private sealed class IncomingState(string name, ArgType[] types, float[]? wrapPeriods)
     {
         public readonly string Name = name;
+        public readonly float[]? WrapPeriods = wrapPeriods;
         public readonly object?[] Start = new object?[types.Length];
         public readonly object?[] Latest = new object?[types.Length];
         public readonly object?[] Arrived = new object?[types.Length];
@@ -324,7 +325,7 @@ public sealed partial class NetworkSession
                     if (view != null) LogState($"State call \"{name}\" on {view.GameObject.Name} has no receiver with one signature.");
                     break;
                 }
-                var entry = IncomingSlot(viewId, name, signature);
+                var entry = IncomingSlot(view!, name, signature);
                 bool newer = entry.From != from || !entry.Applied || (short)(tick - entry.Tick) > 0;
                 var into = newer ? entry.Arrived : entry.Discarded;
                 for (int i = 0; i < signature.Length; i++) NetMessages.ReadCompactArgument(ref group, signature[i], ref into[i]);
@@ -360,14 +361,27 @@ public sealed partial class NetworkSession
         slot.Group = view.Group;
     }
 
-    private IncomingState IncomingSlot(NetworkViewId view, string name, ArgType[] signature)
+    private IncomingState IncomingSlot(NetworkView view, string name, ArgType[] signature)
     {
-        if (!incomingStates.TryGetValue(view, out var entries)) incomingStates[view] = entries = new List<IncomingState>(4);
+        if (!incomingStates.TryGetValue(view.ViewId, out var entries)) incomingStates[view.ViewId] = entries = new List<IncomingState>(4);
         foreach (var entry in entries)
             if (entry.Name == name && entry.Message.Types.AsSpan().SequenceEqual(signature)) return entry;
-        var created = new IncomingState(name, signature);
+        var created = new IncomingState(name, signature, ReceiverWrapPeriods(view, name));
         entries.Add(created);
         return created;
+    }
+
+    /// <summary>Which arguments of this call wrap round, as the view's receivers of the name declare.</summary>
+    private static float[]? ReceiverWrapPeriods(NetworkView view, string name)
+    {
+        var components = view.GameObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c].IsDestroyed) continue;
+            foreach (var receiver in RemoteReceivers.For(components[c].GetType(), name))
+                if (receiver.WrapPeriods != null) return receiver.WrapPeriods;
+        }
+        return null;
     }
 
     /// <summary>Every frame: each received state runs again with its values interpolated over the tick.</summary>
@@ -406,8 +420,25 @@ public sealed partial class NetworkSession
         var values = entry.Message.Args;
         var types = entry.Message.Types;
         for (int i = 0; i < types.Length; i++)
-            Interpolate(types[i], entry.Start[i], entry.Latest[i], t, ref values[i]);
+        {
+            float period = entry.WrapPeriods?[i] ?? 0f;
+            if (period > 0f) InterpolateWrapping(period, entry.Start[i], entry.Latest[i], t, ref values[i]);
+            else Interpolate(types[i], entry.Start[i], entry.Latest[i], t, ref values[i]);
+        }
         return values;
+    }
+
+    /// <summary>A wrapping number takes the short way round; the values between ticks stay within one period.</summary>
+    private static void InterpolateWrapping(float period, object? from, object? to, float t, ref object? into)
+    {
+        if (t >= 1f || from is not float start || to is not float end)
+        {
+            ArgumentBoxes.Copy(ArgType.Float, to, ref into);
+            return;
+        }
+        float delta = MathX.Repeat(end - start, period);
+        if (delta > period / 2f) delta -= period;
+        ArgumentBoxes.Set(ref into, MathX.Repeat(start + delta * t, period));
     }
 
     private static void Interpolate(ArgType type, object? from, object? to, float t, ref object? into)

@@ -6,7 +6,7 @@ using System.Reflection;
 namespace Vornak.Engine.Networking;
 
 /// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
-internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule)
+internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, float[]? wrapPeriods = null)
 {
     private Action<object, object?[], RemoteCallInfo>? invoker;
 
@@ -14,6 +14,9 @@ internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, boo
     public ArgType[] Signature { get; } = signature;
     public bool WantsInfo { get; } = wantsInfo;
     public SenderRule Rule { get; } = rule;
+
+    /// <summary>Per argument, the period at which it wraps (<see cref="WrapsAtAttribute"/>), 0 for none; none at all when no argument wraps.</summary>
+    public float[]? WrapPeriods { get; } = wrapPeriods;
 
     public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
 
@@ -84,12 +87,15 @@ internal static class RemoteReceivers
         bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(RemoteCallInfo);
         int count = wantsInfo ? parameters.Length - 1 : parameters.Length;
         var signature = new ArgType[count];
+        float[]? wrapPeriods = null;
         for (int i = 0; i < count; i++)
         {
             var argType = TypeOf(parameters[i].ParameterType);
             if (argType == null) return null;
             signature[i] = argType.Value;
+            if (argType == ArgType.Float && parameters[i].GetCustomAttribute<WrapsAtAttribute>() is { Period: > 0f and < float.PositiveInfinity } wraps)
+                (wrapPeriods ??= new float[count])[i] = wraps.Period;
         }
-        return new RemoteReceiver(method, signature, wantsInfo, rule);
+        return new RemoteReceiver(method, signature, wantsInfo, rule, wrapPeriods);
     }
 }

@@ -6,8 +6,9 @@ namespace Vornak.Game.Items;
 
 /// <summary>
 /// Placing objects through the catalogue: a client's placement is made by the host, which checks that the
-/// ID names a placeable kind, that the point is within the item's reach of the sender's character and that
-/// the sender places no faster than the item allows. Every copy of a placed object carries its ID.
+/// ID names a placeable kind, that the point is within the item's reach of the sender's character, that it
+/// lies on a placing area that fits the item and that the sender places no faster than the item allows.
+/// Every copy of a placed object carries its ID.
 /// </summary>
 public sealed partial class ItemManager
 {
@@ -93,18 +94,23 @@ public sealed partial class ItemManager
                 Reject(sender, "the point is out of reach");
                 return;
             }
-            float now = Time.Now;
-            if (lastPlacing.TryGetValue(sender, out float last) && now - last < placing.FireRate)
+            if (lastPlacing.TryGetValue(sender, out float last) && Time.Now - last < placing.FireRate)
             {
                 Reject(sender, "placing too fast");
                 return;
             }
-            lastPlacing[sender] = now;
         }
+        // The placing player's preview shows a piece only on an area whose keys fit it (a wall on a foundation's edge).
+        if (!FindArea(placing, position, out var snap))
+        {
+            Reject(sender, "the point is on no placing area that fits the item");
+            return;
+        }
+        if (Engine.Network.IsActive) lastPlacing[sender] = Time.Now;
         var template = placing.Item!;
         var rotation = FPSItemPlacing.FacingAlong(normal) * template.Transform.Rotation;
         // Aimed at a snapping area (a foundation's edge), the piece takes the area's own place, as it does for the host.
-        if (SnapArea(placing, position) is { } snap)
+        if (snap != null)
         {
             position = snap.Transform.Position;
             rotation = snap.Transform.Rotation;
@@ -112,23 +118,29 @@ public sealed partial class ItemManager
         CreatePlaced(Engine, template, itemid, position, rotation);
     }
 
-    /// <summary>How near the asked point must lie to a snapping area for the piece to snap there.</summary>
-    private const float SnapReach = 0.25f;
+    /// <summary>How near the asked point must lie to a placing area: the point is where the placer's view met its surface.</summary>
+    private const float AreaReach = 0.25f;
 
-    private readonly List<Collider> snapCandidates = new();
+    private readonly List<Collider> areaCandidates = new();
 
-    private PlacingArea? SnapArea(FPSItemPlacing placing, Vector3 point)
+    /// <summary>Whether an area fitting the item lies at the point; a snapping one among them is the place the piece takes.</summary>
+    private bool FindArea(FPSItemPlacing placing, Vector3 point, out PlacingArea? snap)
     {
-        snapCandidates.Clear();
-        Engine.Physics.OverlapSphere(point, SnapReach, snapCandidates);
-        PlacingArea? found = null;
-        foreach (var candidate in snapCandidates)
-            if (candidate.GameObject.GetComponent<PlacingArea>() is { Snap: true } area && area.KeyPairChecker(placing.KeyPair))
+        snap = null;
+        bool found = false;
+        areaCandidates.Clear();
+        Engine.Physics.OverlapSphere(point, AreaReach, areaCandidates);
+        foreach (var candidate in areaCandidates)
+        {
+            if (candidate.GameObject.GetComponent<PlacingArea>() is not { } area || !area.KeyPairChecker(placing.KeyPair)) continue;
+            found = true;
+            if (area.Snap)
             {
-                found = area;
+                snap = area;
                 break;
             }
-        snapCandidates.Clear();
+        }
+        areaCandidates.Clear();
         return found;
     }
 

@@ -58,7 +58,7 @@ public sealed class SceneManager : Behaviour
     }
 
     [RemoteCall(SenderRule.ServerOnly)]
-    public void dayTimeUpdate(float time)
+    public void dayTimeUpdate([WrapsAt(1f)] float time)
     {
         dayNight ??= Scene.FindObjectOfType<DayNightCycle>();
         if (dayNight == null || !float.IsFinite(time)) return;

@@ -8,9 +8,13 @@ public sealed class StateLog : Component
 {
     public readonly List<float> Aims = new();
     public readonly List<Vector3> Positions = new();
+    public readonly List<float> Clocks = new();
 
     [RemoteCall]
     private void Aim(float value) => Aims.Add(value);
+
+    [RemoteCall]
+    private void Clock([WrapsAt(1f)] float dayTime) => Clocks.Add(dayTime);
 
     [RemoteCall(SenderRule.OwnerOnly)]
     private void Place(Vector3 position) => Positions.Add(position);
@@ -74,6 +78,41 @@ public class StateCallTests
         Assert.Equal(path.OrderBy(x => x), path);
         rig.Settle(0.1);
         Assert.Equal(target, Log(ann).Positions[^1]);
+    }
+
+    [Theory]
+    [InlineData(0.95f, 0.05f)]
+    [InlineData(0.05f, 0.95f)]
+    [InlineData(0.2f, 0.4f)]
+    public void A_wrapping_number_moves_the_short_way_round_between_ticks(float from, float to)
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) Log(e);
+        rig.Until(() =>
+        {
+            View(server).StateCall("Clock", RemoteTarget.Others, from);
+            return Log(ann).Clocks.Count > 0;
+        }, "ann gets the first time");
+        int first = Log(ann).Clocks.Count;
+        rig.Until(() =>
+        {
+            View(server).StateCall("Clock", RemoteTarget.Others, to);
+            return Log(ann).Clocks[^1] == to;
+        }, "ann arrives at the second time");
+
+        // Every value shown on the way lies on the short arc between the two, never across the rest of the day.
+        float arc = MathF.Min(MathF.Abs(to - from), 1f - MathF.Abs(to - from));
+        var path = Log(ann).Clocks.Skip(first).ToList();
+        Assert.Contains(path, v => v != from && v != to);
+        Assert.All(path, v =>
+        {
+            float fromStart = MathF.Min(MathF.Abs(v - from), 1f - MathF.Abs(v - from));
+            float fromEnd = MathF.Min(MathF.Abs(v - to), 1f - MathF.Abs(v - to));
+            Assert.True(fromStart + fromEnd <= arc + 1e-4f, $"{v} is off the way from {from} to {to}");
+            Assert.InRange(v, 0f, 1f);
+        });
     }
 
     [Fact]

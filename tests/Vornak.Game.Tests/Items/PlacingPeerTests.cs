@@ -14,10 +14,14 @@ public sealed class PlacingPeerTests : IDisposable
 
     private static ObjectPlacing[] Placed(Engine.Engine peer) => peer.Scene.FindObjectsOfType<ObjectPlacing>();
 
+    /// <summary>The sandbox's ground takes no placed things; here the host's takes them as zombieland's does.</summary>
+    private static void GroundTakesPlacedThings(Engine.Engine host) => host.Scene.Find("Terrain")!.AddComponent<PlacingArea>();
+
     [Fact]
     public void The_host_places_a_clients_crate_in_reach_for_everyone_and_refuses_the_rest()
     {
         var host = peers.Host();
+        GroundTakesPlacedThings(host);
         var ann = peers.Join(host, "Ann");
         peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 2, "Ann plays");
         peers.Step(30);
@@ -51,5 +55,37 @@ public sealed class PlacingPeerTests : IDisposable
         peers.Step(120);
         Assert.Single(Placed(host));
         Assert.Single(Placed(bob));
+    }
+
+    [Fact]
+    public void The_host_puts_a_clients_wall_only_onto_a_foundations_edge_as_her_preview_would()
+    {
+        var host = peers.Host();
+        GroundTakesPlacedThings(host);
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 2, "Ann plays");
+        peers.Step(30);
+        string foundation = ItemTemplates.Entry(host, ItemTemplates.Foundation).ItemID;
+        string wall = ItemTemplates.Entry(ann, ItemTemplates.Wall).ItemID;
+        var feet = GamePeers.LocalCharacter(ann)!.Transform.Position;
+        ItemManager.Find(host)!.DirectPlacingObject(foundation, feet + new Vector3(2.5f, 0, 0), FPSItemPlacing.FacingAlong(Vector3.UnitY));
+        peers.StepUntil(() => Placed(ann).Length == 1, "Ann sees the host's foundation");
+        var edge = Placed(host)[0].GameObject.Transform.Find("WallEdge0")!;
+
+        // On open ground (which takes crates) and in mid-air a wall fits nowhere; the host refuses both.
+        var catalogue = ItemManager.Find(ann)!;
+        catalogue.PlacingObject(wall, feet + new Vector3(-2, 0, 0), Vector3.UnitY);
+        catalogue.PlacingObject(wall, feet + new Vector3(0, 2, 0), Vector3.UnitY);
+        peers.Step(40);
+        Assert.Single(Placed(host));
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Placing refused for peer 1: the point is on no placing area that fits the item", StringComparison.Ordinal));
+
+        // At the edge, where her preview shows it, the wall stands in the edge's place on every peer.
+        catalogue.PlacingObject(wall, edge.Position, Vector3.UnitY);
+        peers.StepUntil(() => Placed(ann).Any(p => p.ItemID == wall), "Ann sees her wall");
+        var onHost = Assert.Single(Placed(host), p => p.ItemID == wall).Transform;
+        Assert.True(Vector3.Distance(edge.Position, onHost.Position) < 0.001f);
+        Assert.True(Quaternion.Dot(edge.Rotation, onHost.Rotation) > 0.9999f);
+        Assert.True(Vector3.Distance(edge.Position, Assert.Single(Placed(ann), p => p.ItemID == wall).Transform.Position) < 0.01f);
     }
 }

@@ -94,4 +94,29 @@ public sealed class HostedDayNightTests : IDisposable
         peers.StepUntil(() => clientCycle.Timer == hostCycle.Timer, "the client's clock settles on the frozen time");
         Assert.Equal(hostCycle.SkyColors!.GetPixelBilinear(hostCycle.Timer, 0f), client.Rendering.Settings.FogColor);
     }
+
+    [Fact]
+    public void A_clients_sky_passes_midnight_with_the_host_without_running_back_through_the_day()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => Cycle(host) != null && Cycle(client) != null && GamePeers.Characters(client).Length == 2, "both peers are in the sandbox");
+        var hostCycle = Cycle(host)!;
+        var clientCycle = Cycle(client)!;
+        hostCycle.FadeOnTime = clientCycle.FadeOnTime = false;
+        hostCycle.TimePerDay = 4f;
+        hostCycle.Timer = 0.9f;
+        peers.StepUntil(() => clientCycle.Timer > 0.9f, "the client shows the late evening");
+
+        var shown = new List<float>();
+        peers.StepUntil(() =>
+        {
+            shown.Add(clientCycle.Timer);
+            return clientCycle.Timer is > 0.05f and < 0.5f;
+        }, "the client's clock is past midnight");
+
+        // Late evening, then just after midnight: nothing of the day in between, not even for one frame.
+        Assert.All(shown, t => Assert.True(t > 0.85f || t < 0.2f, $"the client showed {t} at midnight"));
+        Assert.Contains(shown, t => t < 0.05f);
+    }
 }
