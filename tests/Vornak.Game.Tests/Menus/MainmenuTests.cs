@@ -257,4 +257,24 @@ public sealed class MainmenuTests : IDisposable
         Assert.True(engine.Network.IsClient);
         Assert.Equal(SandboxLevel.LevelName, engine.Levels.LoadedLevelName);
     }
+
+    [Fact]
+    public void The_settings_page_turns_invert_look_on_and_widens_the_field_of_view()
+    {
+        var engine = Menu();
+        Click(engine, SettingsPanel.Title);
+        var toggle = engine.Gui.Calls.Last(c => c.ControlName == "toggle.Invert look");
+        Assert.Equal("Off", toggle.PlainText);
+        engine.Gui.ClickAt(toggle.Rect.Center);
+        peers.Step(3);
+        Assert.True(engine.Input.Bindings.InvertLook);
+        Assert.Equal("On", engine.Gui.Calls.Last(c => c.ControlName == "toggle.Invert look").PlainText);
+
+        var row = Drawn(engine, "Field of view 65")!;
+        var wider = engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText == "+" && c.Rect.Y == row.Rect.Y);
+        engine.Gui.ClickAt(wider.Rect.Center);
+        peers.Step(3);
+        Assert.NotNull(Drawn(engine, "Field of view 70"));
+        Assert.Equal(70f, engine.Preferences.GetFloat(GameSettings.FieldOfViewKey));
+    }
 }
