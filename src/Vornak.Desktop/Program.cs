@@ -14,11 +14,6 @@ if (commandLine.Errors.Count > 0)
     Console.Error.WriteLine(CommandLine.Usage);
     return 2;
 }
-if (commandLine.HostPort is { } hostPort && !HostPort.IsFree(hostPort))
-{
-    Console.Error.WriteLine(HostPort.InUseMessage(hostPort));
-    return 1;
-}
 if (!commandLine.Headless && !Display.IsAvailable())
 {
     Console.Error.WriteLine(Display.MissingMessage);
@@ -33,6 +28,12 @@ if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(nam
 {
     Console.Error.WriteLine($"Unknown level \"{named}\". Known levels: {string.Join(", ", engine.Levels.Names)}");
     return 2;
+}
+// After the level check: a mistyped level is the first thing to tell, whoever holds the port.
+if (commandLine.HostPort is { } hostPort && !HostPort.IsFree(hostPort))
+{
+    Console.Error.WriteLine(HostPort.InUseMessage(hostPort));
+    return 1;
 }
 var startup = new StartupTimes();
 startup.Build(() => engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel));
