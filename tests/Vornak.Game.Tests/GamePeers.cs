@@ -50,6 +50,10 @@ public sealed class GamePeers : PeerGroup
 
     public static CharacterSystem? LocalCharacter(Engine.Engine engine) => Players(engine)?.playingCharacter;
 
+    /// <summary>An item of that name lying in the world (not a template, not a backpack), or none.</summary>
+    public static Game.Items.ItemData? Lying(Engine.Engine engine, string name)
+        => engine.Scene.FindObjectsOfType<Game.Items.ItemData>().FirstOrDefault(i => i.ItemName == name && i is not Game.Items.ItemBackpack && !i.GameObject.IsTemplate);
+
     /// <summary>The players' characters (zombies share the human body but not the players' tag).</summary>
     public static HumanCharacter[] Characters(Engine.Engine engine)
         => engine.Scene.FindObjectsOfType<HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();

@@ -14,8 +14,7 @@ public sealed class PickupTests : IDisposable
 
     public void Dispose() => peers.Dispose();
 
-    private static ItemData? Lying(Engine.Engine peer, string name)
-        => peer.Scene.FindObjectsOfType<ItemData>().FirstOrDefault(i => i.ItemName == name && i is not ItemBackpack && !i.GameObject.IsTemplate);
+    private static ItemData? Lying(Engine.Engine peer, string name) => GamePeers.Lying(peer, name);
 
     private static ItemBackpack? Backpack(Engine.Engine peer) => peer.Scene.FindObjectOfType<ItemBackpack>();
 

@@ -14,9 +14,6 @@ public sealed class InventoryVisitTests : IDisposable
 
     public void Dispose() => peers.Dispose();
 
-    private static ItemData? Lying(Engine.Engine peer, string name)
-        => peer.Scene.FindObjectsOfType<ItemData>().FirstOrDefault(i => i.ItemName == name && i is not ItemBackpack && !i.GameObject.IsTemplate);
-
     /// <summary>The slots as a player reads them: kind, count and shortcut, plus what is held and worn.</summary>
     private static string Carried(CharacterSystem character)
     {
@@ -31,9 +28,9 @@ public sealed class InventoryVisitTests : IDisposable
         var character = GamePeers.LocalCharacter(peer)!;
         foreach (var name in new[] { "Hat", "Rifle Ammo" })
         {
-            var item = Lying(peer, name)!;
+            var item = GamePeers.Lying(peer, name)!;
             character.Interactive(item.Transform.Position + new Vector3(0, 1.2f, 0), -Vector3.UnitY);
-            peers.StepUntil(() => Lying(peer, name) == null || Lying(peer, name) != item, "the " + name + " is picked up");
+            peers.StepUntil(() => GamePeers.Lying(peer, name) == null || GamePeers.Lying(peer, name) != item, "the " + name + " is picked up");
         }
         var inventory = character.inventory!;
         inventory.EquipItemByCollector(inventory.Items.Single(s => s.Item!.ItemName == "Hat"));
