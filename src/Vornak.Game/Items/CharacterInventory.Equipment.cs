@@ -94,6 +94,11 @@ public sealed partial class CharacterInventory
         UpdateCount++;
         if (sticker == null) return;
         ClearPoint(sticker);
+        ClearFirstPersonView();
+    }
+
+    private void ClearFirstPersonView()
+    {
         if (FPSItemView == null) return;
         foreach (var held in FPSItemView.GetComponentsInChildren<FPSItemEquipment>(includeInactive: true))
         {
@@ -101,6 +106,15 @@ public sealed partial class CharacterInventory
             Scene.Destroy(held.GameObject);
         }
         FPSEquipment = null;
+    }
+
+    /// <summary>
+    /// A held slot that runs out leaves the hand. Only items with a body model are cleared through their
+    /// equipment point; food, grenades and building pieces have none and would stay in view, used up.
+    /// </summary>
+    private void PutAwayIfHeld(ItemCollector slot)
+    {
+        if (ReferenceEquals(slot, collectorAttachedTemp) && FPSEquipment != null) ClearFirstPersonView();
     }
 
     public void RemoveStickerItem(ItemSticker? sticker)

@@ -161,6 +161,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         if (slot.Num <= 0)
         {
             RemoveEquipItemByIndex(slot.Index);
+            PutAwayIfHeld(slot);
             Items.Remove(slot);
         }
         return true;
@@ -177,6 +178,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
             if (ReferenceEquals(itemcollector, collectorAttachedTemp))
             {
                 RemoveEquipItemByIndex(itemcollector.Index);
+                PutAwayIfHeld(itemcollector);
                 Engine.Log.Write("Remove " + collectorAttachedTemp + " Num " + itemcollector.Num + "/" + itemcollector.Num);
             }
             Items.Remove(itemcollector);
@@ -194,6 +196,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         if (slot.Num <= 0)
         {
             RemoveEquipItemByIndex(slot.Index);
+            PutAwayIfHeld(slot);
             Items.Remove(slot);
         }
         return true;
@@ -218,6 +221,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
             {
                 slot.Num = 0;
                 RemoveEquipItemByIndex(slot.Index);
+                PutAwayIfHeld(slot);
             }
         Items.Clear();
     }

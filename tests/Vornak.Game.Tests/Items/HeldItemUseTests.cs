@@ -97,6 +97,27 @@ public sealed class HeldItemUseTests : IDisposable
         Assert.Equal(1, inventory.GetItemNum(Kind(kind)));
     }
 
+    [Theory]
+    [InlineData(ItemTemplates.CannedFood)]
+    [InlineData(ItemTemplates.Grenade)]
+    [InlineData(ItemTemplates.WoodenCrate)]
+    public void The_last_one_used_from_the_hand_leaves_the_hand(string kind)
+    {
+        engine.Scene.Objects.First(o => o.Name == "Ground").AddComponent<PlacingArea>();
+        inventory.AddItemByIdemData(Kind(kind), 1, -1, -1);
+        inventory.EquipItemByCollector(inventory.Items.Single(slot => slot.Item == Kind(kind)));
+        LookDown(50f);
+        Run(1.1f);
+        var held = inventory.FPSEquipment!;
+        Assert.NotNull(held);
+
+        Pull(held);
+        Assert.Equal(0, inventory.GetItemNum(Kind(kind)));
+        Assert.Null(inventory.FPSEquipment);
+        Assert.True(held == null);
+        Assert.Empty(inventory.FPSItemView!.GetComponentsInChildren<FPSItemEquipment>(includeInactive: true));
+    }
+
     [Fact]
     public void An_effect_outside_any_character_only_goes()
     {
