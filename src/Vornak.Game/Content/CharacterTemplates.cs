@@ -55,7 +55,9 @@ public static class CharacterTemplates
         animator.Controller = HumanController();
         // Falls stop accelerating a little past the lethal speed, so a long drop kills and a short one does not.
         root.AddComponent<CharacterMotor>().maxFallSpeed = 30f;
-        root.AddComponent<FPSRayActive>();
+        // Shots pass the movement capsules of players and creatures, which take no hits, and strike the hit
+        // boxes inside them; a creature's capsule would otherwise swallow every round.
+        root.AddComponent<FPSRayActive>().IgnoreTag = new List<string> { "Player", ZombieTemplates.EnemyTag };
 
         var human = root.AddComponent<HumanCharacter>();
         human.OnUpdate = true;

@@ -79,4 +79,32 @@ public sealed class ZombielandTests : IDisposable
         Assert.NotNull(engine.Scene.Find("Terrain")!.GetComponent<PlacingArea>());
         Assert.DoesNotContain(engine.Scene.Objects, o => o.Name.StartsWith("ObjectSpawn", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(ZombieTemplates.Zombie)]
+    [InlineData(ZombieTemplates.Wolf)]
+    [InlineData(ZombieTemplates.Deer)]
+    public void The_starter_rifle_wounds_and_kills_zombies_and_animals_in_front_of_the_player(string kind)
+    {
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var rifle = Assert.IsType<FPSWeaponEquipment>(player.inventory!.FPSEquipment);
+        var eye = player.Transform.Position + new Vector3(0, 1.6f, 0);
+        var foot = player.Transform.Position + player.Transform.Forward * 6f;
+        var creature = engine.Scene.Instantiate(engine.Templates.Get(kind)!, foot, Rotations.LookRotation(-player.Transform.Forward, Vector3.UnitY))
+            .GetComponent<CharacterSystem>()!;
+        creature.GetComponent<AICharacterController>()!.Enabled = false;
+        Run(0.5f);
+        var body = creature.Transform.Position + new Vector3(0, creature.GetComponent<CharacterController>()!.Center.Y, 0);
+        var aim = new[] { Vector3.Normalize(body - eye) };
+
+        player.DoDamage(eye, aim, rifle.Damage, rifle.Distance, rifle.MaxPenetrate, player.ID, player.Team);
+        Assert.True(creature.HP < creature.HPmax, "the first round wounds it");
+        for (int round = 0; round < 30 && creature != null; round++)
+        {
+            player.DoDamage(eye, aim, rifle.Damage, rifle.Distance, rifle.MaxPenetrate, player.ID, player.Team);
+            Run(0.1f);
+        }
+        Assert.True(creature == null, "thirty rounds kill it");
+        Assert.Equal(0, engine.Log.ExceptionCount);
+    }
 }
