@@ -155,18 +155,37 @@ internal static class NetMessages
         }
     }
 
-    /// <summary>An argument whose type the receiver knows from its signature: no type tag, rotations in 7 bytes.</summary>
-    public static void WriteCompactArgument(WireWriter w, ArgType type, object? value)
+    /// <summary>
+    /// An argument whose type the receiver knows from its signature: no type tag, rotations in 7 bytes (3 when
+    /// they only turn about the vertical), and numbers the receiver takes in steps as whole counts of them.
+    /// </summary>
+    public static void WriteCompactArgument(WireWriter w, ArgType type, object? value, float step = 0f)
     {
-        if (type == ArgType.Rotation) w.SmallRotation((Quaternion)value!);
+        if (type == ArgType.Rotation) w.CompactRotation((Quaternion)value!);
+        else if (step > 0f && type == ArgType.Float) w.VarInt(Steps((float)value!, step));
+        else if (step > 0f && type == ArgType.Vector)
+        {
+            var v = (Vector3)value!;
+            w.VarInt(Steps(v.X, step));
+            w.VarInt(Steps(v.Y, step));
+            w.VarInt(Steps(v.Z, step));
+        }
         else WriteValue(w, type, value);
     }
 
-    public static void ReadCompactArgument(ref WireReader r, ArgType type, ref object? slot)
+    public static void ReadCompactArgument(ref WireReader r, ArgType type, ref object? slot, float step = 0f)
     {
-        if (type == ArgType.Rotation) ArgumentBoxes.Set(ref slot, r.SmallRotation());
+        if (type == ArgType.Rotation) ArgumentBoxes.Set(ref slot, r.CompactRotation());
+        else if (step > 0f && type == ArgType.Float) ArgumentBoxes.Set(ref slot, r.VarInt() * step);
+        else if (step > 0f && type == ArgType.Vector) ArgumentBoxes.Set(ref slot, new Vector3(r.VarInt() * step, r.VarInt() * step, r.VarInt() * step));
         else ReadArgument(ref r, type, ref slot);
     }
+
+    /// <summary>Counts stay within 31 bits; a number beyond (ten thousand kilometres at a centimetre) goes as the largest count.</summary>
+    private const float MaxSteps = 1 << 30;
+
+    private static int Steps(float value, float step)
+        => float.IsFinite(value) ? (int)Math.Clamp(MathF.Round(value / step), -MaxSteps, MaxSteps) : 0;
 
     /// <summary>Reads an argument into a slot, reusing the box in it.</summary>
     private static void ReadArgument(ref WireReader r, ArgType type, ref object? slot)

@@ -37,11 +37,12 @@ public sealed partial class NetworkSession
     internal long StateEntriesSent { get; private set; }
 
     /// <summary>Latest value of one state call of one view, waiting for the next tick.</summary>
-    private sealed class OutgoingState(NetworkViewId view, string name, ArgType[] types)
+    private sealed class OutgoingState(NetworkViewId view, string name, ArgType[] types, StateForm[]? forms)
     {
         public readonly NetworkViewId View = view;
         public readonly string Name = name;
         public readonly ArgType[] Types = types;
+        public readonly StateForm[]? Forms = forms;
         public readonly object?[] Args = new object?[types.Length];
         public RemoteTarget Target;
         public NetworkPeer Sender;
@@ -79,10 +80,10 @@ public sealed partial class NetworkSession
     private const int UnchangedRepeatTicks = 3;
 
     /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
-    private sealed class IncomingState(string name, ArgType[] types, float[]? wrapPeriods)
+    private sealed class IncomingState(string name, ArgType[] types, StateForm[]? forms)
     {
         public readonly string Name = name;
-        public readonly float[]? WrapPeriods = wrapPeriods;
+        public readonly StateForm[]? Forms = forms;
         public readonly object?[] Start = new object?[types.Length];
         public readonly object?[] Latest = new object?[types.Length];
         public readonly object?[] Arrived = new object?[types.Length];
@@ -127,7 +128,7 @@ public sealed partial class NetworkSession
         bool runHere = target == RemoteTarget.All || (target == RemoteTarget.Server && !IsClient);
         if (runHere) Execute(view, call, run: true, log: true);
         if (!IsActive || !IsSendingEnabled(view.Group) || (target == RemoteTarget.Server && IsServer)) return;
-        var slot = OutgoingSlot(view.ViewId, name, call.Types);
+        var slot = OutgoingSlot(view, name, call.Types);
         slot.Store(call.Args);
         slot.Target = target;
         slot.Sender = LocalPeer;
@@ -160,12 +161,12 @@ public sealed partial class NetworkSession
         return found;
     }
 
-    private OutgoingState OutgoingSlot(NetworkViewId view, string name, ArgType[] types)
+    private OutgoingState OutgoingSlot(NetworkView view, string name, ArgType[] types)
     {
-        if (!outgoingStates.TryGetValue(view, out var slots)) outgoingStates[view] = slots = new List<OutgoingState>(4);
+        if (!outgoingStates.TryGetValue(view.ViewId, out var slots)) outgoingStates[view.ViewId] = slots = new List<OutgoingState>(4);
         foreach (var slot in slots)
             if (slot.Name == name) return slot;
-        var created = new OutgoingState(view, name, (ArgType[])types.Clone());
+        var created = new OutgoingState(view.ViewId, name, (ArgType[])types.Clone(), ReceiverForms(view, name));
         slots.Add(created);
         return created;
     }
@@ -228,15 +229,17 @@ public sealed partial class NetworkSession
                     int entryStart = stateGroup.Length;
                     if (withTarget) stateGroup.Byte((byte)slot.Target);
                     link.WriteStateName(stateGroup, slot.Name);
-                    for (int i = 0; i < slot.Types.Length; i++) NetMessages.WriteCompactArgument(stateGroup, slot.Types[i], slot.Args[i]);
+                    for (int i = 0; i < slot.Types.Length; i++) NetMessages.WriteCompactArgument(stateGroup, slot.Types[i], slot.Args[i], slot.Forms?[i].Step ?? 0f);
                     Traffic?.AddState(slot.Name, stateGroup.Length - entryStart);
                     if (!link.IsNameConfirmed(slot.Name)) RequestName(link, slot.Name);
                 }
                 if (stateGroup.Length == 0) continue;
                 int groupStart = writer.Length;
                 writer.ViewId(viewId);
-                if (withSender) writer.VarInt(sender.Number);
-                writer.VarUInt((uint)stateGroup.Length);
+                // Most state comes from the peer that made the object: then its number is left out.
+                bool namesSender = withSender && sender != viewId.Creator;
+                writer.VarUInt((uint)stateGroup.Length << 1 | (namesSender ? 1u : 0u));
+                if (namesSender) writer.VarInt(sender.Number);
                 writer.Bytes(stateGroup.Span);
                 Traffic?.AddState(NetworkTraffic.StateGroupHeads, writer.Length - groupStart - stateGroup.Length);
                 if (writer.Length <= limit) continue;
@@ -308,10 +311,14 @@ public sealed partial class NetworkSession
         while (!r.AtEnd)
         {
             var viewId = r.ViewId();
-            var sender = withSender ? new NetworkPeer(r.VarInt()) : from.Handle;
+            uint head = r.VarUInt();
+            bool namesSender = (head & 1) != 0;
+            if (namesSender && !withSender) throw new MalformedPacketException("sender named to the server");
+            var sender = !withSender ? from.Handle : namesSender ? new NetworkPeer(r.VarInt()) : viewId.Creator;
             if (sender.Number < -1) throw new MalformedPacketException("bad peer");
-            int length = r.Count(1, MaxMessageBytes);
-            var group = new WireReader(r.Bytes(length));
+            uint length = head >> 1;
+            if (length > MaxMessageBytes || length > r.Remaining) throw new MalformedPacketException("bad count");
+            var group = new WireReader(r.Bytes((int)length));
             var view = destroyedIds.Contains(viewId) ? null : FindView(viewId);
             while (!group.AtEnd)
             {
@@ -328,7 +335,7 @@ public sealed partial class NetworkSession
                 var entry = IncomingSlot(view!, name, signature);
                 bool newer = entry.From != from || !entry.Applied || (short)(tick - entry.Tick) > 0;
                 var into = newer ? entry.Arrived : entry.Discarded;
-                for (int i = 0; i < signature.Length; i++) NetMessages.ReadCompactArgument(ref group, signature[i], ref into[i]);
+                for (int i = 0; i < signature.Length; i++) NetMessages.ReadCompactArgument(ref group, signature[i], ref into[i], entry.Forms?[i].Step ?? 0f);
                 if (!newer) continue;
                 var call = entry.Message;
                 call.ViewId = viewId;
@@ -353,7 +360,7 @@ public sealed partial class NetworkSession
 
     private void Relay(NetworkView view, IncomingState entry, PeerLink from)
     {
-        var slot = OutgoingSlot(view.ViewId, entry.Name, entry.Message.Types);
+        var slot = OutgoingSlot(view, entry.Name, entry.Message.Types);
         slot.Store(entry.Latest);
         slot.Target = entry.Message.Target;
         slot.Sender = entry.Message.Sender;
@@ -366,20 +373,20 @@ public sealed partial class NetworkSession
         if (!incomingStates.TryGetValue(view.ViewId, out var entries)) incomingStates[view.ViewId] = entries = new List<IncomingState>(4);
         foreach (var entry in entries)
             if (entry.Name == name && entry.Message.Types.AsSpan().SequenceEqual(signature)) return entry;
-        var created = new IncomingState(name, signature, ReceiverWrapPeriods(view, name));
+        var created = new IncomingState(name, signature, ReceiverForms(view, name));
         entries.Add(created);
         return created;
     }
 
-    /// <summary>Which arguments of this call wrap round, as the view's receivers of the name declare.</summary>
-    private static float[]? ReceiverWrapPeriods(NetworkView view, string name)
+    /// <summary>How the arguments of this call travel and blend, as the view's receivers of the name declare; the same on every peer.</summary>
+    private static StateForm[]? ReceiverForms(NetworkView view, string name)
     {
         var components = view.GameObject.Components;
         for (int c = 0; c < components.Count; c++)
         {
             if (components[c].IsDestroyed) continue;
             foreach (var receiver in RemoteReceivers.For(components[c].GetType(), name))
-                if (receiver.WrapPeriods != null) return receiver.WrapPeriods;
+                if (receiver.StateForms != null) return receiver.StateForms;
         }
         return null;
     }
@@ -421,7 +428,7 @@ public sealed partial class NetworkSession
         var types = entry.Message.Types;
         for (int i = 0; i < types.Length; i++)
         {
-            float period = entry.WrapPeriods?[i] ?? 0f;
+            float period = entry.Forms?[i].WrapPeriod ?? 0f;
             if (period > 0f) InterpolateWrapping(period, entry.Start[i], entry.Latest[i], t, ref values[i]);
             else Interpolate(types[i], entry.Start[i], entry.Latest[i], t, ref values[i]);
         }

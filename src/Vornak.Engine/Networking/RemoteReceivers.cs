@@ -6,7 +6,7 @@ using System.Reflection;
 namespace Vornak.Engine.Networking;
 
 /// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
-internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, float[]? wrapPeriods = null)
+internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, StateForm[]? stateForms = null)
 {
     private Action<object, object?[], RemoteCallInfo>? invoker;
 
@@ -15,8 +15,8 @@ internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, boo
     public bool WantsInfo { get; } = wantsInfo;
     public SenderRule Rule { get; } = rule;
 
-    /// <summary>Per argument, the period at which it wraps (<see cref="WrapsAtAttribute"/>), 0 for none; none at all when no argument wraps.</summary>
-    public float[]? WrapPeriods { get; } = wrapPeriods;
+    /// <summary>Per argument, how a state call carries and blends it; none at all when every argument takes the plain form.</summary>
+    public StateForm[]? StateForms { get; } = stateForms;
 
     public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
 
@@ -38,6 +38,22 @@ internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, boo
     }
 
     public string Describe() => $"{Method.DeclaringType?.Name}.{Method.Name}({string.Join(", ", Signature)})";
+}
+
+/// <summary>
+/// How a state call carries one argument: a number that wraps round at <see cref="WrapPeriod"/> blends the short
+/// way; one with a <see cref="Step"/> travels as a whole count of steps. Zero means plain.
+/// </summary>
+internal readonly record struct StateForm(float WrapPeriod, float Step)
+{
+    public static StateForm Of(ParameterInfo parameter, ArgType type)
+    {
+        float period = type == ArgType.Float && parameter.GetCustomAttribute<WrapsAtAttribute>() is { } wraps && IsSize(wraps.Period) ? wraps.Period : 0f;
+        float step = type is ArgType.Float or ArgType.Vector && parameter.GetCustomAttribute<QuantisedAttribute>() is { } quantised && IsSize(quantised.Step) ? quantised.Step : 0f;
+        return new StateForm(period, step);
+    }
+
+    private static bool IsSize(float value) => value > 0f && float.IsFinite(value);
 }
 
 /// <summary>The remote-call receivers of each component type, found by reflection once per type.</summary>
@@ -87,15 +103,15 @@ internal static class RemoteReceivers
         bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(RemoteCallInfo);
         int count = wantsInfo ? parameters.Length - 1 : parameters.Length;
         var signature = new ArgType[count];
-        float[]? wrapPeriods = null;
+        StateForm[]? forms = null;
         for (int i = 0; i < count; i++)
         {
             var argType = TypeOf(parameters[i].ParameterType);
             if (argType == null) return null;
             signature[i] = argType.Value;
-            if (argType == ArgType.Float && parameters[i].GetCustomAttribute<WrapsAtAttribute>() is { Period: > 0f and < float.PositiveInfinity } wraps)
-                (wrapPeriods ??= new float[count])[i] = wraps.Period;
+            var form = StateForm.Of(parameters[i], argType.Value);
+            if (form != default) (forms ??= new StateForm[count])[i] = form;
         }
-        return new RemoteReceiver(method, signature, wantsInfo, rule, wrapPeriods);
+        return new RemoteReceiver(method, signature, wantsInfo, rule, forms);
     }
 }

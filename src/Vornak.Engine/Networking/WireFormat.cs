@@ -128,6 +128,31 @@ internal sealed class WireWriter
     }
 
     internal const float SmallRotationScale = short.MaxValue * 1.41421356f;
+
+    /// <summary>
+    /// A rotation that only turns about the vertical (a standing character) as its heading in 3 bytes; any other
+    /// as <see cref="SmallRotation"/>. The heading's 16 bits lose under 0.003 degrees.
+    /// </summary>
+    public void CompactRotation(Quaternion q)
+    {
+        float length = q.Length();
+        q = float.IsFinite(length) && length > 0f ? Quaternion.Multiply(q, 1f / length) : Quaternion.Identity;
+        // Tilts the 7-byte form would write as zero anyway.
+        const float untilted = 0.5f / SmallRotationScale;
+        if (MathF.Abs(q.X) >= untilted || MathF.Abs(q.Z) >= untilted)
+        {
+            SmallRotation(q);
+            return;
+        }
+        float heading = 2f * MathF.Atan2(q.Y, q.W);
+        Byte(HeadingOnly);
+        BinaryPrimitives.WriteUInt16LittleEndian(Take(2), (ushort)(int)MathF.Round(heading / MathF.Tau * HeadingSteps));
+    }
+
+    /// <summary>The first byte of a <see cref="CompactRotation"/> that is a heading alone (the 7-byte form's is 0 to 3).</summary>
+    internal const byte HeadingOnly = 4;
+
+    internal const float HeadingSteps = 65536f;
 }
 
 /// <summary>Bounds-checked reader: anything that does not fit throws <see cref="MalformedPacketException"/>.</summary>
@@ -169,6 +194,14 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
         }
         c[largest] = MathF.Sqrt(MathF.Max(0f, 1f - sum));
         return Quaternion.Normalize(new Quaternion(c[0], c[1], c[2], c[3]));
+    }
+
+    public Quaternion CompactRotation()
+    {
+        if (Remaining < 1 || data[position] != WireWriter.HeadingOnly) return SmallRotation();
+        position++;
+        float half = BinaryPrimitives.ReadUInt16LittleEndian(Take(2)) / WireWriter.HeadingSteps * MathF.PI;
+        return new Quaternion(0f, MathF.Sin(half), 0f, MathF.Cos(half));
     }
 
     public bool Bool()

@@ -126,9 +126,12 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         View!.StateCall(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
     }
 
+    /// <summary>Copies are shown to the centimetre; the walking speed only drives the legs.</summary>
+    private const float PositionStep = 0.01f, VelocityStep = 0.01f;
+
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
     [RemoteCall(SenderRule.OwnerOnly)]
-    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity)
+    public void UpdateTransform([Quantised(PositionStep)] Vector3 position, Quaternion rotation, [Quantised(VelocityStep)] Vector3 velocity)
     {
         if (Transform.Parent == null) Transform.Position = Vector3.Lerp(Transform.Position, position, 0.5f);
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, rotation, 0.5f);

@@ -16,6 +16,11 @@ public sealed class StateLog : Component
     [RemoteCall]
     private void Clock([WrapsAt(1f)] float dayTime) => Clocks.Add(dayTime);
 
+    public readonly List<Vector3> Steps = new();
+
+    [RemoteCall]
+    private void Stand([Quantised(0.01f)] Vector3 position) => Steps.Add(position);
+
     [RemoteCall(SenderRule.OwnerOnly)]
     private void Place(Vector3 position) => Positions.Add(position);
 }
@@ -222,6 +227,54 @@ public class StateCallTests
 
         var turned = Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), Quaternion.Normalize(rotation));
         Assert.True(Vector3.Distance(turned, Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), back)) < 1e-3f);
+    }
+
+    public static TheoryData<Quaternion, int> Headings => new()
+    {
+        { Quaternion.Identity, 3 },
+        { new Quaternion(0f, 0f, 0f, -1f), 3 },
+        { Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2.5f), 3 },
+        { Quaternion.CreateFromAxisAngle(Vector3.UnitY, -3.14159f), 3 },
+        { new Quaternion(0f, -0.8f, 0f, 0.6f), 3 },
+        { Quaternion.CreateFromYawPitchRoll(1.2f, 0.01f, 0f), 7 },
+        { Quaternion.CreateFromYawPitchRoll(2.9f, -0.4f, 1.2f), 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Headings))]
+    public void A_rotation_about_the_vertical_alone_travels_as_a_heading_in_three_bytes(Quaternion rotation, int bytes)
+    {
+        var writer = new WireWriter();
+        writer.CompactRotation(rotation);
+        Assert.Equal(bytes, writer.Length);
+        var reader = new WireReader(writer.Span);
+        var back = reader.CompactRotation();
+        Assert.True(reader.AtEnd);
+
+        var turned = Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), Quaternion.Normalize(rotation));
+        Assert.True(Vector3.Distance(turned, Vector3.Transform(new Vector3(0.3f, -0.5f, 1f), back)) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_quantised_state_arrives_to_its_step_far_out_and_near_the_origin()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines) Log(e);
+        foreach (var sent in new[] { new Vector3(1234.567f, -7.891f, 0.004f), new Vector3(-0.005f, 80000f, -299.999f) })
+        {
+            rig.Until(() =>
+            {
+                View(server).StateCall("Stand", RemoteTarget.Others, sent);
+                return Log(ann).Steps.Count > 0 && Vector3.Distance(Log(ann).Steps[^1], sent) < 0.01f;
+            }, "ann has the position");
+            rig.Settle(0.1);
+            var shown = Log(ann).Steps[^1];
+            Assert.InRange(MathF.Abs(shown.X - sent.X), 0f, 0.0051f);
+            Assert.InRange(MathF.Abs(shown.Y - sent.Y), 0f, 0.0051f);
+            Assert.InRange(MathF.Abs(shown.Z - sent.Z), 0f, 0.0051f);
+        }
     }
 
     [Fact]
