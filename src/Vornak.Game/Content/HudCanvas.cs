@@ -287,7 +287,8 @@ public static class HudCanvas
         var menu = go.AddComponent<GameMenuCanvas>();
         ButtonAt(go, "Resume", GameMenu.ResumeCaption, new Vector2(0.5f, 1), new Vector2(0, -86), new Vector2(300, 44), menu, nameof(GameMenuCanvas.Resume));
         ButtonAt(go, "Disconnect", GameMenu.DisconnectCaption, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(300, 44), menu, nameof(GameMenuCanvas.Disconnect));
-        SensitivitySlider(go, "Sensitivity", "Look sensitivity", -200, FPSInput_CN.DefaultSensitivity);
+        ButtonAt(go, "Settings", SettingsPanel.Title, new Vector2(0.5f, 1), new Vector2(0, -194), new Vector2(300, 44), menu, nameof(GameMenuCanvas.OpenSettings));
+        SensitivitySlider(go, "Sensitivity", "Look sensitivity", -256, FPSInput_CN.DefaultSensitivity);
         return go.GetComponent<PanelInstance>()!;
     }
 

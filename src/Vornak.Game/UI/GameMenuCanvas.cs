@@ -3,11 +3,40 @@ using Vornak.Game.Session;
 
 namespace Vornak.Game.UI;
 
-/// <summary>The canvas pause menu's actions: back to the game with every panel closed, or leave the session.</summary>
+/// <summary>
+/// The canvas pause menu's actions: back to the game with every panel closed, leave the session, or the
+/// settings page, drawn over the menu (which is hidden from the pointer meanwhile) until its "Back".
+/// </summary>
 public sealed class GameMenuCanvas : Behaviour
 {
     public GameManager? gameManage;
     public FPSInput_CN? ipc;
+    private readonly SettingsPanel settings = new();
+    private GuiStyle? shade;
+
+    public bool ShowsSettings { get; private set; }
+
+    public void OpenSettings() => ShowSettings(true);
+
+    // Closing the pause panel (Escape) closes the settings with it.
+    protected override void OnDisable() => ShowSettings(false);
+
+    protected override void OnGUI()
+    {
+        if (!ShowsSettings) return;
+        var gui = Engine.Gui;
+        shade ??= new GuiStyle("SettingsShade") { Background = new System.Numerics.Vector4(0.04f, 0.05f, 0.06f, 0.85f) };
+        gui.Box(new Rect(0, 0, gui.ScreenWidth, gui.ScreenHeight), "", shade);
+        if (settings.Draw(Engine, gui)) ShowSettings(false);
+    }
+
+    private void ShowSettings(bool shown)
+    {
+        ShowsSettings = shown;
+        var group = GetComponent<Engine.UI.CanvasGroup>() ?? GameObject.AddComponent<Engine.UI.CanvasGroup>();
+        group.Alpha = shown ? 0f : 1f;
+        group.BlocksRaycasts = !shown;
+    }
 
     protected override void Start() => gameManage ??= Scene.FindObjectOfType<GameManager>();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Content;
+using Vornak.Game.Input;
 using Vornak.Game.Session;
 using Vornak.Game.UI;
 
@@ -118,5 +119,43 @@ public sealed class SettingsTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void The_pause_menu_of_a_level_with_a_hud_canvas_opens_the_settings_page_and_comes_back_to_itself()
+    {
+        using var engine = GameTestEngine.Create();
+        var ui = new Engine.UI.UIDriver(engine);
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = ZombielandLevel.LevelName });
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        ui.Step(60);
+        GuiDrawCall? Drawn(string text) => engine.Gui.Calls.LastOrDefault(c => c.PlainText == text);
+
+        ui.PressKey(KeyCode.Escape);
+        ui.Click("Settings");
+        ui.Step(2);
+        var menu = engine.Scene.FindObjectOfType<GameMenuCanvas>()!;
+        Assert.True(menu.ShowsSettings);
+        Assert.NotNull(Drawn("Invert look"));
+        Assert.False(MouseLock.IsLocked(engine));
+        // The hidden pause page takes no clicks meanwhile.
+        Assert.False(Engine.UI.CanvasGroup.AllowsRaycasts(ui.Get("Resume").GameObject));
+
+        engine.Gui.ClickAt(engine.Gui.Calls.Last(c => c.ControlName == "toggle.Invert look").Rect.Center);
+        ui.Step(2);
+        Assert.True(engine.Input.Bindings.InvertLook);
+        engine.Gui.ClickAt(engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText == "Back").Rect.Center);
+        ui.Step(2);
+        Assert.False(menu.ShowsSettings);
+        Assert.Null(Drawn("Invert look"));
+        Assert.True(Engine.UI.CanvasGroup.AllowsRaycasts(ui.Get("Resume").GameObject));
+
+        ui.Click("Settings");
+        ui.Step(2);
+        ui.PressKey(KeyCode.Escape);
+        ui.Step(2);
+        Assert.False(menu.ShowsSettings);
+        Assert.False(CharacterHUDCanvas.Find(engine)!.IsPanelOpened(CharacterHUDCanvas.PausePanel));
+        Assert.True(MouseLock.IsLocked(engine));
     }
 }
