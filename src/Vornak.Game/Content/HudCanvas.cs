@@ -19,6 +19,9 @@ public static class HudCanvas
     public const float CellSize = 72f;
     public const float ShortcutSize = 64f;
     public const float ShortcutGap = 8f;
+    public const string ScoreNameHeading = "Player";
+    public const string ScoreKillsHeading = "Kills";
+    public const string ScoreDeathsHeading = "Deaths";
 
     private static readonly Vector4 HealthColor = new(0.86f, 0.22f, 0.20f, 1f);
     private static readonly Vector4 FoodColor = new(0.90f, 0.62f, 0.20f, 1f);
@@ -308,8 +311,14 @@ public static class HudCanvas
         var size = new Vector2(460, 400);
         var page = Page(screen, CharacterHUDCanvas.ScoreboardPanel, "SCOREBOARD", size);
         var go = page.GameObject;
+        // Column headings over the same columns as the rows below them.
+        var headings = UIBuilder.CreateElement(go, "Headings");
+        headings.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-9, -56), new Vector2(size.X - 50, 26));
+        Column(headings.GameObject, "NameHeading", 10, 240, TextAnchor.MiddleLeft).Content = ScoreNameHeading;
+        Column(headings.GameObject, "KillsHeading", 260, 70, TextAnchor.MiddleRight).Content = ScoreKillsHeading;
+        Column(headings.GameObject, "DeathsHeading", 340, 70, TextAnchor.MiddleRight).Content = ScoreDeathsHeading;
         var scroll = UIBuilder.CreateScrollView(go, "Rows");
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(size.X - 24, 320));
+        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(size.X - 24, 292));
         var loader = go.AddComponent<GUIScoreBarLoader>();
         loader.Canvas = scroll.Content;
 

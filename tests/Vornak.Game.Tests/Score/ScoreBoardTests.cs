@@ -150,6 +150,28 @@ public sealed class ScoreBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_canvas_board_names_its_columns_over_the_numbers()
+    {
+        var match = engine.Scene.FindObjectOfType<DeathMatchMod>()!;
+        match.playerManager!.SpawnPlayer(DeathMatchMod.TeamAName, match.SpawnA);
+        engine.StepFrames(3, 1f / 60f);
+        keys.Tap(KeyCode.Tab);
+        engine.StepFrames(3, 1f / 60f);
+
+        var page = CharacterHUDCanvas.Find(engine)!.FindPage(CharacterHUDCanvas.ScoreboardPanel)!.GameObject;
+        var texts = page.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Enabled).ToArray();
+        var row = page.GetComponentsInChildren<GUIScoreBar>().Single(r => r.Player?.ID == "0");
+        foreach (var (heading, column) in new[] { (HudCanvas.ScoreNameHeading, row.Name!), (HudCanvas.ScoreKillsHeading, row.Kills!), (HudCanvas.ScoreDeathsHeading, row.Deads!) })
+        {
+            var shown = texts.Single(t => t.Content == heading).RectTransform.ScreenRect;
+            // Screen y grows upward here.
+            var below = column.RectTransform.ScreenRect;
+            Assert.Equal(below.X, shown.X, 1);
+            Assert.True(shown.Y >= below.YMax, heading + " stands above its column");
+        }
+    }
+
+    [Fact]
     public void The_panel_board_lays_out_headings_and_rows_of_players_still_here_when_shown()
     {
         var board = Board;
