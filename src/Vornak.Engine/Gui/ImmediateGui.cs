@@ -142,7 +142,9 @@ public sealed class ImmediateGui : IEngineSystem
             mouseDown = input.GetMouseButtonDown(0);
             mouseUp = input.GetMouseButtonUp(0);
             mouseHeld = input.GetMouseButton(0);
-            if (mouseDown) pressPosition = pointer;
+            // A press while the view owns the pointer is a shot, not a click: a button that appears under the
+            // centre meanwhile ("Re Spawn" after a death under fire) must not take its release as a click.
+            if (mouseDown) pressPosition = engine.CursorLocked ? new Vector2(-1, -1) : pointer;
         }
         wheel = input.MouseWheel;
         currentEvent = MakeEvent(input);

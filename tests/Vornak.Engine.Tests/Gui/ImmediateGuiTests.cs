@@ -65,6 +65,30 @@ public sealed class ImmediateGuiTests
     }
 
     [Fact]
+    public void A_press_made_while_the_view_owns_the_pointer_clicks_no_button_it_is_released_on()
+    {
+        int presses = 0;
+        var (engine, _) = Create(g => { if (g.Button(new Rect(540, 360, 200, 40), "Re Spawn")) presses++; });
+        using var __ = engine;
+        var input = new ScriptedInputBackend();
+        engine.Input.Backend = input;
+        // Firing at the screen centre when the character dies and the button appears under the pointer.
+        engine.CursorLocked = true;
+        input.MoveMouse(new Vector2(640, 365));
+        input.Hold(KeyCode.Mouse0);
+        engine.StepFrames(2);
+        engine.CursorLocked = false;
+        engine.StepFrames(1);
+        input.Release(KeyCode.Mouse0);
+        engine.StepFrames(1);
+        Assert.Equal(0, presses);
+
+        input.Click(new Vector2(640, 365));
+        engine.StepFrames(2);
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
     public void Picture_buttons_record_their_picture_and_click_like_text_buttons()
     {
         var team = Texture2D.Solid(Colors.Red, 30, 40, "TeamA");
