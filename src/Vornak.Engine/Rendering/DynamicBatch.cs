@@ -89,7 +89,7 @@ public sealed class DynamicBatch : Component
     {
         var partMesh = renderer.Mesh;
         var material = renderer.Material;
-        return renderer.Enabled && !renderer.Static && partMesh is { VertexCount: > 0 } && !partMesh.DoubleSided
+        return renderer.IsActiveAndEnabled && !renderer.Static && partMesh is { VertexCount: > 0 } && !partMesh.DoubleSided
             && (material == null || (material.Texture == null && !material.Unlit))
             && vertexCount + partMesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh;
     }
