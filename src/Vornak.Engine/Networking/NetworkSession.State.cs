@@ -37,9 +37,10 @@ public sealed partial class NetworkSession
     internal long StateEntriesSent { get; private set; }
 
     /// <summary>Latest value of one state call of one view, waiting for the next tick.</summary>
-    private sealed class OutgoingState(NetworkViewId view, string name, ArgType[] types, StateForm[]? forms)
+    private sealed class OutgoingState(NetworkView source, string name, ArgType[] types, StateForm[]? forms)
     {
-        public readonly NetworkViewId View = view;
+        public readonly NetworkView Source = source;
+        public readonly NetworkViewId View = source.ViewId;
         public readonly string Name = name;
         public readonly ArgType[] Types = types;
         public readonly StateForm[]? Forms = forms;
@@ -57,6 +58,9 @@ public sealed partial class NetworkSession
         public bool Changed;
 
         public int TicksSinceSent;
+
+        /// <summary>The last tick the state was said before: far peers still get it at their next turn.</summary>
+        public ushort SaidTick;
 
         /// <summary>Goes out at this tick: said since the last one, and changed or not repeated for a while.</summary>
         public bool Due;
@@ -91,6 +95,9 @@ public sealed partial class NetworkSession
         public readonly CallMessage Message = new() { Name = name, Types = types, Args = new object?[types.Length] };
         public double Arrival;
         public ushort Tick;
+
+        /// <summary>Ticks between the last two values: a far object's state, coming every few ticks, blends over that many.</summary>
+        public int BlendTicks = 1;
         public PeerLink? From;
         public bool Applied;
     }
@@ -166,7 +173,7 @@ public sealed partial class NetworkSession
         if (!outgoingStates.TryGetValue(view.ViewId, out var slots)) outgoingStates[view.ViewId] = slots = new List<OutgoingState>(4);
         foreach (var slot in slots)
             if (slot.Name == name) return slot;
-        var created = new OutgoingState(view.ViewId, name, (ArgType[])types.Clone(), ReceiverForms(view, name));
+        var created = new OutgoingState(view, name, (ArgType[])types.Clone(), ReceiverForms(view, name));
         slots.Add(created);
         return created;
     }
@@ -182,9 +189,13 @@ public sealed partial class NetworkSession
         if (!IsActive || outgoingStates.Count == 0) return;
         foreach (var slots in outgoingStates.Values)
             foreach (var slot in slots)
+            {
                 slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent + 1 >= UnchangedRepeatTicks);
+                if (slot.Dirty) slot.SaidTick = tickNumber;
+            }
         if (IsServer)
         {
+            FindPeerFocus();
             foreach (var link in clients.Values) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
         }
         else if (serverLink is { Welcomed: true })
@@ -212,8 +223,13 @@ public sealed partial class NetworkSession
         // Reliable state comes after what this frame already queued for the peer.
         if (delivery != DeliveryMethod.Unreliable) link.Flush();
         StartStatePacket(delivery, tick);
+        var focus = default(System.Numerics.Vector3);
+        bool hasFocus = onlyChanged && peerFocus.TryGetValue(link.Handle, out focus);
         foreach (var (viewId, slots) in outgoingStates)
         {
+            // Far from this peer: its turn comes every few ticks (views take turns), with the latest said since.
+            bool far = hasFocus && slots.Count > 0 && IsFar(slots[0].Source, focus);
+            if (far && (tick + (uint)viewId.Number) % FarStateTicks != 0) continue;
             int index = 0;
             while (index < slots.Count)
             {
@@ -223,7 +239,8 @@ public sealed partial class NetworkSession
                 for (; index < slots.Count && slots[index].Sender == sender; index++)
                 {
                     var slot = slots[index];
-                    if ((onlyChanged && !slot.Due) || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
+                    bool skip = far ? (ushort)(tick - slot.SaidTick) >= FarStateTicks : onlyChanged && !slot.Due;
+                    if (skip || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     StateEntriesSent++;
                     int entryStart = stateGroup.Length;
@@ -258,6 +275,26 @@ public sealed partial class NetworkSession
             }
         }
         if (writer.Length > StatePacketHead) SendStatePacket(link, delivery);
+    }
+
+    /// <summary>Far objects' state reaches a peer every this many ticks (10 a second at the usual rate).</summary>
+    internal const int FarStateTicks = 3;
+
+    private readonly Dictionary<NetworkPeer, System.Numerics.Vector3> peerFocus = new();
+
+    /// <summary>Server, at the tick: where each client's own focus object stands.</summary>
+    private void FindPeerFocus()
+    {
+        peerFocus.Clear();
+        foreach (var view in views.Values)
+            if (view.IsPeerFocus && !view.IsDestroyed && view.ViewId.IsAssigned && view.Owner != LocalPeer)
+                peerFocus[view.Owner] = view.Transform.Position;
+    }
+
+    private static bool IsFar(NetworkView view, System.Numerics.Vector3 focus)
+    {
+        float distance = view.FarStateDistance;
+        return distance > 0f && !view.IsDestroyed && System.Numerics.Vector3.DistanceSquared(view.Transform.Position, focus) > distance * distance;
     }
 
     private void SendStatePacket(PeerLink link, DeliveryMethod delivery)
@@ -349,6 +386,7 @@ public sealed partial class NetworkSession
                 var types = entry.Message.Types;
                 ArgumentBoxes.CopyAll(types, entry.Applied ? CurrentValues(entry, now) : entry.Arrived, entry.Start);
                 ArgumentBoxes.CopyAll(types, entry.Arrived, entry.Latest);
+                entry.BlendTicks = entry.Applied && entry.From == from ? Math.Clamp((int)(short)(tick - entry.Tick), 1, FarStateTicks) : 1;
                 entry.Arrival = now;
                 entry.Tick = tick;
                 entry.From = from;
@@ -423,7 +461,7 @@ public sealed partial class NetworkSession
     /// <summary>Numbers, vectors and rotations move from the value shown at arrival to the latest over one tick; the rest is the latest.</summary>
     private object?[] CurrentValues(IncomingState entry, double now)
     {
-        float t = Math.Clamp((float)((now - entry.Arrival) / TickInterval), 0f, 1f);
+        float t = Math.Clamp((float)((now - entry.Arrival) / (TickInterval * entry.BlendTicks)), 0f, 1f);
         var values = entry.Message.Args;
         var types = entry.Message.Types;
         for (int i = 0; i < types.Length; i++)

@@ -17,6 +17,15 @@ public sealed class NetworkView : Component
     /// </summary>
     public bool DestroyableByAnyPeer;
 
+    /// <summary>
+    /// Beyond this distance from a client's own <see cref="IsPeerFocus"/> object, the server sends that client
+    /// this object's state calls at a third of the tick rate (an AI far out in the fog); 0 sends them at every tick.
+    /// </summary>
+    public float FarStateDistance;
+
+    /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/> are measured from it.</summary>
+    public bool IsPeerFocus;
+
     private NetworkViewId viewId;
     private NetworkPeer owner = NetworkPeer.None;
 

@@ -48,7 +48,8 @@ public static class CharacterTemplates
         capsule.StepOffset = 0.35f;
         capsule.SlopeLimit = 45f;
 
-        root.AddComponent<NetworkView>();
+        // Where this player is: the host sends far AI to them less often.
+        root.AddComponent<NetworkView>().IsPeerFocus = true;
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1f;
         var animator = root.AddComponent<Animator>();

@@ -25,6 +25,9 @@ public static class ZombieTemplates
     /// <summary>Tag of level geometry: it stops shots and shields from blasts.</summary>
     public const string SceneTag = "scene";
 
+    /// <summary>Beyond this from a player (a speck in the fog) the host sends that player an AI's moves 10 times a second, not 30.</summary>
+    public const float FarStateDistance = 70f;
+
     public static readonly Vector4 ZombieSkin = new(0.52f, 0.62f, 0.45f, 1f);
     public static readonly Vector4 ZombieShirt = new(0.36f, 0.30f, 0.26f, 1f);
     public static readonly Vector4 ZombieTrousers = new(0.24f, 0.27f, 0.34f, 1f);
@@ -55,7 +58,7 @@ public static class ZombieTemplates
         capsule.Center = new Vector3(0, 0.9f, 0);
         capsule.StepOffset = 0.35f;
         capsule.SlopeLimit = 45f;
-        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
         root.AddComponent<AudioSource>().SpatialBlend = 1f;
         root.AddComponent<Animator>().Controller = CharacterTemplates.HumanController();
         var motor = root.AddComponent<CharacterMotor>();
@@ -134,7 +137,7 @@ public static class ZombieTemplates
         capsule.Radius = 0.45f;
         capsule.Center = new Vector3(0, 0.55f, 0);
         capsule.StepOffset = 0.3f;
-        root.AddComponent<NetworkView>();
+        root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
         root.AddComponent<AudioSource>();
         root.AddComponent<Animator>().Controller = CharacterTemplates.AnimalController();
         root.AddComponent<CharacterMotor>();

@@ -121,6 +121,48 @@ public class StateCallTests
     }
 
     [Fact]
+    public void A_far_objects_state_reaches_a_peer_a_third_as_often_and_ends_where_its_owner_left_it()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines)
+        {
+            var ball = e.Templates.Get(NetRig.Ball)!;
+            ball.AddComponent<StateLog>();
+            var view = ball.GetComponent<NetworkView>()!;
+            view.FarStateDistance = 60f;
+            view.IsPeerFocus = true;
+        }
+        // Ann's own ball marks where she is; the server's balls stand 10 m and 100 m away from it.
+        ann.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0);
+        var near = server.Network.Instantiate(NetRig.Ball, new Vector3(10, 0, 0), Quaternion.Identity, 0)!;
+        var far = server.Network.Instantiate(NetRig.Ball, new Vector3(0, 0, 100), Quaternion.Identity, 0)!;
+        StateLog Copy(GameObject ball) => ann.Scene.FindObjectsOfType<StateLog>().Single(l => l.GetComponent<NetworkView>()!.ViewId == ball.GetComponent<NetworkView>()!.ViewId);
+        rig.Until(() => ann.Scene.FindObjectsOfType<StateLog>().Length == 3 && server.Scene.FindObjectsOfType<StateLog>().Length == 3, "every ball is on both peers");
+
+        // The near ball says its aim, the far one its place, every frame: the traffic counts each by name.
+        var traffic = server.Network.Traffic = new NetworkTraffic();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            near.GetComponent<NetworkView>()!.StateCall("Aim", RemoteTarget.Others, (float)frame);
+            far.GetComponent<NetworkView>()!.StateCall("Place", RemoteTarget.Others, new Vector3(frame, 0, 0));
+            rig.Step();
+        }
+        var last = new Vector3(239, 0, 0);
+        rig.Until(() => Copy(near).Aims[^1] == 239f && Copy(far).Positions[^1] == last, "both copies end on the last value");
+
+        // About 120 ticks in 240 frames: every one brings the near ball's value, every third the far one's.
+        long nearSent = traffic.States["Aim"].Count, farSent = traffic.States["Place"].Count;
+        Assert.InRange(nearSent, 100, 125);
+        Assert.InRange(farSent, nearSent / 3 - 6, nearSent / 3 + 6);
+        // Between its values the far copy moves on steadily rather than jumping and waiting.
+        var shown = Copy(far).Positions.Skip(60).Take(90).Select(p => p.X).ToList();
+        Assert.True(shown.Distinct().Count() > 70, "the far copy moves nearly every frame");
+        Assert.Equal(shown.OrderBy(x => x), shown);
+    }
+
+    [Fact]
     public void A_state_from_someone_who_does_not_own_the_view_goes_nowhere()
     {
         using var rig = new NetRig();

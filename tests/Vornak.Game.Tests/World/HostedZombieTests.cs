@@ -101,4 +101,46 @@ public sealed class HostedZombieTests : IDisposable
         Assert.Empty(onClient.Spawned);
         Assert.Equal(Cans(host), Cans(client));
     }
+
+    [Fact]
+    public void A_zombie_far_from_a_client_still_walks_there_and_ends_where_the_host_has_it_like_a_near_one()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Characters(client).Length == 2, "both peers see two characters");
+        var ann = GamePeers.Characters(host).Single(c => !c.GetComponent<NetworkView>()!.IsMine);
+        var near = Walker(host, ann.Transform.Position + new Vector3(6, 0, 0));
+        var far = Walker(host, ann.Transform.Position + new Vector3(0, 0, -100));
+        AICharacterController Copy(AICharacterController zombie) => Zombies(client).Single(z => Id(z) == Id(zombie));
+        peers.StepUntil(() => Zombies(client).Length == 2, "Ann has both zombies", SlowSteps);
+
+        // While they patrol, the far one's copy keeps up with the host's (its moves come a third as often).
+        float farthestLag = 0f;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            peers.Step();
+            farthestLag = MathF.Max(farthestLag, Vector3.Distance(far.Transform.Position, Copy(far).Transform.Position));
+        }
+        Assert.True(Vector3.Distance(far.Transform.Position, ann.Transform.Position) > ZombieTemplates.FarStateDistance);
+        Assert.InRange(farthestLag, 0f, 1.5f);
+
+        // Both stop dead (the far one stood on a slope, where it would slide on), and their copies settle.
+        foreach (var zombie in new[] { near, far })
+        {
+            zombie.Enabled = false;
+            zombie.character!.Motor!.Enabled = false;
+        }
+        peers.Step(60);
+        foreach (var zombie in new[] { near, far })
+            Assert.True(Vector3.Distance(zombie.Transform.Position, Copy(zombie).Transform.Position) < 0.011f, $"the copy stands where the host's zombie stands: {zombie.Transform.Position} {Copy(zombie).Transform.Position}");
+    }
+
+    /// <summary>A host's zombie that patrols and hunts nobody.</summary>
+    private static AICharacterController Walker(Engine.Engine host, Vector3 at)
+    {
+        at.Y = SandboxLevel.GroundHeight(at.X, at.Z) + 0.5f;
+        var zombie = host.Network.Instantiate(ZombieTemplates.Zombie, at, Quaternion.Identity, 0)!.GetComponent<AICharacterController>()!;
+        zombie.TargetTag = Array.Empty<string>();
+        return zombie;
+    }
 }
