@@ -54,6 +54,9 @@ public sealed class CharacterController : Collider
     /// <summary>Gap kept between the capsule and what it touches, so the next move starts free.</summary>
     public float SkinWidth { get; set; } = 0.01f;
 
+    /// <summary>Layers whose colliders stop the capsule (a bit per layer); things on other layers are walked through.</summary>
+    public int CollisionLayers { get; set; } = PhysicsWorld.AllLayers;
+
     /// <summary>Sides touched during the last move.</summary>
     public CollisionFlags CollisionFlags { get; private set; }
 
@@ -193,7 +196,7 @@ public sealed class CharacterController : Collider
         var shape = Shapes[0];
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (!world.SweepCapsule(shape, center, radius, HalfLength, direction * distance, out var hitPiece, out var point, out var n, out float fraction))
+            if (!world.SweepCapsule(shape, center, radius, HalfLength, direction * distance, out var hitPiece, out var point, out var n, out float fraction, CollisionLayers))
             {
                 center += direction * distance;
                 break;
@@ -228,7 +231,7 @@ public sealed class CharacterController : Collider
             float length = remaining.Length();
             if (length < 1e-6f) break;
             var direction = remaining / length;
-            if (!world.SweepCapsule(shape, center, radius, HalfLength, remaining, out var hitPiece, out var point, out var n, out float fraction))
+            if (!world.SweepCapsule(shape, center, radius, HalfLength, remaining, out var hitPiece, out var point, out var n, out float fraction, CollisionLayers))
             {
                 center += remaining;
                 break;
@@ -297,7 +300,7 @@ public sealed class CharacterController : Collider
         bool moved = false;
         for (int i = 0; i < 4; i++)
         {
-            if (!world.DeepestCapsuleOverlap(Shapes[0], center, radius, HalfLength, out var push, out float depth)) break;
+            if (!world.DeepestCapsuleOverlap(Shapes[0], center, radius, HalfLength, out var push, out float depth, CollisionLayers)) break;
             center += push * (depth + SkinWidth * 0.5f);
             moved = true;
         }

@@ -235,9 +235,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Sweeps an upright capsule (centre, radius, half length of its straight part) and reports the first solid hit.</summary>
     internal bool SweepCapsule(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, Vector3 motion,
-        out SolidPiece hitPiece, out Vector3 point, out Vector3 surfaceNormal, out float fraction)
+        out SolidPiece hitPiece, out Vector3 point, out Vector3 surfaceNormal, out float fraction, int layerMask = AllLayers)
     {
-        BeginQueryNoSync(ignore);
+        BeginQueryNoSync(ignore, layerMask);
         var identity = JQuaternion.Identity;
         var p = center.ToJ();
         var m = motion.ToJ();
@@ -253,9 +253,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The deepest solid overlap of an upright capsule: the direction and depth that push it out.</summary>
-    internal bool DeepestCapsuleOverlap(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, out Vector3 pushDirection, out float depth)
+    internal bool DeepestCapsuleOverlap(RigidBodyShape? ignore, Vector3 center, float radius, float halfLength, out Vector3 pushDirection, out float depth,
+        int layerMask = AllLayers)
     {
-        BeginQueryNoSync(ignore);
+        BeginQueryNoSync(ignore, layerMask);
         pushDirection = Vector3.Zero;
         depth = 0f;
         var c = center.ToJ();
@@ -337,9 +338,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Capsule queries: solid colliders only, none of the capsule's own hierarchy (its hit boxes).</summary>
-    private void BeginQueryNoSync(RigidBodyShape? ignore)
+    private void BeginQueryNoSync(RigidBodyShape? ignore, int layerMask = AllLayers)
     {
-        queryLayers = AllLayers;
+        queryLayers = layerMask;
         queryTriggers = false;
         queryIgnoreShape = ignore;
         queryIgnoreBody = null;

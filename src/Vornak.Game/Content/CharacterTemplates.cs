@@ -2,6 +2,7 @@ using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
 using Vornak.Game.Input;
+using Vornak.Game.Items;
 using Vornak.Game.Session;
 using Vornak.Game.UI;
 
@@ -40,6 +41,7 @@ public static class CharacterTemplates
         root.Tag = "Player";
 
         var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
         capsule.Height = 1.8f;
         capsule.Radius = 0.35f;
         capsule.Center = new Vector3(0, 0.9f, 0);
@@ -229,6 +231,7 @@ public static class CharacterTemplates
         var root = engine.Templates.Define(Animal);
         root.Tag = "Animal";
         var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
         capsule.Height = 1.1f;
         capsule.Radius = 0.45f;
         capsule.Center = new Vector3(0, 0.55f, 0);

@@ -148,6 +148,7 @@ public static class ItemTemplates
         // Every peer removes its copy of what is picked up, whoever dropped it.
         root.AddComponent<NetworkView>().DestroyableByAnyPeer = true;
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
+        root.Layer = ItemData.LyingLayer;
         var bounds = ModelBounds(model);
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = Vector3.Max(bounds.Size, new Vector3(0.2f));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
+using Vornak.Game.Items;
 using Vornak.Game.World;
 
 namespace Vornak.Game.Content;
@@ -53,6 +54,7 @@ public static class ZombieTemplates
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
         var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
         capsule.Height = 1.8f;
         capsule.Radius = 0.35f;
         capsule.Center = new Vector3(0, 0.9f, 0);
@@ -133,6 +135,7 @@ public static class ZombieTemplates
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
         var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
         capsule.Height = 1.1f;
         capsule.Radius = 0.45f;
         capsule.Center = new Vector3(0, 0.55f, 0);

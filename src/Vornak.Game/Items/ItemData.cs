@@ -13,6 +13,15 @@ public class ItemData : Behaviour, IRayInteractable
     /// <summary>Width and height of the name shown over a looked-at item.</summary>
     public static readonly Vector2 InfoLabelSize = new(200, 60);
 
+    /// <summary>
+    /// The layer of items lying in the world. Characters walk through them: a row of loot is picked up, not
+    /// a fence to get wedged in. Shots, the pickup ray and falling bodies still meet them.
+    /// </summary>
+    public const int LyingLayer = 8;
+
+    /// <summary>What a character's capsule is stopped by: everything but lying items.</summary>
+    public const int CharacterCollisionLayers = PhysicsWorld.AllLayers & ~(1 << LyingLayer);
+
     public Texture2D? ImageSprite;
     public string ItemName = "";
     public string Description = "";

@@ -62,6 +62,24 @@ public sealed class ZombielandTests : IDisposable
     }
 
     [Fact]
+    public void A_player_walks_straight_through_the_supplies_lying_by_the_firing_line()
+    {
+        var keys = new Vornak.Engine.Input.ScriptedInputBackend();
+        engine.Input.Backend = keys;
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var crate = engine.Scene.FindObjectsOfType<ItemData>().First(i => i.ItemName == "Wooden Crate" && MathF.Abs(i.Transform.Position.Z + 1.2f) < 0.5f);
+        player.Transform.Position = new Vector3(crate.Transform.Position.X, crate.Transform.Position.Y + 0.3f, crate.Transform.Position.Z - 1.5f);
+        Run(0.5f);
+        Assert.True(MathF.Abs(MathX.DeltaAngle(player.Transform.EulerAngles.Y, 0f)) < 1f, "the player faces along +z, across the row");
+
+        keys.Hold(Vornak.Engine.Input.KeyCode.W);
+        Run(2f);
+        keys.Release(Vornak.Engine.Input.KeyCode.W);
+        Assert.True(player.Transform.Position.Z > crate.Transform.Position.Z + 1f, $"the crate's row held the player back at {player.Transform.Position}");
+        Assert.True(EngineObject.Alive(crate), "walking through loot does not pick it up");
+    }
+
+    [Fact]
     public void Supplies_crates_deer_and_the_sleeping_horde_are_in_place_and_the_ground_takes_placed_things()
     {
         var names = engine.Scene.FindObjectsOfType<ItemData>().Select(i => i.ItemName).ToArray();
