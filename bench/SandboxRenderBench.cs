@@ -14,7 +14,8 @@ namespace Vornak.Bench;
 /// <summary>
 /// The real sandbox level at 1280x720 in a window set up as the game sets up its own (multisampling as the
 /// default quality asks), with 30 walking humanoid bodies in view: the game's frame against bare raylib
-/// drawing the same frame's meshes with the same shader. Needs a display. With BENCH_SHOTS set to a folder,
+/// drawing the same frame's meshes with the same shader, timed in turns (best round of each); then a hundred
+/// bodies, as a host with a zombie horde in view draws them. Needs a display. With BENCH_SHOTS set to a folder,
 /// it also saves the crowd view and a look at the house's floor.
 /// </summary>
 public sealed class SandboxRenderBench
@@ -24,6 +25,9 @@ public sealed class SandboxRenderBench
     private const int Horde = 100;
     private const int WarmFrames = 60;
     private const int Frames = 300;
+    // Ours and the bare floor are timed in turns and each keeps its best round, so a busy machine weighs on both alike.
+    private const int Rounds = 5;
+    private const int RoundFrames = 60;
 
     public static void Run(BenchReport report)
     {
@@ -41,8 +45,18 @@ public sealed class SandboxRenderBench
         for (int i = 0; i < Characters; i++) Walker(engine, i);
         engine.StepFrames(3);
 
-        double ours = TimeFrames(() => engine.Step(1f / 60f));
+        Action step = () => engine.Step(1f / 60f);
+        for (int i = 0; i < WarmFrames; i++) Frame(step);
         var frame = engine.Rendering.Frame;
+        double ours = double.MaxValue, bare = double.MaxValue;
+        using (var floor = new BareDrawing(frame))
+        {
+            for (int round = 0; round < Rounds; round++)
+            {
+                ours = Math.Min(ours, TimeRound(step));
+                bare = Math.Min(bare, TimeRound(floor.Draw));
+            }
+        }
         int triangles = frame.Items.Sum(item => item.Mesh.TriangleCount);
         report.Figure("sandbox_30_fps", 1000.0 / ours, "fps");
         report.Figure("sandbox_30_frame_ms", ours, "ms");
@@ -53,7 +67,6 @@ public sealed class SandboxRenderBench
         engine.Rendering.Backend = null;
         report.Figure("sandbox_30_frame_without_drawing_ms", TimeFrames(() => engine.Step(1f / 60f)), "ms");
         engine.Rendering.Backend = backend;
-        double bare = DrawDirectly(frame);
         report.Figure("sandbox_30_bare_raylib_ms", bare, "ms");
         report.Ratio("sandbox_30_ratio", ours, bare);
 
@@ -129,26 +142,44 @@ public sealed class SandboxRenderBench
         Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// The frame's meshes at their poses and colours, straight through raylib with the game's shader, over the
-    /// same sky: the floor for our cost.
-    /// </summary>
-    private static unsafe double DrawDirectly(RenderFrame frame)
+    private static double TimeRound(Action step)
     {
-        var uploads = new Dictionary<EngineMesh, Raylib_cs.Mesh[]>();
-        var items = new List<(Raylib_cs.Mesh[] Parts, Matrix4x4 Transform, Color Color, bool BothSides)>();
-        var mirror = Matrix4x4.CreateScale(1, 1, -1);
-        foreach (var item in frame.Items)
+        Frame(step);
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < RoundFrames; i++) Frame(step);
+        return clock.Elapsed.TotalMilliseconds / RoundFrames;
+    }
+
+    /// <summary>
+    /// The frame's meshes at their poses and colours when it was made, straight through raylib with the game's
+    /// shader, over the same sky: the floor for our cost.
+    /// </summary>
+    private sealed class BareDrawing : IDisposable
+    {
+        private readonly RenderFrame frame;
+        private readonly Dictionary<EngineMesh, Raylib_cs.Mesh[]> uploads = new();
+        private readonly List<(Raylib_cs.Mesh[] Parts, Matrix4x4 Transform, Color Color, bool BothSides)> items = new();
+        private readonly Shader shader;
+        private Raylib_cs.Material material;
+        private readonly Camera3D camera;
+
+        public BareDrawing(RenderFrame frame)
         {
-            if (!uploads.TryGetValue(item.Mesh, out var parts)) uploads[item.Mesh] = parts = MeshUpload.Build(item.Mesh);
-            items.Add((parts, Matrix4x4.Transpose(item.Transform * mirror), RaylibRenderBackend.ToRaylib(item.Color), item.Mesh.DoubleSided));
+            this.frame = frame;
+            var mirror = Matrix4x4.CreateScale(1, 1, -1);
+            foreach (var item in frame.Items)
+            {
+                if (!uploads.TryGetValue(item.Mesh, out var parts)) uploads[item.Mesh] = parts = MeshUpload.Build(item.Mesh);
+                items.Add((parts, Matrix4x4.Transpose(item.Transform * mirror), RaylibRenderBackend.ToRaylib(item.Color), item.Mesh.DoubleSided));
+            }
+            shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            var eye = frame.CameraPosition * new Vector3(1, 1, -1);
+            camera = new Camera3D(eye, eye + frame.CameraForward * new Vector3(1, 1, -1), Vector3.UnitY, frame.FieldOfView, CameraProjection.Perspective);
         }
-        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        var eye = frame.CameraPosition * new Vector3(1, 1, -1);
-        var camera = new Camera3D(eye, eye + frame.CameraForward * new Vector3(1, 1, -1), Vector3.UnitY, frame.FieldOfView, CameraProjection.Perspective);
-        double ms = TimeFrames(() =>
+
+        public unsafe void Draw()
         {
             RaylibRenderBackend.ClearSky(frame);
             Raylib.BeginMode3D(camera);
@@ -161,9 +192,12 @@ public sealed class SandboxRenderBench
             }
             RaylibRenderBackend.DrawSkyBehindWorld(frame);
             Raylib.EndMode3D();
-        });
-        foreach (var parts in uploads.Values) foreach (var part in parts) Raylib.UnloadMesh(part);
-        Raylib.UnloadShader(shader);
-        return ms;
+        }
+
+        public void Dispose()
+        {
+            foreach (var parts in uploads.Values) foreach (var part in parts) Raylib.UnloadMesh(part);
+            Raylib.UnloadShader(shader);
+        }
     }
 }

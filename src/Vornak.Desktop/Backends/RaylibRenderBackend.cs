@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vornak.Engine.Rendering;
 using EngineMesh = Vornak.Engine.Rendering.Mesh;
@@ -27,15 +28,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront, locKeepNormal;
     private long frameNumber;
-    private float[] poseScratch = Array.Empty<float>();
 
     private sealed class UploadedMesh
     {
         public int Version;
         public int PoseVersion;
         public RlMesh[] Parts = Array.Empty<RlMesh>();
-        /// <summary>For a mesh uploaded whole: the engine vertex behind each raylib vertex.</summary>
-        public int[]? VertexOrder;
+        /// <summary>Uploaded as one raylib mesh with the engine's vertex order, so a new pose is copied straight in.</summary>
+        public bool Whole;
         public bool Translucent;
         public long LastUsed;
     }
@@ -281,9 +281,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (meshes.TryGetValue(mesh, out var up) && up.Version == mesh.Version)
         {
             up.LastUsed = frameNumber;
-            if (up.PoseVersion != mesh.PoseVersion && up.VertexOrder != null)
+            if (up.PoseVersion != mesh.PoseVersion && up.Whole)
             {
-                MeshUpload.UpdatePose(up.Parts[0], mesh, up.VertexOrder, ref poseScratch);
+                MeshUpload.UpdatePose(up.Parts[0], mesh);
                 up.PoseVersion = mesh.PoseVersion;
             }
             if (up.PoseVersion == mesh.PoseVersion) return up;
@@ -293,7 +293,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         up.Version = mesh.Version;
         up.PoseVersion = mesh.PoseVersion;
         up.LastUsed = frameNumber;
-        up.Parts = MeshUpload.Build(mesh, out up.VertexOrder);
+        up.Parts = MeshUpload.Build(mesh, out up.Whole);
         up.Translucent = mesh.HasColors && HasTranslucent(mesh.Colors);
         meshes[mesh] = up;
         return up;
@@ -359,12 +359,13 @@ internal static unsafe class MeshUpload
 {
     public static RlMesh[] Build(EngineMesh mesh) => Build(mesh, out _);
 
-    /// <summary>As <see cref="Build(EngineMesh)"/>; a mesh that fits one raylib mesh also gives the engine vertex behind each raylib vertex.</summary>
-    public static RlMesh[] Build(EngineMesh mesh, out int[]? vertexOrder)
+    /// <summary>As <see cref="Build(EngineMesh)"/>; <paramref name="whole"/> tells a mesh that went up as one raylib mesh in its own vertex order.</summary>
+    public static RlMesh[] Build(EngineMesh mesh, out bool whole)
     {
-        vertexOrder = null;
+        whole = false;
         if (mesh.VertexCount == 0 || mesh.TriangleCount == 0) return Array.Empty<RlMesh>();
-        if (mesh.VertexCount <= EngineMesh.MaxVerticesPerDrawMesh) return new[] { Part(mesh, null, out vertexOrder) };
+        whole = mesh.VertexCount <= EngineMesh.MaxVerticesPerDrawMesh;
+        if (whole) return new[] { Part(mesh, null) };
         // Too many vertices for one raylib mesh: cut the triangles into runs that each touch few enough vertices.
         var parts = new List<RlMesh>();
         var indices = mesh.Indices;
@@ -374,7 +375,7 @@ internal static unsafe class MeshUpload
         {
             if (seen.Count + 3 > EngineMesh.MaxVerticesPerDrawMesh)
             {
-                parts.Add(Part(mesh, run, out _));
+                parts.Add(Part(mesh, run));
                 run.Clear();
                 seen.Clear();
             }
@@ -384,27 +385,39 @@ internal static unsafe class MeshUpload
                 seen.Add(indices[t + k]);
             }
         }
-        if (run.Count > 0) parts.Add(Part(mesh, run, out _));
+        if (run.Count > 0) parts.Add(Part(mesh, run));
         return parts.ToArray();
     }
 
-    /// <summary>One raylib mesh from the given triangles (all when null), rewound counter-clockwise for the mirrored frame.</summary>
-    private static RlMesh Part(EngineMesh mesh, List<int>? triangles, out int[] vertexOrder)
+    /// <summary>
+    /// One raylib mesh from the given triangles, or from the whole mesh in its own vertex order when null,
+    /// rewound counter-clockwise for the mirrored frame.
+    /// </summary>
+    private static RlMesh Part(EngineMesh mesh, List<int>? triangles)
     {
-        var map = new Dictionary<int, int>();
-        var order = new List<int>();
-        var source = triangles ?? (IReadOnlyList<int>)mesh.Indices.ToArray();
-        var local = new int[source.Count];
-        for (int i = 0; i < source.Count; i++)
+        List<int> order;
+        int[] local;
+        if (triangles == null)
         {
-            int v = source[i];
-            if (!map.TryGetValue(v, out int li))
+            order = Enumerable.Range(0, mesh.VertexCount).ToList();
+            local = mesh.Indices.ToArray();
+        }
+        else
+        {
+            var map = new Dictionary<int, int>();
+            order = new List<int>();
+            local = new int[triangles.Count];
+            for (int i = 0; i < triangles.Count; i++)
             {
-                li = order.Count;
-                map[v] = li;
-                order.Add(v);
+                int v = triangles[i];
+                if (!map.TryGetValue(v, out int li))
+                {
+                    li = order.Count;
+                    map[v] = li;
+                    order.Add(v);
+                }
+                local[i] = li;
             }
-            local[i] = li;
         }
 
         var rl = new RlMesh { VertexCount = order.Count, TriangleCount = local.Length / 3 };
@@ -441,34 +454,18 @@ internal static unsafe class MeshUpload
             rl.Indices[t + 2] = (ushort)local[t + 1];
         }
         Raylib.UploadMesh(ref rl, false);
-        vertexOrder = order.ToArray();
         return rl;
     }
 
-    /// <summary>Rewrites the positions and normals of an uploaded mesh from the engine mesh's current pose.</summary>
-    public static void UpdatePose(RlMesh rl, EngineMesh mesh, int[] vertexOrder, ref float[] scratch)
+    /// <summary>Rewrites the positions and normals of a mesh uploaded whole from the engine mesh's current pose.</summary>
+    public static void UpdatePose(RlMesh rl, EngineMesh mesh)
     {
-        if (scratch.Length < vertexOrder.Length * 3) scratch = new float[vertexOrder.Length * 3];
-        var data = scratch.AsSpan(0, vertexOrder.Length * 3);
-        Write(data, mesh.Vertices, vertexOrder);
-        Raylib.UpdateMeshBuffer(rl, PositionBuffer, (ReadOnlySpan<float>)data, 0);
-        Write(data, mesh.Normals, vertexOrder);
-        Raylib.UpdateMeshBuffer(rl, NormalBuffer, (ReadOnlySpan<float>)data, 0);
+        Raylib.UpdateMeshBuffer(rl, PositionBuffer, MemoryMarshal.Cast<Vector3, float>(mesh.Vertices), 0);
+        Raylib.UpdateMeshBuffer(rl, NormalBuffer, MemoryMarshal.Cast<Vector3, float>(mesh.Normals), 0);
     }
 
     // raylib's vertex buffer slots: 0 positions, 1 texture coordinates, 2 normals.
     private const int PositionBuffer = 0, NormalBuffer = 2;
-
-    private static void Write(Span<float> data, ReadOnlySpan<Vector3> from, int[] vertexOrder)
-    {
-        for (int i = 0; i < vertexOrder.Length; i++)
-        {
-            var p = from[vertexOrder[i]];
-            data[i * 3] = p.X;
-            data[i * 3 + 1] = p.Y;
-            data[i * 3 + 2] = p.Z;
-        }
-    }
 }
 
 /// <summary>Copies a picture into a GPU texture; row 0 (the bottom row) goes first, matching texture coordinate v = 0.</summary>

@@ -13,8 +13,6 @@ public sealed class DynamicBatch : Component
 {
     private readonly List<Member> members = new();
     private Matrix4x4[] poses = Array.Empty<Matrix4x4>();
-    private Vector3[] posedPositions = Array.Empty<Vector3>();
-    private Vector3[] posedNormals = Array.Empty<Vector3>();
     private Mesh? mesh;
     private bool rebuild = true;
     private bool moved = true;
@@ -39,8 +37,6 @@ public sealed class DynamicBatch : Component
         mesh = null;
         moved = true;
         poses = Array.Empty<Matrix4x4>();
-        posedPositions = Array.Empty<Vector3>();
-        posedNormals = Array.Empty<Vector3>();
         rebuild = true;
     }
 
@@ -100,6 +96,8 @@ public sealed class DynamicBatch : Component
         if (rebuild || mesh == null) Rebuild();
         else if (!moved) return mesh;
         moved = false;
+        var posedPositions = mesh!.PosePositions;
+        var posedNormals = mesh.PoseNormals;
         int v = 0;
         for (int m = 0; m < members.Count; m++)
         {
@@ -126,7 +124,7 @@ public sealed class DynamicBatch : Component
                 posedNormals[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             }
         }
-        mesh!.SetPose(posedPositions, posedNormals);
+        mesh.PoseWritten();
         return mesh;
     }
 
@@ -178,7 +176,5 @@ public sealed class DynamicBatch : Component
         }
         mesh ??= new Mesh(GameObject.Name + " batch");
         mesh.Set(positions, indices, normals, uvs, colors);
-        posedPositions = new Vector3[vertexCount];
-        posedNormals = new Vector3[vertexCount];
     }
 }

@@ -66,6 +66,15 @@ public sealed class Mesh
             throw new ArgumentException($"A pose moves the {vertices.Length} vertices there are, got {positions.Length} positions and {vertexNormals.Length} normals.");
         positions.CopyTo(vertices);
         vertexNormals.CopyTo(normals);
+        PoseWritten();
+    }
+
+    /// <summary>The positions and normals for an engine poser to write in place; <see cref="PoseWritten"/> when done.</summary>
+    internal Span<Vector3> PosePositions => vertices;
+    internal Span<Vector3> PoseNormals => normals;
+
+    internal void PoseWritten()
+    {
         Bounds = Bounds.FromPoints(vertices);
         PoseVersion++;
     }
