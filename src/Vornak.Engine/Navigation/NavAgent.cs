@@ -49,6 +49,7 @@ public sealed class NavAgent : Behaviour
     private float currentSpeed;
     private bool hasDestination;
     private Vector3 destination;
+    private Vector3 searchedFor;
 
     public Vector3 Destination
     {
@@ -107,6 +108,13 @@ public sealed class NavAgent : Behaviour
                 MoveEnd(grid, target, cell);
                 return true;
             }
+            // A target out of reach (a partial path, or it stands where nobody walks) gets the same path again
+            // until it has moved off from where it was searched for: a failed search walks the whole reachable grid.
+            if ((PathStatus == NavPathStatus.Partial || !grid.IsWalkable(target)) && Flat(target - searchedFor).Length() <= EndDrift)
+            {
+                destination = target;
+                return true;
+            }
         }
         destination = target;
         hasDestination = true;
@@ -139,6 +147,7 @@ public sealed class NavAgent : Behaviour
     {
         var nav = System;
         PathStatus = nav.FindPath(Transform.Position, destination, corners);
+        searchedFor = destination;
         pathVersion = nav.Version;
         goalCell = CellIndex(nav.Grid, destination);
         cornerIndex = Math.Min(1, corners.Count - 1);

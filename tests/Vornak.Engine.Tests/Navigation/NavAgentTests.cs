@@ -155,6 +155,39 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_target_out_of_reach_is_searched_for_again_only_once_it_has_moved_off()
+    {
+        using var engine = TestEngine.Create();
+        // A closed pen around (0, 0, 10) with the target shuffling about inside it.
+        Wall(engine, new Vector3(0f, 1f, 7f), new Vector3(10.5f, 2f, 0.5f));
+        Wall(engine, new Vector3(0f, 1f, 13f), new Vector3(10.5f, 2f, 0.5f));
+        Wall(engine, new Vector3(-5f, 1f, 10f), new Vector3(0.5f, 2f, 6.5f));
+        Wall(engine, new Vector3(5f, 1f, 10f), new Vector3(0.5f, 2f, 6.5f));
+        var agent = Agent(engine, Vector3.Zero);
+        var navigation = NavigationSystem.For(engine);
+        agent.SetDestination(new Vector3(0f, 0f, 9f));
+        int searches = navigation.SearchCount;
+        for (int i = 0; i < 60; i++)
+        {
+            agent.SetDestination(new Vector3(MathF.Sin(i * 0.3f), 0f, 9f + 0.5f * MathF.Cos(i * 0.3f)));
+            engine.Step(TestEngine.Frame);
+        }
+        Assert.Equal(searches, navigation.SearchCount);
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+
+        // Gone to the pen's corner by its east wall, 4 m on: a new search, and the agent walks round to that wall.
+        var corner = new Vector3(3.5f, 0f, 11.5f);
+        agent.SetDestination(corner);
+        Assert.Equal(searches + 1, navigation.SearchCount);
+        Run(engine, agent, 20f);
+        Assert.True(agent.HasArrived);
+        Assert.Equal(corner, agent.Destination);
+        var p = agent.Transform.Position;
+        Assert.InRange(p.X, 5.25f, 6.5f);
+        Assert.InRange(p.Z, 10.5f, 12.5f);
+    }
+
+    [Fact]
     public void Setting_the_same_destination_every_frame_keeps_the_path_and_a_new_one_searches_again()
     {
         using var engine = TestEngine.Create();
