@@ -96,7 +96,7 @@ public sealed partial class NetworkSession
         public double Arrival;
         public ushort Tick;
 
-        /// <summary>Ticks between the last two values: a far object's state, coming every few ticks, blends over that many.</summary>
+        /// <summary>Ticks between the last two values of state that may come at the far rate: it blends over that many.</summary>
         public int BlendTicks = 1;
         public PeerLink? From;
         public bool Applied;
@@ -386,7 +386,9 @@ public sealed partial class NetworkSession
                 var types = entry.Message.Types;
                 ArgumentBoxes.CopyAll(types, entry.Applied ? CurrentValues(entry, now) : entry.Arrived, entry.Start);
                 ArgumentBoxes.CopyAll(types, entry.Arrived, entry.Latest);
-                entry.BlendTicks = entry.Applied && entry.From == from ? Math.Clamp((int)(short)(tick - entry.Tick), 1, FarStateTicks) : 1;
+                // Only state that may come at the far rate blends over the gap; a late datagram of other state
+                // would otherwise slow its copy down behind the owner.
+                entry.BlendTicks = view!.FarStateDistance > 0f && entry.Applied && entry.From == from ? Math.Clamp((int)(short)(tick - entry.Tick), 1, FarStateTicks) : 1;
                 entry.Arrival = now;
                 entry.Tick = tick;
                 entry.From = from;
