@@ -97,7 +97,7 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
     }
 
     [RemoteCall(SenderRule.OwnerOnly)]
-    public void MoveTo(Vector3 dir)
+    public void MoveTo([Quantised(DirectionStep)] Vector3 dir)
     {
         Move(dir * Speed * spdMovAtkMult);
         MoveAnimation();
@@ -128,6 +128,9 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
 
     /// <summary>Copies are shown to the centimetre; the walking speed only drives the legs.</summary>
     private const float PositionStep = 0.01f, VelocityStep = 0.01f;
+
+    /// <summary>A walking direction (at most unit length) to a thousandth.</summary>
+    private const float DirectionStep = 0.001f;
 
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
     [RemoteCall(SenderRule.OwnerOnly)]
