@@ -91,9 +91,13 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
     public void UpdateFunction()
     {
         var velocity = movement.velocity;
-        if (controller == null || !controller.Enabled || NotOwnedHere)
+        bool copy = NotOwnedHere;
+        if (controller == null || !controller.Enabled || copy)
         {
             IsActive = false;
+            // A copy's speed comes with its owner's transform. Here a switched-off capsule (a seat) does not move
+            // the character: the speed measured before it was switched off would walk its legs on every peer.
+            if (!copy) OjectVelocity = Vector3.Zero;
             return;
         }
         IsActive = true;
