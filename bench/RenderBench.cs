@@ -94,20 +94,9 @@ public sealed class RenderBench : IBenchSuite
         return renderers;
     }
 
-    private static double TimeFrames(Action step)
-    {
-        for (int i = 0; i < WarmFrames; i++) Frame(step);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) Frame(step);
-        return clock.Elapsed.TotalMilliseconds / Frames;
-    }
+    private static double TimeFrames(Action step) => WindowFrames.TimeFrames(step, WarmFrames, Frames);
 
-    private static void Frame(Action draw)
-    {
-        Raylib.BeginDrawing();
-        draw();
-        Raylib.EndDrawing();
-    }
+    private static void Frame(Action draw) => WindowFrames.Frame(draw);
 
     /// <summary>The same meshes, poses and colours, drawn by a bare raylib loop with the same shader: the floor for our cost.</summary>
     private static unsafe double DrawDirectly(Engine.Engine engine, List<MeshRenderer> renderers)

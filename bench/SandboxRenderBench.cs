@@ -127,20 +127,9 @@ public sealed class SandboxRenderBench
         Raylib.EndDrawing();
     }
 
-    private static double TimeFrames(Action step)
-    {
-        for (int i = 0; i < WarmFrames; i++) Frame(step);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < Frames; i++) Frame(step);
-        return clock.Elapsed.TotalMilliseconds / Frames;
-    }
+    private static double TimeFrames(Action step) => WindowFrames.TimeFrames(step, WarmFrames, Frames);
 
-    private static void Frame(Action draw)
-    {
-        Raylib.BeginDrawing();
-        draw();
-        Raylib.EndDrawing();
-    }
+    private static void Frame(Action draw) => WindowFrames.Frame(draw);
 
     private static double TimeRound(Action step)
     {

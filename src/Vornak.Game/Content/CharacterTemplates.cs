@@ -40,15 +40,7 @@ public static class CharacterTemplates
         var root = engine.Templates.Define(name);
         root.Tag = "Player";
 
-        var capsule = root.AddComponent<CharacterController>();
-        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
-        capsule.Height = 1.8f;
-        capsule.Radius = 0.35f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        // The motor starts grounded and pushes down by the step offset; above 0.4 that first push of a fresh
-        // spawn (one unit over the ground) would read as a lethal fall speed.
-        capsule.StepOffset = 0.35f;
-        capsule.SlopeLimit = 45f;
+        HumanCapsule(root);
 
         // Where this player is: the host sends far AI to them less often.
         root.AddComponent<NetworkView>().IsPeerFocus = true;
@@ -92,6 +84,34 @@ public static class CharacterTemplates
         hud.Bar_Health = HudArt.Bar(Palette.HealthRed, "Bar_Health");
         hud.Bar_Food = HudArt.Bar(Palette.FoodOrange, "Bar_Food");
         hud.Bar_Water = HudArt.Bar(Palette.WaterBlue, "Bar_Water");
+    }
+
+    /// <summary>The movement capsule of a body on two legs (players and zombies); it walks through lying loot.</summary>
+    internal static CharacterController HumanCapsule(GameObject root)
+    {
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.35f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        // The motor starts grounded and pushes down by the step offset; above 0.4 that first push of a fresh
+        // spawn (one unit over the ground) would read as a lethal fall speed.
+        capsule.StepOffset = 0.35f;
+        capsule.SlopeLimit = 45f;
+        return capsule;
+    }
+
+    /// <summary>The movement capsule of a four-legged body (animals, the wolf, the deer).</summary>
+    internal static CharacterController AnimalCapsule(GameObject root)
+    {
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
+        capsule.Height = 1.1f;
+        capsule.Radius = 0.45f;
+        capsule.Center = new Vector3(0, 0.55f, 0);
+        // Animals start a unit up in the air; see the human capsule for why the step stays below 0.4.
+        capsule.StepOffset = 0.3f;
+        return capsule;
     }
 
     /// <summary>The "FPScamera" child: the owner's eyes, with a pair of forearms in view.</summary>
@@ -230,13 +250,7 @@ public static class CharacterTemplates
     {
         var root = engine.Templates.Define(Animal);
         root.Tag = "Animal";
-        var capsule = root.AddComponent<CharacterController>();
-        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
-        capsule.Height = 1.1f;
-        capsule.Radius = 0.45f;
-        capsule.Center = new Vector3(0, 0.55f, 0);
-        // Animals start a unit up in the air; see the player's capsule for why the step stays below 0.4.
-        capsule.StepOffset = 0.3f;
+        AnimalCapsule(root);
         root.AddComponent<NetworkView>();
         root.AddComponent<AudioSource>();
         var animator = root.AddComponent<Animator>();

@@ -67,20 +67,35 @@ public static class HudArt
 
     private static float Circle(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) - r * r;
 
-    private static Texture2D Shape(string name, Vector4 color, Func<float, float, bool> inside)
+    private static Texture2D Shape(string name, Vector4 color, Func<float, float, bool> inside) => Paint(name, (color, inside));
+
+    /// <summary>
+    /// A 48 × 48 picture of flat shapes in coordinates from −1 (left, top) to 1 (right, bottom), each later
+    /// one painted over the earlier, with a dark outline round all of them together.
+    /// </summary>
+    public static Texture2D Paint(string name, params (Vector4 Color, Func<float, float, bool> Inside)[] layers)
     {
         const int size = 48;
+        const float e = 0.07f;
         var t = new Texture2D(size, size, name);
         var outline = new Vector4(0.05f, 0.05f, 0.05f, 0.85f);
+        var clear = new Vector4(0, 0, 0, 0);
+        bool Any(float x, float y)
+        {
+            foreach (var layer in layers)
+                if (layer.Inside(x, y)) return true;
+            return false;
+        }
         for (int py = 0; py < size; py++)
             for (int px = 0; px < size; px++)
             {
-                // Picture rows run bottom-up; the shapes are described top-down.
+                // Picture rows run bottom-up; the shapes are described top-down, with a margin for the outline.
                 float x = (px + 0.5f) / size * 2.2f - 1.1f, y = 1.1f - (py + 0.5f) / size * 2.2f;
-                const float e = 0.07f;
-                bool here = inside(x, y);
-                bool edge = here && !(inside(x + e, y) && inside(x - e, y) && inside(x, y + e) && inside(x, y - e));
-                t.SetPixel(px, py, !here ? new Vector4(0, 0, 0, 0) : edge ? outline : color);
+                var color = clear;
+                foreach (var layer in layers)
+                    if (layer.Inside(x, y)) color = layer.Color;
+                if (color.W > 0 && !(Any(x + e, y) && Any(x - e, y) && Any(x, y + e) && Any(x, y - e))) color = outline;
+                t.SetPixel(px, py, color);
             }
         return t;
     }

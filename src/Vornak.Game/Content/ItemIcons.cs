@@ -1,4 +1,5 @@
 using System.Numerics;
+using Layer = (System.Numerics.Vector4 Color, System.Func<float, float, bool> Inside);
 
 namespace Vornak.Game.Content;
 
@@ -8,8 +9,6 @@ namespace Vornak.Game.Content;
 /// </summary>
 public static class ItemIcons
 {
-    private const int Size = 48;
-
     private static readonly Vector4 Steel = new(0.20f, 0.21f, 0.23f, 1f);
     private static readonly Vector4 Blade = new(0.72f, 0.74f, 0.78f, 1f);
     private static readonly Vector4 Brass = new(0.86f, 0.68f, 0.28f, 1f);
@@ -20,13 +19,10 @@ public static class ItemIcons
     private static readonly Vector4 LightWood = new(0.70f, 0.54f, 0.32f, 1f);
     private static readonly Vector4 Khaki = new(0.56f, 0.52f, 0.34f, 1f);
 
-    /// <summary>One flat shape of a picture, in coordinates from −1 (left, top) to 1 (right, bottom).</summary>
-    private readonly record struct Layer(Vector4 Color, Func<float, float, bool> Inside);
-
     public static Texture2D For(string template, Vector4 plainColor, string name)
     {
         var layers = Layers(template);
-        return layers == null ? HudArt.Solid(plainColor, name) : Paint(name, layers);
+        return layers == null ? HudArt.Solid(plainColor, name) : HudArt.Paint(name, layers);
     }
 
     private static Layer[]? Layers(string template) => template switch
@@ -159,31 +155,5 @@ public static class ItemIcons
     {
         float shift = (y - y0) / (y1 - y0) * -lean;
         return y >= y0 && y <= y1 && x >= x0 + shift && x <= x1 + shift;
-    }
-
-    private static Texture2D Paint(string name, Layer[] layers)
-    {
-        var t = new Texture2D(Size, Size, name);
-        var outline = new Vector4(0.05f, 0.05f, 0.05f, 0.9f);
-        var clear = new Vector4(0, 0, 0, 0);
-        const float edge = 0.07f;
-        bool Any(float x, float y)
-        {
-            foreach (var layer in layers)
-                if (layer.Inside(x, y)) return true;
-            return false;
-        }
-        for (int py = 0; py < Size; py++)
-            for (int px = 0; px < Size; px++)
-            {
-                // Picture rows run bottom-up; the shapes are described top-down, with a margin for the outline.
-                float x = (px + 0.5f) / Size * 2.2f - 1.1f, y = 1.1f - (py + 0.5f) / Size * 2.2f;
-                var color = clear;
-                foreach (var layer in layers)
-                    if (layer.Inside(x, y)) color = layer.Color;
-                if (color.W > 0 && !(Any(x + edge, y) && Any(x - edge, y) && Any(x, y + edge) && Any(x, y - edge))) color = outline;
-                t.SetPixel(px, py, color);
-            }
-        return t;
     }
 }

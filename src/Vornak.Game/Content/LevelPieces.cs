@@ -18,6 +18,22 @@ public static class LevelPieces
         return go;
     }
 
+    /// <summary>The sun (a directional light at the given angles) with the level's ambient light and distance fog.</summary>
+    public static Light SunAndFog(Engine.Engine engine, Vector3 sunAngles, float intensity, Vector4 ambient, Vector4 fogColor, float fogStart, float fogEnd)
+    {
+        var sun = engine.Scene.CreateObject("Sun");
+        sun.Transform.Rotation = Rotations.Euler(sunAngles.X, sunAngles.Y, sunAngles.Z);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = intensity;
+        var settings = engine.Rendering.Settings;
+        settings.AmbientLight = ambient;
+        settings.Fog = true;
+        settings.FogColor = fogColor;
+        settings.FogStartDistance = fogStart;
+        settings.FogEndDistance = fogEnd;
+        return light;
+    }
+
     /// <summary>
     /// The ground of a world level, centred on the origin: a terrain sampled from <paramref name="groundHeight"/>
     /// (world x, z to metres), solid, tagged "scene", with choppable trees dropping wood and draw distances by quality.

@@ -86,15 +86,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
     /// <summary>A quiet meadow with a few trees and a hut behind the menu.</summary>
     public static void BuildBackdrop(Engine.Engine engine)
     {
-        var sun = engine.Scene.CreateObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(30, -40, 0);
-        sun.AddComponent<Light>().Intensity = 1.0f;
-        var settings = engine.Rendering.Settings;
-        settings.AmbientLight = new Vector4(0.42f, 0.45f, 0.52f, 1f);
-        settings.Fog = true;
-        settings.FogColor = new Vector4(0.70f, 0.76f, 0.84f, 1f);
-        settings.FogStartDistance = 20f;
-        settings.FogEndDistance = 120f;
+        LevelPieces.SunAndFog(engine, new Vector3(30, -40, 0), 1.0f, new Vector4(0.42f, 0.45f, 0.52f, 1f), new Vector4(0.70f, 0.76f, 0.84f, 1f), 20f, 120f);
         LevelPieces.Solid(engine, "Meadow", new Vector3(0, -0.5f, 20), new Vector3(200, 1, 200), new Vector4(0.30f, 0.44f, 0.22f, 1f));
         LevelPieces.Solid(engine, "Hut", new Vector3(5, 1.5f, 14), new Vector3(5, 3, 4), new Vector4(0.45f, 0.32f, 0.22f, 1f), Rotations.Euler(0, 20, 0));
         LevelPieces.Solid(engine, "HutRoof", new Vector3(5, 3.3f, 14), new Vector3(5.6f, 0.6f, 4.6f), new Vector4(0.30f, 0.18f, 0.14f, 1f), Rotations.Euler(0, 20, 0));

@@ -76,19 +76,7 @@ public sealed class SandboxLevel : Level
     public const float CarYaw = 90f;
 
     private static Light Lighting(Engine.Engine engine)
-    {
-        var sun = engine.Scene.CreateObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(48, -35, 0);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
-        var settings = engine.Rendering.Settings;
-        settings.AmbientLight = new Vector4(0.44f, 0.47f, 0.54f, 1f);
-        settings.Fog = true;
-        settings.FogColor = new Vector4(0.72f, 0.79f, 0.86f, 1f);
-        settings.FogStartDistance = 50f;
-        settings.FogEndDistance = 240f;
-        return light;
-    }
+        => SunAndFog(engine, new Vector3(48f, -35f, 0f), 1.05f, new Vector4(0.44f, 0.47f, 0.54f, 1f), new Vector4(0.72f, 0.79f, 0.86f, 1f), 50f, 240f);
 
     /// <summary>Ground height in metres of the valley at a world point (the floor is flat near the centre).</summary>
     public static float GroundHeight(float x, float z)

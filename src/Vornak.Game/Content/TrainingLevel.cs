@@ -66,19 +66,7 @@ public sealed class TrainingLevel : Level
     }
 
     private static Light Lighting(Engine.Engine engine)
-    {
-        var sun = engine.Scene.CreateObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(55, 30, 0);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 1.1f;
-        var settings = engine.Rendering.Settings;
-        settings.AmbientLight = new Vector4(0.46f, 0.47f, 0.52f, 1f);
-        settings.Fog = true;
-        settings.FogColor = new Vector4(0.70f, 0.76f, 0.84f, 1f);
-        settings.FogStartDistance = 40f;
-        settings.FogEndDistance = 160f;
-        return light;
-    }
+        => SunAndFog(engine, new Vector3(55f, 30f, 0f), 1.1f, new Vector4(0.46f, 0.47f, 0.52f, 1f), new Vector4(0.70f, 0.76f, 0.84f, 1f), 40f, 160f);
 
     private static void Arena(Engine.Engine engine)
     {

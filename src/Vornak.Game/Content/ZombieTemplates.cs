@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
-using Vornak.Game.Items;
 using Vornak.Game.World;
 
 namespace Vornak.Game.Content;
@@ -53,13 +52,7 @@ public static class ZombieTemplates
     {
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
-        var capsule = root.AddComponent<CharacterController>();
-        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
-        capsule.Height = 1.8f;
-        capsule.Radius = 0.35f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.StepOffset = 0.35f;
-        capsule.SlopeLimit = 45f;
+        CharacterTemplates.HumanCapsule(root);
         root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
         root.AddComponent<AudioSource>().SpatialBlend = 1f;
         root.AddComponent<Animator>().Controller = CharacterTemplates.HumanController();
@@ -134,12 +127,7 @@ public static class ZombieTemplates
     {
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
-        var capsule = root.AddComponent<CharacterController>();
-        capsule.CollisionLayers = ItemData.CharacterCollisionLayers;
-        capsule.Height = 1.1f;
-        capsule.Radius = 0.45f;
-        capsule.Center = new Vector3(0, 0.55f, 0);
-        capsule.StepOffset = 0.3f;
+        CharacterTemplates.AnimalCapsule(root);
         root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
         root.AddComponent<AudioSource>();
         root.AddComponent<Animator>().Controller = CharacterTemplates.AnimalController();

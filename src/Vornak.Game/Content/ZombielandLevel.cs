@@ -62,19 +62,7 @@ public sealed class ZombielandLevel : Level
     }
 
     private static Light Lighting(Engine.Engine engine)
-    {
-        var sun = engine.Scene.CreateObject("Sun");
-        sun.Transform.Rotation = Rotations.Euler(32, 60, 0);
-        var light = sun.AddComponent<Light>();
-        light.Intensity = 0.95f;
-        var settings = engine.Rendering.Settings;
-        settings.AmbientLight = new Vector4(0.46f, 0.44f, 0.42f, 1f);
-        settings.Fog = true;
-        settings.FogColor = new Vector4(0.70f, 0.68f, 0.62f, 1f);
-        settings.FogStartDistance = 45f;
-        settings.FogEndDistance = 220f;
-        return light;
-    }
+        => SunAndFog(engine, new Vector3(32f, 60f, 0f), 0.95f, new Vector4(0.46f, 0.44f, 0.42f, 1f), new Vector4(0.70f, 0.68f, 0.62f, 1f), 45f, 220f);
 
     /// <summary>Ground height at a world point: flat around the range, rolling further out, hills at the rim.</summary>
     public static float GroundHeight(float x, float z)

@@ -21,13 +21,11 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     public bool incontrol;
     public bool ShowInfo;
 
-    private CharacterSystem? leftThisFrame;
-    private int leftOnFrame = -1;
 
     /// <summary>How long a character who stepped out is not hurt by touching this vehicle: it appears beside the body as the suspension still settles.</summary>
     public const float StepOutGrace = 1f;
 
-    private readonly Dictionary<CharacterSystem, float> steppedOutAt = new();
+    private readonly Dictionary<CharacterSystem, (float Time, int Frame)> steppedOut = new();
 
     string IVehicle.VehicleID => VehicleID ?? "";
 
@@ -62,7 +60,7 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
         if (character == null) return;
         if (Engine.Network.IsActive && character.GetComponent<NetworkView>() is not { IsMine: true }) return;
         // The key that takes a character out also casts the use ray in the same frame; it must not put it straight back.
-        if (character == leftThisFrame && leftOnFrame == Time.FrameCount) return;
+        if (steppedOut.TryGetValue(character, out var left) && left.Frame == Time.FrameCount) return;
         if (character.DrivingSeat != null) return;
         foreach (var seat in Seats)
         {
@@ -87,27 +85,20 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
 
     public void UpdateSeat(CharacterSystem character, Seat seat, bool sit)
     {
-        if (!sit) NoteLeft(character);
+        if (!sit) NoteSteppedOut(character);
         character.OnVehicle(VehicleID ?? "", seat.SeatID, sit);
-    }
-
-    internal void NoteLeft(CharacterSystem character)
-    {
-        leftThisFrame = character;
-        leftOnFrame = Time.FrameCount;
-        NoteSteppedOut(character);
     }
 
     /// <summary>On every peer that sees a character leave a seat of this vehicle.</summary>
     internal void NoteSteppedOut(CharacterSystem character)
     {
-        if (steppedOutAt.Count > Seats.Length * 4) steppedOutAt.Clear();
-        steppedOutAt[character] = Time.Now;
+        if (steppedOut.Count > Seats.Length * 4) steppedOut.Clear();
+        steppedOut[character] = (Time.Now, Time.FrameCount);
     }
 
     /// <summary>Whether the character left one of this vehicle's seats within <see cref="StepOutGrace"/>.</summary>
     public bool SteppedOutJustNow(CharacterSystem character)
-        => steppedOutAt.TryGetValue(character, out float at) && Time.Now - at < StepOutGrace;
+        => steppedOut.TryGetValue(character, out var left) && Time.Now - left.Time < StepOutGrace;
 
     /// <summary>Per-frame replication and the damage bookkeeping.</summary>
     public void UpdateFunction()
