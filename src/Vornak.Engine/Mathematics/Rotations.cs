@@ -101,6 +101,21 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
     }
 
+    /// <summary>
+    /// The unit rotation of four stored numbers, or the identity where they name none: all zero, not finite, or
+    /// too small to divide by. The length is taken in double precision, so numbers too large to square in
+    /// single precision still give their direction.
+    /// </summary>
+    public static Quaternion NormalizeOrIdentity(Quaternion q)
+    {
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double length = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (!double.IsFinite(length) || length < MinimumRotationLength) return Quaternion.Identity;
+        return new Quaternion((float)(x / length), (float)(y / length), (float)(z / length), (float)(w / length));
+    }
+
+    private const double MinimumRotationLength = 1e-6;
+
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {

@@ -6,6 +6,9 @@ namespace Vornak.Engine.Persistence;
 /// Persistent typed key-value preferences in SQLite. Keys are arbitrary text (names typed by players,
 /// texts from peers), so keys and values are always bound as parameters. Each write commits on its own.
 /// Reading a key as another type than it was stored with yields the default, never a reinterpretation.
+/// Keys and text values must be well-formed UTF-16: the file stores UTF-8, where a lone surrogate would turn
+/// into a replacement character, so "a\uD800" and "a\uDC00" would become one key and a value would come back
+/// changed. Such a key or value is refused with an <see cref="ArgumentException"/>.
 /// </summary>
 public sealed class Preferences : IDisposable
 {
@@ -174,7 +177,12 @@ public sealed class Preferences : IDisposable
         Write(key, FloatType, (double)value);
     }
 
-    public void SetString(string key, string? value) => Write(key, TextType, value ?? "");
+    public void SetString(string key, string? value)
+    {
+        value ??= "";
+        RequireWellFormed(value, nameof(value), "value of preference " + Printable(key));
+        Write(key, TextType, value);
+    }
 
     public bool HasKey(string key)
         => Use("read preference " + key, c => Scalar(c, "SELECT 1 FROM prefs WHERE key = $key;", key) != null, false);
@@ -236,11 +244,40 @@ public sealed class Preferences : IDisposable
     private static SqliteCommand Command(SqliteConnection c, string sql, string key, (string Name, object Value)[] more)
     {
         ArgumentNullException.ThrowIfNull(key);
+        RequireWellFormed(key, nameof(key), "preference key " + Printable(key));
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Parameters.AddWithValue("$key", key);
         foreach (var (name, value) in more) cmd.Parameters.AddWithValue(name, value);
         return cmd;
+    }
+
+    /// <summary>Refuses text with a surrogate that has no partner: UTF-8 cannot hold it as it is.</summary>
+    private static void RequireWellFormed(string text, string parameter, string what)
+    {
+        if (IsWellFormed(text)) return;
+        throw new ArgumentException($"The {what} holds a lone surrogate character; it cannot be stored unchanged.", parameter);
+    }
+
+    public static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else return false;
+        }
+        return true;
+    }
+
+    /// <summary>A key as it can be shown in a message: lone surrogates written as their code.</summary>
+    private static string Printable(string key)
+    {
+        if (IsWellFormed(key)) return key;
+        var shown = new System.Text.StringBuilder(key.Length + 8);
+        foreach (char c in key) shown.Append(char.IsSurrogate(c) ? $"\\u{(int)c:X4}" : c);
+        return shown.ToString();
     }
 
     private static int Execute(SqliteConnection c, string sql)

@@ -77,10 +77,11 @@ public sealed class EncryptedPlayerPrefs : IEngineSystem
         SaveEncryption(key, "int", NumberText.Format(value));
     }
 
+    /// <summary>An infinity or NaN is refused by the preferences; its check is not written either, so the old value stays readable.</summary>
     public void SetFloat(string key, float value)
     {
         prefs.SetFloat(key, value);
-        SaveEncryption(key, "float", FloatText(value));
+        if (float.IsFinite(value)) SaveEncryption(key, "float", FloatText(value));
     }
 
     public void SetString(string key, string value)

@@ -12,6 +12,8 @@ namespace Vornak.Game.Persistence;
 /// of each placed object go into three preference texts named after the loaded level, and when a session
 /// level has loaded they are placed again through the level's item manager. Only the world's authority (the
 /// host, or the lone peer offline) saves or restores; clients get the host's objects over the network.
+/// Beside them it keeps which of the level's own items were taken (<see cref="TakenLoot"/>), so a restart does
+/// not lay out again what a player already carries.
 /// </summary>
 public sealed class SceneSave : Behaviour, ISceneSave
 {
@@ -22,7 +24,12 @@ public sealed class SceneSave : Behaviour, ISceneSave
     public bool AutoSave = true;
     public float SaveInterval = 3f;
     public bool ClearEveryplay;
+
+    /// <summary>Seconds of real time before an item taken from the level is laid out again at a restart.</summary>
+    public float LootRespawnTime = 1800f;
+
     private ItemManager? itemManager;
+    private TakenLoot? takenLoot;
     private float timeTemp;
 
     private const char IdSeparator = ',';
@@ -45,13 +52,21 @@ public sealed class SceneSave : Behaviour, ISceneSave
 
     protected override void Update()
     {
-        if (!IsAuthority || !AutoSave || Time.Now <= timeTemp + SaveInterval) return;
+        if (!IsAuthority) return;
+        takenLoot?.Update();
+        if (!AutoSave || Time.Now <= timeTemp + SaveInterval) return;
         SaveObjectPlacing();
         timeTemp = Time.Now;
     }
 
     public void LevelLoaded()
     {
+        if (IsAuthority)
+        {
+            takenLoot ??= new TakenLoot(Engine);
+            takenLoot.RespawnTime = LootRespawnTime;
+            takenLoot.LevelLoaded(Engine.Levels.LoadedLevelName);
+        }
         if (!ClearEveryplay) LoadObjectPlacing();
     }
 
@@ -109,7 +124,7 @@ public sealed class SceneSave : Behaviour, ISceneSave
             var p = Numbers(positions, i, 3);
             var position = p == null ? Vector3.Zero : new Vector3(p[0], p[1], p[2]);
             var r = Numbers(rotations, i, 4);
-            var rotation = r == null ? Quaternion.Identity : new Quaternion(r[0], r[1], r[2], r[3]);
+            var rotation = r == null ? Quaternion.Identity : Rotations.NormalizeOrIdentity(new Quaternion(r[0], r[1], r[2], r[3]));
             itemManager.DirectPlacingObject(ids[i], position, rotation);
         }
     }

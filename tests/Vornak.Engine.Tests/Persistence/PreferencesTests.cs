@@ -142,4 +142,26 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(0.5f, prefs.GetFloat("volume"));
         Assert.Contains(log.Lines, l => l.StartsWith("Preference volume not saved: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Keys_and_values_with_lone_surrogates_are_refused_and_nothing_is_merged_or_changed()
+    {
+        using var prefs = Preferences.InMemory();
+        prefs.SetString("a\uFFFD", "kept");
+        foreach (var key in new[] { "a\uD800", "a\uDC00", "\uDC00\uD800" })
+        {
+            var refused = Assert.Throws<ArgumentException>(() => prefs.SetString(key, "x"));
+            Assert.Contains("lone surrogate", refused.Message, StringComparison.Ordinal);
+            Assert.Throws<ArgumentException>(() => prefs.SetInt(key, 1));
+            Assert.Throws<ArgumentException>(() => prefs.GetString(key));
+            Assert.Throws<ArgumentException>(() => prefs.HasKey(key));
+        }
+        Assert.Throws<ArgumentException>(() => prefs.SetString("name", "Bob\uD83D"));
+        Assert.Equal("", prefs.GetString("name"));
+        Assert.Equal("kept", prefs.GetString("a\uFFFD"));
+
+        // A whole pair is an ordinary character, in keys and in values alike.
+        prefs.SetString("smile\uD83D\uDE00", "\uD83D\uDE00");
+        Assert.Equal("\uD83D\uDE00", prefs.GetString("smile\uD83D\uDE00"));
+    }
 }

@@ -125,4 +125,14 @@ public sealed class EncryptedPlayerPrefsTests : IDisposable
         Assert.Equal(3, second.KillScore);
         Assert.Equal(0, second.CraftScore);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_refused_non_finite_float_keeps_the_old_value_readable(float value)
+    {
+        prefs.SetFloat("SENS", 3.25f);
+        prefs.SetFloat("SENS", value);
+        Assert.Equal(3.25f, prefs.GetFloat("SENS", -1f));
+    }
 }

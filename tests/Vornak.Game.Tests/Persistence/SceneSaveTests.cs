@@ -95,6 +95,70 @@ public sealed class SceneSaveTests : IDisposable
         again.StepFrames(4 * 60);
         Assert.Equal("", again.Preferences.GetString(SandboxLevel.LevelName + SceneSave.IdKeySuffix));
     }
+
+    [Fact]
+    public void A_stored_rotation_that_names_no_turn_places_upright_and_a_huge_one_keeps_its_direction()
+    {
+        var setup = Play(SandboxLevel.LevelName);
+        string crate = Id(setup, ItemTemplates.WoodenCrate);
+        setup.Shutdown();
+        using (var prefs = Engine.Persistence.Preferences.Open(Path.Combine(profile, "preferences.db")))
+        {
+            prefs.SetString(SandboxLevel.LevelName + SceneSave.IdKeySuffix, crate + "," + crate + "," + crate + ",");
+            prefs.SetString(SandboxLevel.LevelName + SceneSave.PositionKeySuffix, "1,2,3|4,2,3|7,2,3|");
+            prefs.SetString(SandboxLevel.LevelName + SceneSave.RotationKeySuffix, "0,0,0,0|x,y,z,w|0,3E+38,0,3E+38|");
+        }
+        var engine = Play(SandboxLevel.LevelName);
+        engine.StepFrames(30);
+        var placed = Placed(engine).OrderBy(p => p.Transform.Position.X).ToArray();
+        Assert.Equal(3, placed.Length);
+        Assert.All(placed, p => Assert.True(float.IsFinite(p.Transform.Position.Length()), "a placed object at " + p.Transform.Position));
+        Assert.Equal(Quaternion.Identity, placed[0].Transform.Rotation);
+        Assert.Equal(Quaternion.Identity, placed[1].Transform.Rotation);
+        var quarterTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(quarterTurn, placed[2].Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void An_item_taken_from_the_level_stays_gone_across_restarts_until_its_respawn_time()
+    {
+        var clock = new DateTime(2027, 1, 4, 12, 0, 0, DateTimeKind.Utc);
+        Engine.Engine Visit()
+        {
+            var engine = Play(SandboxLevel.LevelName, save => save.Engine.Time.UtcClock = () => clock);
+            engine.StepFrames(2);
+            return engine;
+        }
+
+        var first = Visit();
+        var axe = GamePeers.Lying(first, "Axe")!;
+        var player = first.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        axe.Pickup(player.inventory);
+        first.StepFrames(2);
+        Assert.Contains(player.inventory!.Items, s => s.Item?.ItemName == "Axe");
+        first.Shutdown();
+
+        clock += TimeSpan.FromMinutes(20);
+        var again = Visit();
+        Assert.Null(GamePeers.Lying(again, "Axe"));
+        Assert.NotNull(GamePeers.Lying(again, "Foundation"));
+        again.Shutdown();
+
+        clock += TimeSpan.FromMinutes(11);
+        var later = Visit();
+        Assert.NotNull(GamePeers.Lying(later, "Axe"));
+    }
+
+    [Fact]
+    public void An_unreadable_taken_list_lays_the_items_out_with_one_line()
+    {
+        Play(SandboxLevel.LevelName).Shutdown();
+        using (var prefs = Engine.Persistence.Preferences.Open(Path.Combine(profile, "preferences.db")))
+            prefs.SetString(SandboxLevel.LevelName + TakenLoot.KeySuffix, "garbage|VK3 1,2,3@notatime|@|");
+        var engine = Play(SandboxLevel.LevelName);
+        Assert.NotNull(GamePeers.Lying(engine, "Axe"));
+        Assert.Single(engine.Log.Lines, l => l.Contains("unreadable entries left out", StringComparison.Ordinal));
+    }
 }
 
 /// <summary>A client of a host keeps no placed-object texts of its own.</summary>
@@ -115,5 +179,29 @@ public sealed class HostedSceneSaveTests : IDisposable
         peers.StepUntil(() => ann.Scene.FindObjectsOfType<ObjectPlacing>().Length == 1, "Ann sees the crate");
         peers.StepUntil(() => host.Preferences.GetString(SandboxLevel.LevelName + SceneSave.IdKeySuffix).Length > 0, "the host saved the crate", seconds: 20);
         Assert.False(ann.Preferences.HasKey(SandboxLevel.LevelName + SceneSave.IdKeySuffix));
+    }
+
+    [Fact]
+    public void A_restarted_host_keeps_taken_loot_away_from_a_client_that_joins_it()
+    {
+        var host = peers.Host();
+        var axe = GamePeers.Lying(host, "Axe")!;
+        host.Network.Destroy(axe.GameObject);
+        string key = SandboxLevel.LevelName + TakenLoot.KeySuffix;
+        peers.StepUntil(() => host.Preferences.GetString(key).Length > 0, "the host notes the axe as taken");
+        string taken = host.Preferences.GetString(key);
+
+        // The same profile on the next run of the host: the level is built before any client comes.
+        var restarted = peers.Start("restarted", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host" });
+        restarted.Preferences.SetString(key, taken);
+        peers.StepUntil(() => restarted.Network.IsServer && restarted.Network.ListenPort != 0 && GamePeers.Players(restarted)?.CharacterLoaded == true, "the restarted host plays");
+        peers.Step(2);
+        Assert.Null(GamePeers.Lying(restarted, "Axe"));
+
+        var bob = peers.Join(restarted, "Bob");
+        peers.StepUntil(() => GamePeers.Players(bob)?.CharacterLoaded == true, "Bob plays on the restarted host");
+        peers.Settle();
+        Assert.Null(GamePeers.Lying(bob, "Axe"));
+        Assert.NotNull(GamePeers.Lying(bob, "Foundation"));
     }
 }
