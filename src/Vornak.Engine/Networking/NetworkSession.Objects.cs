@@ -81,7 +81,8 @@ public sealed partial class NetworkSession
             foreach (var component in go.Components)
             {
                 if (component is not NetworkView v || v.Settled || v.IsDestroyed) continue;
-                v.Assign(new NetworkViewId(scope, ++sceneCounter), NetworkPeer.Server);
+                // Outside the level's count, so the level's own views are numbered alike whether it holds one or not.
+                v.Assign(v.SharedName is { } shared ? NetworkViewId.Shared(shared) : new NetworkViewId(scope, ++sceneCounter), NetworkPeer.Server);
                 Register(v);
             }
         }

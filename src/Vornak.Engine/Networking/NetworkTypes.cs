@@ -39,6 +39,9 @@ public readonly record struct NetworkViewId(int Scope, int Number)
             : IsSceneView ? $"scene {(-Scope).ToString(CultureInfo.InvariantCulture)}/{Number.ToString(CultureInfo.InvariantCulture)}"
             : $"{Scope.ToString(CultureInfo.InvariantCulture)}/{Number.ToString(CultureInfo.InvariantCulture)}";
 
+    /// <summary>The ID of a placed view numbered by its own name (<see cref="NetworkView.SharedName"/>) rather than by its level.</summary>
+    public static NetworkViewId Shared(string name) => new(SceneScope("shared view " + name, 0), 1);
+
     /// <summary>The scope of the views placed in a level loaded under a level prefix (stable across runs and machines).</summary>
     public static int SceneScope(string levelName, int levelPrefix)
     {

@@ -26,6 +26,13 @@ public sealed class NetworkView : Component
     /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/> are measured from it.</summary>
     public bool IsPeerFocus;
 
+    /// <summary>
+    /// A placed view that goes with its object from level to level (the session object, which every menu level
+    /// builds): it is numbered from this name instead of the level it was placed in, so the copies built by
+    /// different levels on different peers match. Null for ordinary placed views.
+    /// </summary>
+    public string? SharedName;
+
     private NetworkViewId viewId;
     private NetworkPeer owner = NetworkPeer.None;
 

@@ -34,7 +34,8 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
     public static void BuildSession(Engine.Engine engine)
     {
         var session = engine.Scene.CreateObject("GameManager");
-        session.AddComponent<NetworkView>();
+        // Both menu levels build it, and a host and its clients may have started from different ones.
+        session.AddComponent<NetworkView>().SharedName = GameManager.SessionViewName;
         session.AddComponent<GameManager>();
         // On the session object, so the scoreboard and the chat live through every level of the session.
         session.AddComponent<Score.ScoreManager>();

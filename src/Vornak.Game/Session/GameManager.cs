@@ -17,6 +17,9 @@ public sealed partial class GameManager : Behaviour
 {
     public const string DefaultGameType = "VK_coop";
 
+    /// <summary>The network name of the session object's view, the same whichever menu level built it.</summary>
+    public const string SessionViewName = "session";
+
     public string UserName = "";
     public string UserID = "";
     public string ServerName = DefaultGameType;
