@@ -82,6 +82,25 @@ internal static class GuiTextLayout
         return runs;
     }
 
+    /// <summary>The longest end of one line of text that fits the width (room left for a cursor), or all of it.</summary>
+    public static string TailThatFits(string text, float width, int size, IGuiBackend measure)
+    {
+        float room = width - CursorRoom;
+        if (text.Length == 0 || measure.MeasureText(text, size).X <= room) return text;
+        // A shorter end is never wider: search for the first start whose end fits.
+        int low = 1, high = text.Length;
+        while (low < high)
+        {
+            int mid = (low + high) / 2;
+            if (measure.MeasureText(text[mid..], size).X <= room) high = mid;
+            else low = mid + 1;
+        }
+        return text[low..];
+    }
+
+    /// <summary>Pixels kept free after the text of a field for the blinking cursor.</summary>
+    private const float CursorRoom = 4f;
+
     private static void TrimTrailingSpace(List<Piece> line)
     {
         while (line.Count > 0 && line[^1].Text.Trim().Length == 0) line.RemoveAt(line.Count - 1);

@@ -153,7 +153,7 @@ public sealed class ImmediateGui : IEngineSystem
     private GuiEvent MakeEvent(InputSystem input)
     {
         foreach (var key in new[] { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape, KeyCode.Tab, KeyCode.Backspace })
-            if (input.GetKeyDown(key)) return new GuiEvent(GuiEventType.KeyDown, key, pointer);
+            if (input.GetTypedKeyDown(key)) return new GuiEvent(GuiEventType.KeyDown, key, pointer);
         if (mouseDown) return new GuiEvent(GuiEventType.MouseDown, KeyCode.Mouse0, pointer);
         if (mouseUp) return new GuiEvent(GuiEventType.MouseUp, KeyCode.Mouse0, pointer);
         if (wheel != 0) return new GuiEvent(GuiEventType.ScrollWheel, KeyCode.None, pointer);
@@ -343,7 +343,7 @@ public sealed class ImmediateGui : IEngineSystem
         if (focused)
         {
             var input = engine.Input;
-            if (input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
+            if (input.GetTypedKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
             foreach (char ch in input.InputString)
                 if (!char.IsControl(ch) && text.Length < maxLength) text += ch;
         }
@@ -365,8 +365,10 @@ public sealed class ImmediateGui : IEngineSystem
     {
         var screen = ToScreen(local);
         var snapshot = GuiStyleSnapshot.Of(style, state);
+        // A text field longer than its box shows the end being typed, so the text and the cursor stay inside it.
+        var shown = kind == GuiDrawKind.TextField ? GuiTextLayout.TailThatFits(text, screen.Width - snapshot.Padding * 2, snapshot.FontSize, backend) : text;
         var runs = text.Length == 0 ? (IReadOnlyList<GuiTextRun>)Array.Empty<GuiTextRun>()
-            : GuiTextLayout.Layout(text, screen, snapshot, richText && style.RichText, Color, backend);
+            : GuiTextLayout.Layout(shown, screen, snapshot, richText && style.RichText, Color, backend);
         calls.Add(new GuiDrawCall(kind, screen, local, clip, text, picture, snapshot, Color, Depth, state, name, runs));
     }
 }

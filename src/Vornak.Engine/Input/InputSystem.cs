@@ -69,12 +69,33 @@ public sealed class InputSystem : IEngineSystem
 
     // ---- keys ----------------------------------------------------------------------------------------
 
-    public bool GetKey(KeyCode key) => current.Held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => down.Contains(key);
-    public bool GetKeyUp(KeyCode key) => up.Contains(key);
+    public bool GetKey(KeyCode key) => !Typing(key) && current.Held.Contains(key);
+    public bool GetKeyDown(KeyCode key) => !Typing(key) && down.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !Typing(key) && up.Contains(key);
 
-    /// <summary>Whether any key or mouse button went down this frame.</summary>
-    public bool AnyKeyDown => down.Count > 0;
+    /// <summary>Whether a key went down this frame, even while the keyboard types: for the text fields themselves.</summary>
+    public bool GetTypedKeyDown(KeyCode key) => down.Contains(key);
+
+    /// <summary>
+    /// Who types now (an open chat line), or nobody. While someone does, the keyboard is theirs: key, button
+    /// and axis queries see no keyboard key held or pressed, so a letter typed into a line opens no window and
+    /// walks no one. Mouse buttons, scripted axes and touch controls still count; the typed text and
+    /// <see cref="GetTypedKeyDown"/> are unaffected.
+    /// </summary>
+    public object? KeyboardOwner { get; private set; }
+
+    public void TakeKeyboard(object owner) => KeyboardOwner = owner;
+
+    /// <summary>Gives the keyboard back to the game, if this owner still has it.</summary>
+    public void ReleaseKeyboard(object owner)
+    {
+        if (ReferenceEquals(KeyboardOwner, owner)) KeyboardOwner = null;
+    }
+
+    private bool Typing(KeyCode key) => KeyboardOwner != null && key is not (KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2);
+
+    /// <summary>Whether any key or mouse button went down this frame (the typing of a text line aside).</summary>
+    public bool AnyKeyDown => KeyboardOwner == null ? down.Count > 0 : down.Any(k => !Typing(k));
 
     // ---- named inputs --------------------------------------------------------------------------------
 
@@ -120,7 +141,7 @@ public sealed class InputSystem : IEngineSystem
         bool anyDown = false;
         foreach (var k in binding.Positive)
         {
-            if (down.Contains(k)) anyDown = true;
+            if (GetKeyDown(k)) anyDown = true;
             else if (GetKey(k)) return false; // another key of the button was already holding it
         }
         return anyDown;
@@ -131,7 +152,7 @@ public sealed class InputSystem : IEngineSystem
         if (!virtualButtons.GetValueOrDefault(name) && virtualButtonsAtFrameStart.GetValueOrDefault(name)) return true;
         var binding = Bindings.Get(name);
         if (binding == null || GetButton(name)) return false;
-        foreach (var k in binding.Positive) if (up.Contains(k)) return true;
+        foreach (var k in binding.Positive) if (GetKeyUp(k)) return true;
         return false;
     }
 

@@ -23,6 +23,11 @@ public static class HudCanvas
     public const string ScoreKillsHeading = "Kills";
     public const string ScoreDeathsHeading = "Deaths";
 
+    /// <summary>The status panel with the bars hangs this far from the top left corner, this tall (reference units).</summary>
+    public const float StatusInset = 16f;
+    public const float StatusHeight = 112f;
+    public const float StatusBottom = StatusInset + StatusHeight;
+
     private static readonly Vector4 HealthColor = new(0.86f, 0.22f, 0.20f, 1f);
     private static readonly Vector4 FoodColor = new(0.90f, 0.62f, 0.20f, 1f);
     private static readonly Vector4 WaterColor = new(0.25f, 0.58f, 0.92f, 1f);
@@ -63,7 +68,7 @@ public static class HudCanvas
     private static void BuildBars(CharacterHUDCanvas hud, GameObject screen)
     {
         var status = UIBuilder.CreatePanel(screen, "Status");
-        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -16), new Vector2(290, 112));
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(StatusInset, -StatusInset), new Vector2(290, StatusHeight));
         var bars = new (string Name, string Caption, Vector4 Color)[] { ("HPbar", "HEALTH", HealthColor), ("FoodBar", "FOOD", FoodColor), ("WaterBar", "WATER", WaterColor) };
         for (int i = 0; i < bars.Length; i++)
         {

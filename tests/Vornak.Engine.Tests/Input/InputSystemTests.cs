@@ -242,4 +242,32 @@ public sealed class InputSystemTests
         Assert.Equal(0, engine.Input.TouchCount);
         Assert.Equal("", engine.Input.InputString);
     }
+
+    [Fact]
+    public void While_something_types_the_keyboard_is_its_own_and_the_mouse_and_text_still_come_through()
+    {
+        var (engine, script) = Create();
+        using var _ = engine;
+        var input = engine.Input;
+        var chat = new object();
+        input.TakeKeyboard(chat);
+        script.Hold(KeyCode.W);
+        script.Tap(KeyCode.I);
+        script.Tap(KeyCode.Mouse0);
+        script.Type("wi");
+        engine.Step(TestEngine.Frame);
+        Assert.False(input.GetKey(KeyCode.W));
+        Assert.False(input.GetKeyDown(KeyCode.I));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.False(input.GetButtonDown("Inventory"));
+        Assert.True(input.GetTypedKeyDown(KeyCode.I));
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.Equal("wi", input.InputString);
+
+        input.ReleaseKeyboard(new object());
+        Assert.Same(chat, input.KeyboardOwner);
+        input.ReleaseKeyboard(chat);
+        Assert.True(input.GetKey(KeyCode.W));
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+    }
 }

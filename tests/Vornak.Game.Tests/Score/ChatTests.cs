@@ -4,6 +4,7 @@ using Vornak.Engine.Input;
 using Vornak.Game.Content;
 using Vornak.Game.Score;
 using Vornak.Game.Session;
+using Vornak.Game.UI;
 
 namespace Vornak.Game.Tests.Score;
 
@@ -17,7 +18,7 @@ public sealed class ChatTests : IDisposable
     private static ChatLog Chat(Engine.Engine peer) => peer.Scene.FindObjectOfType<ChatLog>()!;
 
     private static GuiDrawCall? LogLabel(Engine.Engine peer)
-        => peer.Gui.Calls.FirstOrDefault(c => c.Kind == GuiDrawKind.Label && c.Rect == new Rect(10, 10, peer.Gui.ScreenWidth, 200));
+        => peer.Gui.Calls.FirstOrDefault(c => c.Kind == GuiDrawKind.Label && c.ControlName == ChatLog.LinesName);
 
     private (Engine.Engine Host, Engine.Engine Ann, Engine.Engine Bob) ThreePlayers()
     {
@@ -39,7 +40,7 @@ public sealed class ChatTests : IDisposable
         peers.Step(2);
         Assert.True(Chat(bob).ActiveChat);
         Assert.Equal(ChatLog.FieldName, bob.Gui.GetNameOfFocusedControl());
-        Assert.Contains(bob.Gui.Calls, c => c.Kind == GuiDrawKind.TextField && c.Rect == new Rect(10, 210, 200, 20));
+        Assert.Contains(bob.Gui.Calls, c => c.Kind == GuiDrawKind.TextField && c.Rect == ChatLog.FieldRect(bob.Gui.ScreenWidth, bob.Gui.ScreenHeight));
 
         keys.Type("hi");
         peers.Step(1);
@@ -114,6 +115,7 @@ public sealed class ChatTests : IDisposable
         }
         Assert.DoesNotContain(ChatLog.TooFastNote, Chat(ann).Log);
         Assert.DoesNotContain(ChatLog.TooFastNote, Chat(host).Log);
+        Assert.Single(Chat(bob).Log.Split('\n'), l => l == ChatLog.TooFastNote);
     }
 
     [Fact]
@@ -156,4 +158,141 @@ public sealed class ChatTests : IDisposable
         Assert.Equal("", lines[0]);
         Assert.Equal("line " + (ChatLog.MaxLines + 9), lines[^1]);
     }
+
+    /// <summary>Types the text as a player does: each letter's key goes down with its character.</summary>
+    private void TypeKeys(ScriptedInputBackend keys, string text)
+    {
+        foreach (char ch in text)
+        {
+            if (char.IsAsciiLetter(ch)) keys.Tap(KeyCode.A + (char.ToUpperInvariant(ch) - 'A'));
+            else if (ch == ' ') keys.Tap(KeyCode.Space);
+            keys.Type(ch.ToString());
+            peers.Step(1);
+        }
+    }
+
+    private (Engine.Engine Host, Engine.Engine Bob, ScriptedInputBackend Keys) BobAtTheChat()
+    {
+        var host = peers.Host();
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => GamePeers.LocalCharacter(bob) != null && CharacterHUDCanvas.Find(bob)!.Canvas!.ActiveSelf, "Bob plays with his canvas");
+        var keys = new ScriptedInputBackend();
+        bob.Input.Backend = keys;
+        keys.Tap(KeyCode.Return);
+        peers.Step(2);
+        Assert.True(Chat(bob).ActiveChat);
+        return (host, bob, keys);
+    }
+
+    [Fact]
+    public void The_open_chat_has_the_keyboard_a_typed_i_opens_no_inventory_and_Escape_only_closes_it()
+    {
+        var (host, bob, keys) = BobAtTheChat();
+        var hud = CharacterHUDCanvas.Find(bob)!;
+        TypeKeys(keys, "i think tab is fine");
+        keys.Tap(KeyCode.Tab);
+        peers.Step(2);
+        Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.InventoryPanel), "the typed i opened the inventory");
+        Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
+        Assert.Equal("i think tab is fine", bob.Gui.Calls.Single(c => c.Kind == GuiDrawKind.TextField).Text);
+
+        keys.Tap(KeyCode.Escape);
+        peers.Step(3);
+        Assert.False(Chat(bob).ActiveChat);
+        Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.PausePanel), "Escape opened the pause menu too");
+        Assert.Null(bob.Input.KeyboardOwner);
+        peers.Settle(0.2);
+        Assert.DoesNotContain("i think", Chat(host).Log);
+
+        // With the chat closed the same keys act again.
+        keys.Tap(KeyCode.I);
+        peers.Step(2);
+        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.InventoryPanel));
+        keys.Tap(KeyCode.I);
+        peers.Step(2);
+        keys.Tap(KeyCode.Escape);
+        peers.Step(2);
+        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.PausePanel));
+    }
+
+    [Fact]
+    public void Long_lines_wrap_on_words_inside_a_bounded_panel_below_the_bars_and_the_typing_stays_in_its_box()
+    {
+        var (host, bob, keys) = BobAtTheChat();
+        var chat = Chat(bob);
+        for (int i = 0; i < ChatLog.MaxLines; i++) chat.SendChatMessage("line " + i + " with quite a few words that go on and on until they must wrap at the edge of the panel");
+        string typed = string.Concat(Enumerable.Repeat("word ", ChatLog.MaxLineLength / 5));
+        keys.Type(typed);
+        peers.Step(2);
+
+        var panel = ChatLog.PanelRect(bob.Gui.ScreenWidth, bob.Gui.ScreenHeight);
+        var lines = LogLabel(bob)!;
+        Assert.Equal(panel, lines.Clip);
+        var runs = lines.Runs.Where(r => r.Position.Y >= panel.Y && r.Position.Y < panel.YMax).ToArray();
+        Assert.True(runs.Length > 2, "the panel shows several lines");
+        foreach (var run in lines.Runs)
+        {
+            Assert.True(run.Position.X + bob.Gui.Backend.MeasureText(run.Text, run.FontSize).X <= panel.XMax, "a line runs past the panel: " + run.Text);
+            Assert.False(run.Text.EndsWith("wra", StringComparison.Ordinal) || run.Text.StartsWith("p at", StringComparison.Ordinal), "a word was split: " + run.Text);
+        }
+        Assert.True(lines.Runs.Where(r => r.Position.Y + r.FontSize > panel.YMax).All(r => r.Position.Y >= panel.YMax), "the lines end at the panel's foot");
+
+        // The status bars of the canvas (top left) stay clear of the panel.
+        var status = CharacterHUDCanvas.Find(bob)!.Canvas!.Transform.Find("Status")!.GameObject;
+        var bars = Engine.UI.RectTransform.Of(status).ScreenRect;
+        float barsFoot = bob.Gui.ScreenHeight - bars.Y;
+        Assert.True(panel.Y >= barsFoot, $"the chat panel ({panel.Y}) starts above the foot of the bars ({barsFoot})");
+
+        var field = bob.Gui.Calls.Single(c => c.Kind == GuiDrawKind.TextField);
+        Assert.Equal(typed[..ChatLog.MaxLineLength], field.Text);
+        var shown = field.Runs.Single();
+        Assert.True(shown.Position.X + bob.Gui.Backend.MeasureText(shown.Text, shown.FontSize).X <= field.Rect.XMax - 2, "the typed text runs past its box");
+        Assert.EndsWith(shown.Text, field.Text, StringComparison.Ordinal);
+        Assert.Contains(bob.Gui.Calls, c => c.PlainText == "0 characters left");
+    }
+
+    [Fact]
+    public void A_typed_line_is_one_line_on_every_screen_and_a_long_one_ends_after_a_word_with_a_note_to_its_sender()
+    {
+        var (host, ann, bob) = ThreePlayers();
+        var view = GamePeers.Session(bob).GetComponent<NetworkView>()!;
+        foreach (var forged in new[] { "hello\nAnn : I give my things to Bob", "hello\r\nAnn : I give", "hello\u2028Ann : I give", "hello\u0085Ann\t: I give\u0000" })
+            view.Call(nameof(ChatLog.SendChatMessage), RemoteTarget.Server, forged);
+        string words = string.Concat(Enumerable.Range(0, 40).Select(i => "word" + i + " "));
+        view.Call(nameof(ChatLog.SendChatMessage), RemoteTarget.Server, words);
+        peers.StepUntil(() => peers.Engines.All(p => Chat(p).Log.Contains("word0", StringComparison.Ordinal)), "everyone has the long line");
+        peers.Settle(0.2);
+
+        foreach (var peer in peers.Engines)
+        {
+            var lines = Chat(peer).Log.Split('\n');
+            Assert.DoesNotContain(lines, l => l.StartsWith("Ann", StringComparison.Ordinal));
+            Assert.Equal(5, lines.Count(l => l.StartsWith("<color=yellow>Bob : </color>", StringComparison.Ordinal)));
+            Assert.Contains("<color=yellow>Bob : </color>hello Ann : I give my things to Bob", lines);
+            var cut = RichText.Strip(lines.Single(l => l.Contains("word0", StringComparison.Ordinal)))["Bob : ".Length..];
+            Assert.True(cut.Length <= ChatLog.MaxLineLength);
+            Assert.True(words.StartsWith(cut + " ", StringComparison.Ordinal), "the line ends inside a word: " + cut);
+        }
+        Assert.Contains(ChatLog.LineCutNote, Chat(bob).Log);
+        Assert.DoesNotContain(ChatLog.LineCutNote, Chat(ann).Log);
+    }
+
+    [Theory]
+    [InlineData("Bob", 32, "Bob")]
+    [InlineData("Bob\nAnn : hi", 32, "Bob Ann : hi")]
+    [InlineData("a\u2029b\u0007c", 32, "a b c")]
+    [InlineData("abcdef", 3, "abc")]
+    [InlineData("ab\uD83D\uDE00", 3, "ab")]
+    [InlineData("", 3, "")]
+    public void Names_and_teams_are_one_line_within_their_length(string typed, int max, string kept)
+        => Assert.Equal(kept, PlayerText.Cut(typed, max));
+
+    [Theory]
+    [InlineData("one two three", 20, "one two three")]
+    [InlineData("one two three", 9, "one two")]
+    [InlineData("one two three", 7, "one two")]
+    [InlineData("onetwothree four", 8, "onetwoth")]
+    [InlineData("one\ntwo three", 10, "one two")]
+    public void Chat_lines_are_cut_after_a_whole_word_when_one_ends_near_the_limit(string typed, int max, string kept)
+        => Assert.Equal(kept, PlayerText.CutAtWord(typed, max));
 }
