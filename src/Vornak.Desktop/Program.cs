@@ -23,7 +23,8 @@ if (!commandLine.Headless && !Display.IsAvailable())
 // Absolute, because the window later works from the screenshots folder.
 var profile = Path.GetFullPath(commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory());
 using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
-GameContent.Register(engine, commandLine.ToLaunchOptions());
+// The day length holds for the menu's games too, not only for a session the command line starts.
+GameContent.Register(engine, commandLine.ToLaunchOptions(), commandLine.DayLength);
 if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(named))
 {
     Console.Error.WriteLine($"Unknown level \"{named}\". Known levels: {string.Join(", ", engine.Levels.Names)}");

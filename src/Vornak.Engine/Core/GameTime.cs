@@ -13,6 +13,7 @@ public sealed class GameTime
     private float frameDelta;
     private float fixedTime;
     private float accumulator;
+    private float timeScale = 1f;
 
     /// <summary>Seconds since start up to this frame (its length included), or the physics step's time inside a physics step.</summary>
     public float Now => InFixedStep ? fixedTime : frameTime;
@@ -24,6 +25,19 @@ public sealed class GameTime
 
     /// <summary>Frames longer than this are clamped, so a stall does not trigger a burst of physics steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>
+    /// How fast game time runs against the frames' lengths: 0 holds it (a paused single game: no physics steps,
+    /// timers or routines waiting seconds, and a frame length of 0), 1 is normal.
+    /// </summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Length of the current frame before <see cref="TimeScale"/> (what menus shown over a paused game may animate by).</summary>
+    public float UnscaledDeltaTime { get; private set; }
 
     public bool InFixedStep { get; private set; }
 
@@ -44,7 +58,8 @@ public sealed class GameTime
 
     internal void BeginFrame(float delta)
     {
-        frameDelta = Math.Clamp(delta, 0f, MaximumDeltaTime);
+        UnscaledDeltaTime = Math.Clamp(delta, 0f, MaximumDeltaTime);
+        frameDelta = UnscaledDeltaTime * timeScale;
         frameTime += frameDelta;
         FrameCount++;
         accumulator += frameDelta;

@@ -124,18 +124,22 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Keyboard axes are not smoothed, so this is the same as <see cref="GetAxis"/>.</summary>
     public float GetAxisRaw(string name) => GetAxis(name);
 
-    public bool GetButton(string name)
+    public bool GetButton(string name) => virtualButtons.GetValueOrDefault(name) || GetBoundKey(name);
+
+    public bool GetButtonDown(string name) => GetVirtualButtonDown(name) || GetBoundKeyDown(name);
+
+    /// <summary>Whether a key bound to a name is held, without what on-screen controls publish under it.</summary>
+    public bool GetBoundKey(string name)
     {
-        if (virtualButtons.GetValueOrDefault(name)) return true;
         var binding = Bindings.Get(name);
         if (binding == null) return false;
         foreach (var k in binding.Positive) if (GetKey(k)) return true;
         return false;
     }
 
-    public bool GetButtonDown(string name)
+    /// <summary>Whether the keys bound to a name went down this frame, without what on-screen controls publish under it.</summary>
+    public bool GetBoundKeyDown(string name)
     {
-        if (virtualButtons.GetValueOrDefault(name) && !virtualButtonsAtFrameStart.GetValueOrDefault(name)) return true;
         var binding = Bindings.Get(name);
         if (binding == null) return false;
         bool anyDown = false;

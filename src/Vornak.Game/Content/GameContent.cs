@@ -17,7 +17,11 @@ public static class GameContent
         => engine.Levels.IsKnown(level) && Array.IndexOf(MenuLevels, level) < 0;
 
     /// <param name="launch">What the command line asked for; null builds the menu level without starting anything.</param>
-    public static void Register(Engine.Engine engine, LaunchOptions? launch = null)
+    /// <param name="dayLength">
+    /// Seconds of a whole day in the world levels, however they are entered (the menu too); null takes the
+    /// launch's, or each level's own.
+    /// </param>
+    public static void Register(Engine.Engine engine, LaunchOptions? launch = null, float? dayLength = null)
     {
         ItemTemplates.Register(engine);
         CharacterTemplates.Register(engine);
@@ -30,7 +34,7 @@ public static class GameContent
         var sandbox = new SandboxLevel();
         var zombieland = new ZombielandLevel();
         var training = new TrainingLevel();
-        if (launch?.DayLength is float day) sandbox.DayLength = zombieland.DayLength = training.DayLength = day;
+        if ((dayLength ?? launch?.DayLength) is float day) sandbox.DayLength = zombieland.DayLength = training.DayLength = day;
         engine.Levels.Register(sandbox);
         engine.Levels.Register(zombieland);
         engine.Levels.Register(new DemoLevel());

@@ -45,11 +45,11 @@ public sealed class FPSInputController : Behaviour
         }
         else
         {
-            if (input.GetKeyDown(KeyCode.F)) character.OutVehicle();
+            if (input.GetBoundKeyDown("Use")) character.OutVehicle();
             character.Drive(new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical")), input.GetButton("Jump"));
         }
 
-        if (input.GetKey(KeyCode.LeftShift)) FPSmotor.Boost(SprintBoost);
+        if (input.GetBoundKey("Sprint")) FPSmotor.Boost(SprintBoost);
 
         var held = HeldItem(character);
         if (MouseLock.IsLocked(Engine) && !LeaveToTouch)
@@ -66,9 +66,9 @@ public sealed class FPSInputController : Behaviour
 
         var camera = FPSmotor.FPSCamera;
         var eye = camera != null ? camera.Transform : Transform;
-        if (input.GetKeyDown(KeyCode.F) && character.inventory != null)
+        if (input.GetBoundKeyDown("Use") && character.inventory != null)
             character.Interactive(eye.Position, eye.Forward);
-        if (input.GetKeyDown(KeyCode.R) && held != null) held.Reload();
+        if (input.GetBoundKeyDown("Reload") && held != null) held.Reload();
         character.Checking(eye.Position, eye.Forward);
     }
 

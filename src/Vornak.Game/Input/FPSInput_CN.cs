@@ -15,10 +15,7 @@ namespace Vornak.Game.Input;
 /// </summary>
 public sealed class FPSInput_CN : Behaviour
 {
-    public const string SensitivityKey = "Sensitivity";
-    public const float DefaultSensitivity = 12.5f;
-    /// <summary>Stored values at or below this are not a usable sensitivity (a slider left at its very start).</summary>
-    public const float MinimumSensitivity = 0.1f;
+    public const float DefaultSensitivity = InputBindings.DefaultMouseSensitivity * GameSettings.LookSensitivityScale;
     public const float SprintBoost = 1.4f;
 
     public PlayerManager? playerManager;
@@ -32,14 +29,8 @@ public sealed class FPSInput_CN : Behaviour
 
     protected override void Awake() => sensitivity = ReadSensitivity(Engine);
 
-    /// <summary>The stored look sensitivity, the default stored in its place when it is missing or too small.</summary>
-    public static float ReadSensitivity(Engine.Engine engine)
-    {
-        float stored = engine.Preferences.GetFloat(SensitivityKey, 0f);
-        if (stored > MinimumSensitivity && float.IsFinite(stored)) return stored;
-        engine.Preferences.SetFloat(SensitivityKey, DefaultSensitivity);
-        return DefaultSensitivity;
-    }
+    /// <summary>The one look sensitivity of the settings, which the sticks share with the mouse.</summary>
+    public static float ReadSensitivity(Engine.Engine engine) => GameSettings.LookSensitivity(engine);
 
     protected override void Start()
     {
@@ -53,6 +44,8 @@ public sealed class FPSInput_CN : Behaviour
 
     protected override void Update()
     {
+        // The settings page may have changed it since the last frame.
+        sensitivity = ReadSensitivity(Engine);
         playerManager ??= Scene.FindObjectOfType<PlayerManager>();
         var character = LocalPlayer.Character(playerManager);
         if (FPSMotor == null || FPSMotor.IsDestroyed) FPSMotor = character?.GetComponent<FPSController>();
@@ -127,16 +120,16 @@ public sealed class FPSInput_CN : Behaviour
 
     public void UpdateSensitivityValue(float value)
     {
-        sensitivity = value;
+        GameSettings.SetLookSensitivity(Engine, value);
+        sensitivity = ReadSensitivity(Engine);
         foreach (var slider in sliders)
-            if (slider != null) slider.SetValueWithoutNotify(value);
-        Engine.Preferences.SetFloat(SensitivityKey, value);
+            if (slider != null) slider.SetValueWithoutNotify(sensitivity);
     }
 
     public void UpdateSensitivityValue(Slider slider) => UpdateSensitivityValue(slider.Value);
 }
 
-/// <summary>Keeps a sensitivity slider showing the stored look sensitivity.</summary>
+/// <summary>Keeps a sensitivity slider showing the one look sensitivity of the settings.</summary>
 public sealed class SensitivitySliderLatch : Behaviour
 {
     private FPSInput_CN? fpsInput;
@@ -148,16 +141,20 @@ public sealed class SensitivitySliderLatch : Behaviour
         sensSlider?.SetValueWithoutNotify(FPSInput_CN.ReadSensitivity(Engine));
     }
 
+    // The settings page beside the slider may change the same value.
+    protected override void Update()
+    {
+        float value = FPSInput_CN.ReadSensitivity(Engine);
+        if (sensSlider != null && MathF.Abs(sensSlider.Value - value) > 1e-4f) sensSlider.SetValueWithoutNotify(value);
+    }
+
     /// <summary>The slider moved: the touch input takes the value and stores it (stored directly when there is none).</summary>
     public void Store(float value)
     {
         fpsInput ??= Scene.FindObjectOfType<FPSInput_CN>();
         if (fpsInput != null) fpsInput.UpdateSensitivityValue(value);
-        else Engine.Preferences.SetFloat(FPSInput_CN.SensitivityKey, value);
+        else GameSettings.SetLookSensitivity(Engine, value);
     }
 
-    public void OnUpdateSensitivity()
-    {
-        if (fpsInput != null) sensSlider?.SetValueWithoutNotify(fpsInput.sensitivity);
-    }
+    public void OnUpdateSensitivity() => sensSlider?.SetValueWithoutNotify(FPSInput_CN.ReadSensitivity(Engine));
 }

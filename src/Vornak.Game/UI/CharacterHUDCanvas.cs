@@ -43,6 +43,7 @@ public sealed class CharacterHUDCanvas : PanelsManager
 
     protected override void Update()
     {
+        SinglePlayPause.Hold(Engine, IsPanelOpened(PausePanel));
         PlayerManage ??= Scene.FindObjectOfType<PlayerManager>();
         if (PlayerManage == null || Canvas == null) return;
         MainCharacter = PlayerManage.playingCharacter;
@@ -54,6 +55,8 @@ public sealed class CharacterHUDCanvas : PanelsManager
         FoodBar?.Set(MainCharacter!.Hungry, MainCharacter.HungryMax);
         WaterBar?.Set(MainCharacter!.Water, MainCharacter.WaterMax);
     }
+
+    protected override void OnDisable() => SinglePlayPause.Release(Engine);
 
     public void ShowInventory() => OpenPanelByName(InventoryPanel);
 
@@ -69,13 +72,14 @@ public sealed class CharacterHUDCanvas : PanelsManager
     public void InputController()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(KeyCode.Escape))
+        bool typing = Engine.Gui.GetNameOfFocusedControl().Length > 0;
+        if (input.GetKeyDown(KeyCode.Escape) || (!typing && input.GetBoundKeyDown(GameSettings.PauseBinding)))
         {
             bool open = TogglePanelByName(PausePanel);
             MouseLock.Set(Engine, !open);
         }
         if (input.GetKeyDown(KeyCode.Tab)) TogglePanelByName(ScoreboardPanel);
-        if (!TouchControlsShown && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
+        if (!TouchControlsShown && !typing && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
         MouseLock.Set(Engine, !NeedsPointer() && !TouchControlsShown);
     }
 

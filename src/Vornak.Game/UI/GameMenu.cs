@@ -18,8 +18,11 @@ public sealed class GameMenu : Behaviour
 
     protected override void Start() => gameManage = Scene.FindObjectOfType<GameManager>();
 
+    protected override void OnDisable() => SinglePlayPause.Release(Engine);
+
     protected override void Update()
     {
+        SinglePlayPause.Hold(Engine, Toggle);
         if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
         // Escape on the settings page goes back to this menu (or gives up a key change).
         if (showSettings)

@@ -29,6 +29,22 @@ public static class GameSettings
         new("Pause", "Pause", false),
     };
 
+    /// <summary>The binding that opens the pause menu besides Escape.</summary>
+    public const string PauseBinding = "Pause";
+
+    /// <summary>Keys the menus and the window keep for themselves: Escape (the menu), F10 (frame rate), F11 (full screen), F12 (screenshot).</summary>
+    public static readonly KeyCode[] ReservedKeys = { KeyCode.Escape, KeyCode.F10, KeyCode.F11, KeyCode.F12 };
+
+    public static bool IsReserved(KeyCode key) => Array.IndexOf(ReservedKeys, key) >= 0;
+
+    /// <summary>
+    /// The look sensitivity as the player sees it on the settings page and the pause menu's slider: the mouse
+    /// sensitivity (axis units per pixel) times this, so the default reads 12.5, the touch sticks' own speed.
+    /// </summary>
+    public const float LookSensitivityScale = 1250f;
+
+    public const float MinLookSensitivity = 1f, MaxLookSensitivity = 30f;
+
     /// <summary>Puts the stored quality, full screen and volume into effect.</summary>
     public static void Apply(Engine.Engine engine)
     {
@@ -94,6 +110,15 @@ public static class GameSettings
         engine.Input.SaveBindings();
     }
 
+    /// <summary>The one look sensitivity (mouse and touch sticks), on the players' scale.</summary>
+    public static float LookSensitivity(Engine.Engine engine) => engine.Input.Bindings.MouseSensitivity * LookSensitivityScale;
+
+    public static void SetLookSensitivity(Engine.Engine engine, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        SetSensitivity(engine, Math.Clamp(value, MinLookSensitivity, MaxLookSensitivity) / LookSensitivityScale);
+    }
+
     /// <summary>The key an action answers to first; none when it has none.</summary>
     public static KeyCode KeyOf(InputBindings bindings, KeyAction action)
     {
@@ -104,10 +129,11 @@ public static class GameSettings
 
     /// <summary>
     /// Gives an action a new first key and stores the bindings. An action that had that key first gets the
-    /// old key of this one instead, so no action is left without a key.
+    /// old key of this one instead, so no action is left without a key. A reserved key is refused.
     /// </summary>
     public static void Rebind(Engine.Engine engine, KeyAction action, KeyCode key)
     {
+        if (IsReserved(key) || key == KeyCode.None) return;
         var bindings = engine.Input.Bindings;
         var old = KeyOf(bindings, action);
         if (old == key) return;

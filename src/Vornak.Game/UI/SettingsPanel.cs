@@ -8,12 +8,18 @@ public sealed class SettingsPanel
 {
     public const string Title = "Settings";
     public const string WaitingCaption = "Press a key..";
+    public const string LookSensitivityCaption = "Look sensitivity";
     private const float SensitivityStep = 1.25f;
     private const float VolumeStep = 0.1f;
     private const float FieldOfViewStep = 5f;
-    private const int KeysTop = 280;
+    private const int KeysTop = 290;
+    private static readonly System.Numerics.Vector4 PanelColour = new(0.08f, 0.09f, 0.1f, 0.88f);
 
     private GameSettings.KeyAction? waitingFor;
+    private GuiStyle? panel;
+
+    /// <summary>Why the last key pressed for an action was not taken (a reserved key); empty when it was.</summary>
+    public string Note { get; private set; } = "";
 
     public bool IsWaitingForKey => waitingFor != null;
 
@@ -28,12 +34,15 @@ public sealed class SettingsPanel
         var heading = label.Clone();
         heading.FontSize = 30;
         heading.Alignment = TextAnchor.MiddleCenter;
+        // The page stands on its own panel, readable over any scene behind it.
+        panel ??= new GuiStyle("SettingsPanel") { Background = PanelColour };
+        gui.Box(new Rect(cx - 285, top - 62, 570, KeysTop + 45 * ((GameSettings.KeyActions.Length + 1) / 2) + 132), "", panel);
         gui.Label(new Rect(cx - 200, top - 55, 400, 40), Title, heading);
 
-        float sensitivity = engine.Input.Bindings.MouseSensitivity;
-        Row(gui, label, cx, top, "Mouse sensitivity " + NumberText.Format(MathF.Round(sensitivity * 1000f) / 10f),
-            () => GameSettings.SetSensitivity(engine, sensitivity / SensitivityStep),
-            () => GameSettings.SetSensitivity(engine, sensitivity * SensitivityStep));
+        float sensitivity = GameSettings.LookSensitivity(engine);
+        Row(gui, label, cx, top, LookSensitivityCaption + " " + NumberText.Format(MathF.Round(sensitivity * 10f) / 10f),
+            () => GameSettings.SetLookSensitivity(engine, sensitivity / SensitivityStep),
+            () => GameSettings.SetLookSensitivity(engine, sensitivity * SensitivityStep));
         int quality = engine.Rendering.QualityLevel;
         Row(gui, label, cx, top + 45, "Quality " + GameSettings.QualityNames[Math.Clamp(quality, 0, GameSettings.QualityNames.Length - 1)],
             () => GameSettings.SetQuality(engine, quality - 1), () => GameSettings.SetQuality(engine, quality + 1));
@@ -60,12 +69,29 @@ public sealed class SettingsPanel
         }
         if (waitingFor is { } waiting && PressedKey(engine) is { } pressed)
         {
-            // Escape gives up the change rather than binding the menu key.
-            if (pressed != KeyCode.Escape) GameSettings.Rebind(engine, waiting, pressed);
-            waitingFor = null;
+            if (pressed == KeyCode.Escape) waitingFor = null; // gives up the change rather than binding the menu key
+            else if (GameSettings.IsReserved(pressed)) Note = pressed + " is kept for the window; choose another key.";
+            else
+            {
+                GameSettings.Rebind(engine, waiting, pressed);
+                waitingFor = null;
+                Note = "";
+            }
+        }
+        if (Note.Length > 0)
+        {
+            var note = label.Clone();
+            note.FontSize = 15;
+            note.Alignment = TextAnchor.MiddleCenter;
+            note.TextColor = new System.Numerics.Vector4(1f, 0.8f, 0.4f, 1f);
+            gui.Label(new Rect(cx - 260, top + KeysTop - 24, 520, 22), Note, note);
         }
         bool back = gui.Button(new Rect(cx - 130, top + KeysTop + 45 * ((actions.Length + 1) / 2) + 15, 260, 50), "Back");
-        if (back) waitingFor = null;
+        if (back)
+        {
+            waitingFor = null;
+            Note = "";
+        }
         return back;
     }
 

@@ -68,7 +68,7 @@ public sealed class PanelMenuTests : IDisposable
         Assert.Equal(1, player.Menu.Pages.Count(p => p.GameObject.ActiveSelf));
 
         player.Click("Settings");
-        Assert.Contains(player.Engine.Gui.Calls, c => c.PlainText.StartsWith("Mouse sensitivity", StringComparison.Ordinal));
+        Assert.Contains(player.Engine.Gui.Calls, c => c.PlainText.StartsWith(SettingsPanel.LookSensitivityCaption, StringComparison.Ordinal));
         var back = player.Engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText == "Back");
         player.Engine.Gui.ClickAt(back.Rect.Center);
         peers.Step(3);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornak.Game.Character;
+using Vornak.Game.Combat;
 using Vornak.Game.Content;
 using Vornak.Game.Input;
 using Vornak.Game.Session;
@@ -157,5 +158,129 @@ public sealed class SettingsTests
         Assert.False(menu.ShowsSettings);
         Assert.False(CharacterHUDCanvas.Find(engine)!.IsPanelOpened(CharacterHUDCanvas.PausePanel));
         Assert.True(MouseLock.IsLocked(engine));
+    }
+
+    private static FPSWeaponEquipment HeldRifle(FPSController player)
+    {
+        var rifle = (FPSWeaponEquipment)player.character!.inventory!.FPSEquipment!;
+        rifle.reloading = false;
+        rifle.Ammo = 5;
+        return rifle;
+    }
+
+    /// <summary>Whether a tap of the key starts a reload of a part-empty rifle.</summary>
+    private static bool Reloads(Engine.Engine engine, FPSController player, ScriptedInputBackend keys, KeyCode key)
+    {
+        var rifle = HeldRifle(player);
+        keys.Tap(key);
+        engine.StepFrames(2);
+        return rifle.reloading;
+    }
+
+    private static void ClickGui(Engine.Engine engine, Func<GuiDrawCall, bool> which)
+    {
+        engine.Gui.ClickAt(engine.Gui.Calls.Last(which).Rect.Center);
+        engine.StepFrames(2);
+    }
+
+    [Fact]
+    public void Reload_moved_from_R_to_T_in_the_pause_menu_answers_to_T_alone_at_once_and_after_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("vornak-settings-");
+        var keys = new ScriptedInputBackend();
+        try
+        {
+            var (engine, player) = Playing(dir.FullName, keys);
+            using (engine)
+            {
+                Assert.True(Reloads(engine, player, keys, KeyCode.R));
+                keys.Tap(KeyCode.Escape);
+                engine.StepFrames(2);
+                new Engine.UI.UIDriver(engine).Click("Settings");
+                engine.StepFrames(2);
+                ClickGui(engine, c => c.ControlName == "key.Reload");
+                keys.Tap(KeyCode.T);
+                engine.StepFrames(2);
+                Assert.Equal(KeyCode.T, GameSettings.KeyOf(engine.Input.Bindings, Action("Reload")));
+                ClickGui(engine, c => c.Kind == GuiDrawKind.Button && c.PlainText == "Back");
+                keys.Tap(KeyCode.Escape);
+                engine.StepFrames(2);
+                Assert.True(MouseLock.IsLocked(engine));
+
+                Assert.False(Reloads(engine, player, keys, KeyCode.R));
+                Assert.True(Reloads(engine, player, keys, KeyCode.T));
+            }
+            var (again, next) = Playing(dir.FullName, keys);
+            using (again)
+            {
+                Assert.False(Reloads(again, next, keys, KeyCode.R));
+                Assert.True(Reloads(again, next, keys, KeyCode.T));
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(KeyCode.F10)]
+    [InlineData(KeyCode.F11)]
+    [InlineData(KeyCode.F12)]
+    public void A_reserved_key_is_refused_with_a_note_and_the_button_waits_on_for_another(KeyCode reserved)
+    {
+        using var engine = GameTestEngine.Create();
+        var keys = new ScriptedInputBackend();
+        engine.Input.Backend = keys;
+        GameContent.Register(engine);
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        engine.StepFrames(60);
+        ClickGui(engine, c => c.Kind == GuiDrawKind.Button && c.PlainText == SettingsPanel.Title);
+        engine.StepFrames(2);
+        ClickGui(engine, c => c.ControlName == "key.Reload");
+        Assert.Equal(SettingsPanel.WaitingCaption, engine.Gui.Calls.Last(c => c.ControlName == "key.Reload").PlainText);
+        keys.Tap(reserved);
+        engine.StepFrames(2);
+        Assert.Equal(SettingsPanel.WaitingCaption, engine.Gui.Calls.Last(c => c.ControlName == "key.Reload").PlainText);
+        Assert.Contains(engine.Gui.Calls, c => c.PlainText.StartsWith(reserved + " is kept", StringComparison.Ordinal));
+        Assert.Equal(KeyCode.R, GameSettings.KeyOf(engine.Input.Bindings, Action("Reload")));
+        keys.Tap(KeyCode.T);
+        engine.StepFrames(2);
+        Assert.Equal("T", engine.Gui.Calls.Last(c => c.ControlName == "key.Reload").PlainText);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.PlainText.StartsWith(reserved + " is kept", StringComparison.Ordinal));
+        Assert.Equal(KeyCode.T, GameSettings.KeyOf(engine.Input.Bindings, Action("Reload")));
+
+        GameSettings.Rebind(engine, Action("Jump"), reserved);
+        Assert.Equal(KeyCode.Space, GameSettings.KeyOf(engine.Input.Bindings, Action("Jump")));
+    }
+
+    [Fact]
+    public void The_pause_menus_slider_and_the_settings_page_set_one_look_sensitivity()
+    {
+        using var engine = GameTestEngine.Create();
+        var ui = new Engine.UI.UIDriver(engine);
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = ZombielandLevel.LevelName });
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        ui.Step(60);
+        ui.PressKey(KeyCode.Escape);
+        var slider = ui.Get("Sensitivity").GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(FPSInput_CN.DefaultSensitivity, slider.Value, 3);
+
+        ui.ClickAt(new Vector2(slider.RectTransform.ScreenRect.X + slider.RectTransform.ScreenRect.Width * 0.75f, slider.RectTransform.ScreenRect.Center.Y));
+        float chosen = slider.Value;
+        Assert.InRange(chosen, 20f, 25f);
+        Assert.Equal(chosen / GameSettings.LookSensitivityScale, engine.Input.Bindings.MouseSensitivity, 5);
+
+        ui.Click("Settings");
+        ui.Step(2);
+        string caption = SettingsPanel.LookSensitivityCaption + " " + NumberText.Format(MathF.Round(chosen * 10f) / 10f);
+        Assert.Contains(engine.Gui.Calls, c => c.PlainText == caption);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.PlainText.StartsWith("Mouse sensitivity", StringComparison.Ordinal));
+        var less = engine.Gui.Calls.First(c => c.Kind == GuiDrawKind.Button && c.PlainText == "-");
+        engine.Gui.ClickAt(less.Rect.Center);
+        ui.Step(3);
+        Assert.Equal(chosen / 1.25f, GameSettings.LookSensitivity(engine), 2);
+        Assert.Equal(GameSettings.LookSensitivity(engine), slider.Value, 3);
+        Assert.Equal(GameSettings.LookSensitivity(engine), engine.Scene.FindObjectOfType<FPSInput_CN>()!.sensitivity, 3);
     }
 }

@@ -99,16 +99,22 @@ public sealed class HudPartsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FPSInput_CN.SensitivityKey, 0.05f, 12.5f)]
-    [InlineData(FPSInput_CN.SensitivityKey, 0.2f, 0.2f)]
-    [InlineData(FPSInputCNController.AimSensitivityKey, 9.9f, 15f)]
-    [InlineData(FPSInputCNController.AimSensitivityKey, 10f, 10f)]
-    public void Stored_sensitivities_below_their_floor_are_replaced_by_the_default(string key, float stored, float used)
+    [InlineData(9.9f, 15f)]
+    [InlineData(10f, 10f)]
+    public void Stored_aim_speeds_below_their_floor_are_replaced_by_the_default(float stored, float used)
     {
-        engine.Preferences.SetFloat(key, stored);
-        float read = key == FPSInput_CN.SensitivityKey ? FPSInput_CN.ReadSensitivity(engine) : FPSInputCNController.ReadAimSpeed(engine);
-        Assert.Equal(used, read, 4);
-        Assert.Equal(used, engine.Preferences.GetFloat(key), 4);
+        engine.Preferences.SetFloat(FPSInputCNController.AimSensitivityKey, stored);
+        Assert.Equal(used, FPSInputCNController.ReadAimSpeed(engine), 4);
+        Assert.Equal(used, engine.Preferences.GetFloat(FPSInputCNController.AimSensitivityKey), 4);
+    }
+
+    [Fact]
+    public void The_touch_sticks_read_the_one_look_sensitivity_of_the_settings()
+    {
+        Assert.Equal(12.5f, FPSInput_CN.ReadSensitivity(engine), 4);
+        GameSettings.SetLookSensitivity(engine, 20f);
+        Assert.Equal(20f, FPSInput_CN.ReadSensitivity(engine), 4);
+        Assert.Equal(20f / GameSettings.LookSensitivityScale, engine.Input.Bindings.MouseSensitivity, 6);
     }
 
     [Fact]

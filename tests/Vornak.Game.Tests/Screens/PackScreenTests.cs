@@ -167,7 +167,7 @@ public sealed class PackScreenTests : IDisposable
 
         var slider = ui.Get("Sensitivity");
         ui.ClickAt(new Vector2(slider.ScreenRect.X + slider.ScreenRect.Width * 0.75f, slider.ScreenRect.Center.Y));
-        float stored = engine.Preferences.GetFloat(FPSInput_CN.SensitivityKey);
+        float stored = GameSettings.LookSensitivity(engine);
         Assert.InRange(stored, 20f, 25f);
         Assert.Equal(stored, engine.Scene.FindObjectOfType<FPSInput_CN>()!.sensitivity);
 
