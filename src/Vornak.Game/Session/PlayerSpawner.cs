@@ -21,11 +21,7 @@ public sealed class PlayerSpawner : Behaviour
                ?? throw new InvalidOperationException($"{player.Name} cannot be created over the network.");
     }
 
-    public Vector3 DetectGround(Vector3 position)
-    {
-        var ground = SpawnArea.DetectGround(Engine.Physics, position, out bool grounded);
-        return grounded ? ground + Offset : position;
-    }
+    public Vector3 DetectGround(Vector3 position) => SpawnArea.AboveGround(Engine.Physics, position, Offset);
 }
 
 /// <summary>The level's spectator camera: on while the player has no living character, following the dead body.</summary>

@@ -39,7 +39,7 @@ public sealed class ItemSpawner : Behaviour
 
     public void ObjectExistCheck() => ObjectsNumber = SpawnArea.CountAlive(itemList);
 
-    public Vector3 DetectGround(Vector3 position) => SpawnArea.DetectGround(Engine.Physics, position, out _) + Offset;
+    public Vector3 DetectGround(Vector3 position) => SpawnArea.AboveGround(Engine.Physics, position, Offset);
 
     public void GetPlayer() { }
 

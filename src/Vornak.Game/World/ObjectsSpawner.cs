@@ -37,7 +37,7 @@ public sealed class ObjectsSpawner : Behaviour
     public void ObjectExistCheck() => ObjectsNumber = SpawnArea.CountAlive(itemList);
 
     public Vector3 DetectGround(Vector3 position)
-        => PlaceOnGround ? SpawnArea.DetectGround(Engine.Physics, position, out _) + Offset : position;
+        => PlaceOnGround ? SpawnArea.AboveGround(Engine.Physics, position, Offset) : position;
 
     public void Spawn()
     {

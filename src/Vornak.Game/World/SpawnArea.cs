@@ -29,6 +29,13 @@ public static class SpawnArea
         return grounded ? hit.Point : position;
     }
 
+    /// <summary>The ground point straight below raised by <paramref name="offset"/>; with no ground, the point itself, unraised.</summary>
+    public static Vector3 AboveGround(PhysicsWorld physics, Vector3 position, Vector3 offset)
+    {
+        var ground = DetectGround(physics, position, out bool grounded);
+        return grounded ? ground + offset : position;
+    }
+
     /// <summary>How many of the spawned objects still exist.</summary>
     public static int CountAlive(List<GameObject> spawned)
     {

@@ -128,6 +128,27 @@ public sealed class EnemySpawnerTests : IDisposable
     }
 
     [Fact]
+    public void Over_empty_space_item_and_object_spawners_create_at_the_candidate_point_itself()
+    {
+        var far = new Vector3(500, 5, 500);
+        var crates = engine.Scene.CreateObject("ObjectsSpawner");
+        crates.Transform.Position = far;
+        var objects = crates.AddComponent<ObjectsSpawner>();
+        objects.Obj = new GameObject?[] { engine.Templates.Define("Crate") };
+        var loot = engine.Scene.CreateObject("ItemSpawner");
+        loot.Transform.Position = far;
+        var items = loot.AddComponent<ItemSpawner>();
+        Run(0.1f);
+
+        Assert.Equal(far, objects.Spawned.Single().Transform.Position);
+        Assert.Equal(far, objects.DetectGround(far));
+        Assert.Equal(far + new Vector3(0, ItemSpawner.SpawnHeight, 0), items.DetectGround(far + new Vector3(0, ItemSpawner.SpawnHeight, 0)));
+        // Over the floor both still stand the offset above the ground point.
+        Assert.Equal(new Vector3(3, 0.1f, 2), items.DetectGround(new Vector3(3, 5, 2)));
+        Assert.Equal(new Vector3(3, 0.1f, 2), objects.DetectGround(new Vector3(3, 5, 2)));
+    }
+
+    [Fact]
     public void A_placeholder_creates_its_object_in_its_place_with_its_item_id_and_goes()
     {
         var crate = engine.Templates.Define("Crate");
