@@ -17,6 +17,7 @@ public sealed class CharacterCreator : Behaviour
     public const int NameState = 2;
     public const int ListState = 3;
     public const string LastPickedKey = "INDEX_CRE_CHAR";
+    public const string NameCaption = "Name";
 
     public static readonly string[] PresetNames = { "Policeman", "Farmer", "Salaryman", "Ro Fen", "Doctor" };
 
@@ -35,6 +36,7 @@ public sealed class CharacterCreator : Behaviour
     private int indexCharacter;
     private int indexDelete = -1;
     private float delta;
+    private string refusedName = "";
 
     /// <summary>Why the last name typed was not taken, shown under the name field; empty when it was.</summary>
     public string NameMessage { get; private set; } = "";
@@ -111,12 +113,19 @@ public sealed class CharacterCreator : Behaviour
                 if (Characters.Count == 0) State = PresetState;
                 break;
             case PresetState:
-                if (Characters.Count > 0 && gui.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Cancel")) Show(SelectedState);
+                if (Characters.Count > 0 && gui.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Cancel")) Cancel();
                 DrawPresets(gui, cx, cy, d);
                 break;
             case NameState:
-                if (Characters.Count > 0 && gui.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Cancel")) Show(SelectedState);
-                if (gameManage != null) gameManage.UserName = gui.TextField(new Rect(cx - 130, cy - 50 - 100 * d, 260, 50), gameManage.UserName, PlayerSave.MaxNameLength);
+                if (Characters.Count > 0 && gui.Button(new Rect(w - 210 + 300 * d, 50, 160, 50), "Cancel")) Cancel();
+                gui.Label(new Rect(cx - 130, cy - 85 - 100 * d, 260, 30), NameCaption, Centred(gui, 18));
+                if (gameManage != null)
+                {
+                    gameManage.UserName = gui.TextField(new Rect(cx - 130, cy - 50 - 100 * d, 260, 50), gameManage.UserName, PlayerSave.MaxNameLength);
+                    // A complaint about an earlier try goes once the typed name would be taken.
+                    var typed = gameManage.UserName.Trim();
+                    if (NameMessage.Length > 0 && typed != refusedName && PlayerSave.NameProblem(typed) == null) NameMessage = "";
+                }
                 if (gui.Button(new Rect(cx - 130, cy + 80 - 100 * d, 260, 50), "Create")) CreateNamed();
                 if (NameMessage.Length > 0) gui.Label(new Rect(cx - 200, cy + 10 - 100 * d, 400, 40), "<color=yellow>" + NameMessage + "</color>", Centred(gui, 18));
                 break;
@@ -128,27 +137,38 @@ public sealed class CharacterCreator : Behaviour
 
     private void DrawPresets(ImmediateGui gui, int cx, int cy, float d)
     {
-        gui.BeginGroup(new Rect(cx - 520, cy - 125 - 100 * d, 1040, 300));
+        // Each caption sits on its own strip above the picture, clear of the tallest headwear.
+        gui.BeginGroup(new Rect(cx - 520, cy - 165 - 100 * d, 1040, 340));
         var name = gui.Skin.Label.Clone();
         name.FontSize = 20;
-        name.Alignment = TextAnchor.UpperCenter;
+        name.Alignment = TextAnchor.MiddleCenter;
         for (int k = 0; k < PresetNames.Length; k++)
         {
-            if (gui.Button(new Rect(210 * k, 0, 200, 300), IconOf(k)))
+            if (gui.Button(new Rect(210 * k, 40, 200, 300), IconOf(k)))
             {
                 characterCreate = new CharacterSaveData("", k);
                 NameMessage = "";
+                // A new character starts with an empty name, not the one played last.
+                if (gameManage != null) gameManage.UserName = "";
                 State = NameState;
             }
-            gui.Label(new Rect(210 * k, 20, 200, 40), PresetNames[k], name);
+            gui.Label(new Rect(210 * k, 0, 200, 36), PresetNames[k], name);
         }
         gui.EndGroup();
+    }
+
+    /// <summary>Back to the selected character, its name again the session's.</summary>
+    private void Cancel()
+    {
+        Show(SelectedState);
+        if (Characters.Count > 0) SetCharacter();
     }
 
     private void CreateNamed()
     {
         if (Save == null || gameManage == null) return;
         var typed = gameManage.UserName.Trim();
+        refusedName = typed;
         if (PlayerSave.NameProblem(typed) is { } problem)
         {
             NameMessage = problem;
@@ -184,7 +204,9 @@ public sealed class CharacterCreator : Behaviour
                 State = SelectedState;
             }
             gui.DrawTexture(new Rect(0, y, 100, 150), IconOf(character.CharacterIndex));
-            gui.Label(new Rect(120, y, 370, 150), character.PlayerName, label);
+            // The name keeps clear of the delete buttons: a long one is set smaller.
+            label.FontSize = FittingFontSize(gui, character.PlayerName, ListNameWidth, ListNameFontSize);
+            gui.Label(new Rect(120, y, ListNameWidth, 150), character.PlayerName, label);
             if (indexDelete != i)
             {
                 if (gui.Button(new Rect(350, y, 50, 50), "X")) indexDelete = i;
@@ -200,6 +222,18 @@ public sealed class CharacterCreator : Behaviour
             }
         }
         gui.EndScrollView();
+    }
+
+    private const int ListNameFontSize = 25, SmallestFontSize = 11;
+    /// <summary>From the picture's edge to just short of the delete buttons.</summary>
+    private const float ListNameWidth = 225f;
+
+    private static int FittingFontSize(ImmediateGui gui, string text, float width, int largest)
+    {
+        int size = largest;
+        // The label's own padding on both sides.
+        while (size > SmallestFontSize && gui.Backend.MeasureText(text, size).X > width - 8f) size--;
+        return size;
     }
 
     private void Show(int state)

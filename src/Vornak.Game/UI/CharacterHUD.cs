@@ -1,4 +1,5 @@
 using Vornak.Game.Character;
+using Vornak.Game.Input;
 
 namespace Vornak.Game.UI;
 
@@ -103,6 +104,8 @@ public sealed class Crosshair : Behaviour
     protected override void OnGUI()
     {
         if (Engine.Network.IsActive && Transform.Root.GameObject.GetComponent<NetworkView>() is { IsMine: false }) return;
+        // A free pointer means a menu or the inventory is open over the view: no aim to show.
+        if (!MouseLock.IsLocked(Engine)) return;
         var image = fpsController != null && fpsController.zooming ? CrosshairZoomImg : CrosshairImg;
         if (image == null) return;
         var gui = Engine.Gui;

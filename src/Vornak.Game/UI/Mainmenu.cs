@@ -44,6 +44,7 @@ public sealed class Mainmenu : Behaviour
     private Vector2 scrollPosition;
     private string portText = "";
     private GuiStyle? noticeStyle;
+    private GuiStyle? selectedLevelStyle;
     private readonly SettingsPanel settings = new();
     private bool fadedIn;
     private static readonly Vector4 NoticeShade = new(0.05f, 0.06f, 0.08f, 0.88f);
@@ -107,9 +108,19 @@ public sealed class Mainmenu : Behaviour
         for (int i = 0; i < LevelRow.Length; i++)
         {
             var rect = new Rect(10 + 160 * i, 10, 150, 30);
-            if (LevelRow[i].Level == SceneStart) gui.Box(rect, LevelRow[i].Caption);
+            if (LevelRow[i].Level == SceneStart) gui.Box(rect, LevelRow[i].Caption, SelectedLevelStyle(gui));
             else if (gui.Button(rect, LevelRow[i].Caption)) SceneStart = LevelRow[i].Level;
         }
+    }
+
+    /// <summary>The chosen level's box, with its caption set like the buttons beside it.</summary>
+    private GuiStyle SelectedLevelStyle(ImmediateGui gui)
+    {
+        selectedLevelStyle ??= gui.Skin.Box.Clone();
+        selectedLevelStyle.FontSize = gui.Skin.Button.FontSize;
+        selectedLevelStyle.Alignment = gui.Skin.Button.Alignment;
+        selectedLevelStyle.Padding = gui.Skin.Button.Padding;
+        return selectedLevelStyle;
     }
 
     private void DrawPage(ImmediateGui gui, int w, int h)
@@ -133,8 +144,8 @@ public sealed class Mainmenu : Behaviour
                     if (gameManage != null) gameManage.OfflineMode = false;
                     PageState = NetworkPage;
                 }
-                if (gui.Button(new Rect(cx - 130, cy + 140 - 100 * d, 260, 50), "Exit")) Engine.Quit();
-                if (gui.Button(new Rect(cx - 130, cy + 200 - 100 * d, 260, 50), SettingsPanel.Title)) PageState = SettingsPage;
+                if (gui.Button(new Rect(cx - 130, cy + 140 - 100 * d, 260, 50), SettingsPanel.Title)) PageState = SettingsPage;
+                if (gui.Button(new Rect(cx - 130, cy + 200 - 100 * d, 260, 50), "Exit")) Engine.Quit();
                 DrawLogo(gui, cx, cy, d, MainPage);
                 string notice = MenuNotice.Current(Engine);
                 if (notice.Length > 0) Notice(gui, new Rect(cx - 330, cy + 270, 660, 70), notice);
@@ -225,7 +236,9 @@ public sealed class Mainmenu : Behaviour
 
     private void DrawCharacterPage(ImmediateGui gui, int cx, int cy, float d)
     {
-        if (gui.Button(new Rect(50 - 300 * d, 50, 160, 50), "Back"))
+        // The character list closes with its own "Close": one way out per page.
+        bool listing = characterCreate != null && characterCreate.State == CharacterCreator.ListState;
+        if (!listing && gui.Button(new Rect(50 - 300 * d, 50, 160, 50), "Back"))
         {
             PageState = MainPage;
             gameManage?.KillGame();

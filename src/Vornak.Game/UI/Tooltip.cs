@@ -37,6 +37,27 @@ public sealed class TooltipInstance : Behaviour
 
     public void HideTooltip() => GameObject.SetActive(false);
 
+    /// <summary>Pixels between the inventory panel and the tooltip beside it.</summary>
+    public const float PanelGap = 8f;
+
+    /// <summary>
+    /// Puts the shown tooltip beside the panel it belongs to (right of it, or left where the screen ends),
+    /// level with the top of the clicked cell, so it covers none of the cells.
+    /// </summary>
+    public void PlaceBeside(UIRect cell)
+    {
+        var rect = RectTransform.Of(GameObject);
+        var panel = Transform.Parent?.GameObject.GetComponent<RectTransform>();
+        if (panel == null) return;
+        var page = panel.ScreenRect;
+        var own = rect.ScreenRect;
+        float x = page.XMax + PanelGap;
+        if (x + own.Width > Engine.Screen.Width) x = page.X - PanelGap - own.Width;
+        float top = Math.Clamp(cell.YMax, own.Height, Engine.Screen.Height);
+        // The pivot is the top-left corner; screen y grows upwards.
+        rect.ScreenPosition = new Vector2(x, top);
+    }
+
     public void Use()
     {
         var inventory = LocalInventory();
@@ -74,6 +95,7 @@ public sealed class TooltipTrigger : Behaviour, IPointerClickHandler, ISelectHan
         if (tooltip == null) return;
         pointerPosition = new Vector3(e.Position.X, e.Position.Y - PointerDrop, 0);
         tooltip.ShowTooltip(Item, new Vector3(pointerPosition.X * 0.5f, pointerPosition.Y, 0));
+        tooltip.PlaceBeside(RectTransform.Of(GameObject).ScreenRect);
         if (!ReferenceEquals(e.PointerDrag, GameObject)) tooltip.HideTooltip();
     }
 
@@ -81,6 +103,8 @@ public sealed class TooltipTrigger : Behaviour, IPointerClickHandler, ISelectHan
     {
         Item = GetComponent<DragItem>()?.Item;
         var position = Transform.Position;
-        TooltipInstance.Instance(Engine)?.ShowTooltip(Item, new Vector3(position.X * 0.5f, position.Y, position.Z));
+        var tooltip = TooltipInstance.Instance(Engine);
+        tooltip?.ShowTooltip(Item, new Vector3(position.X * 0.5f, position.Y, position.Z));
+        tooltip?.PlaceBeside(RectTransform.Of(GameObject).ScreenRect);
     }
 }

@@ -277,4 +277,83 @@ public sealed class MainmenuTests : IDisposable
         Assert.NotNull(Drawn(engine, "Field of view 70"));
         Assert.Equal(70f, engine.Preferences.GetFloat(GameSettings.FieldOfViewKey));
     }
+
+    [Fact]
+    public void The_main_page_sets_the_chosen_level_like_its_neighbours_and_puts_settings_above_exit_on_a_backed_page()
+    {
+        var engine = Menu();
+        Settle(engine);
+        Click(engine, "Zombie Land");
+        var chosen = Drawn(engine, "Zombie Land")!;
+        var other = Drawn(engine, "Sandbox")!;
+        Assert.Equal(GuiDrawKind.Box, chosen.Kind);
+        Assert.Equal((other.Style.FontSize, other.Style.Alignment), (chosen.Style.FontSize, chosen.Style.Alignment));
+        Assert.True(Drawn(engine, SettingsPanel.Title, GuiDrawKind.Button)!.Rect.Y < Drawn(engine, "Exit", GuiDrawKind.Button)!.Rect.Y);
+
+        Click(engine, SettingsPanel.Title);
+        var backing = engine.Gui.Calls.First(c => c.Kind == GuiDrawKind.Box && c.Style.Name == "SettingsPanel");
+        var back = Drawn(engine, "Back", GuiDrawKind.Button)!;
+        Assert.True(backing.Style.Background.W > 0.5f);
+        // Everything of the page (the level row above stays the menu's own).
+        foreach (var control in engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Button && c.Rect.Y > 45))
+            Assert.True(control.Rect.Intersect(backing.Rect) == control.Rect, $"{control.PlainText} {control.Rect} outside {backing.Rect}");
+        var calls = engine.Gui.Calls.ToList();
+        Assert.True(calls.IndexOf(backing) < calls.IndexOf(back));
+    }
+
+    [Fact]
+    public void The_character_pages_keep_captions_clear_start_names_empty_and_clear_a_complaint_once_a_name_is_good()
+    {
+        var engine = Menu();
+        var save = engine.Scene.FindObjectOfType<PlayerSave>()!;
+        save.CreateCharacter(new CharacterSaveData("Hunter", 0));
+        Click(engine, "Single Player");
+        Assert.Equal("Hunter", GamePeers.Session(engine).UserName);
+        Click(engine, "Create");
+        Settle(engine);
+        var pictures = engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Button && c.Texture != null).ToArray();
+        foreach (var name in CharacterCreator.PresetNames)
+        {
+            var caption = Drawn(engine, name)!;
+            Assert.All(pictures, p => Assert.True(p.Rect.Intersect(caption.Rect).IsEmpty, $"{name} {caption.Rect} on {p.Rect}"));
+        }
+
+        engine.Gui.ClickAt(pictures[1].Rect.Center);
+        peers.Step(3);
+        var field = engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.TextField);
+        Assert.Equal("", field.Text);
+        var label = Drawn(engine, CharacterCreator.NameCaption)!;
+        Assert.True(label.Rect.YMax <= field.Rect.Y + 1f && Math.Abs(label.Rect.Center.X - field.Rect.Center.X) < 1f);
+
+        Click(engine, "Create");
+        Assert.Equal("Please enter a name", CreatorOf(engine).NameMessage);
+        engine.Gui.ClickAt(field.Rect.Center);
+        peers.Step(3);
+        keys.Type("Bo");
+        peers.Step(3);
+        Assert.Equal("", CreatorOf(engine).NameMessage);
+        Assert.Null(Drawn(engine, "Please enter a name"));
+
+        Click(engine, "Cancel");
+        Assert.Equal("Hunter", GamePeers.Session(engine).UserName);
+    }
+
+    [Fact]
+    public void A_long_name_in_the_character_list_stays_clear_of_its_buttons_and_the_list_has_one_way_back()
+    {
+        var engine = Menu();
+        var name = new string('W', PlayerSave.MaxNameLength);
+        engine.Scene.FindObjectOfType<PlayerSave>()!.CreateCharacter(new CharacterSaveData(name, 0));
+        Click(engine, "Single Player");
+        Click(engine, "Characters");
+        Settle(engine);
+        var label = Drawn(engine, name)!;
+        var x = Drawn(engine, "X", GuiDrawKind.Button)!;
+        Assert.All(label.Runs, run => Assert.True(run.Position.X + engine.Gui.Backend.MeasureText(run.Text, run.FontSize).X <= x.Rect.X,
+            $"{run.Text} at {run.Position} size {run.FontSize} runs under X at {x.Rect}"));
+        Assert.NotNull(Drawn(engine, "Close", GuiDrawKind.Button));
+        Assert.Null(Drawn(engine, "Back", GuiDrawKind.Button));
+        Click(engine, "Close");
+        Assert.NotNull(Drawn(engine, "Back", GuiDrawKind.Button));
+    }
 }

@@ -191,4 +191,38 @@ public sealed class PackScreenTests : IDisposable
         Assert.False(Hud.IsPanelOpened(CharacterHUDCanvas.PausePanel));
         Assert.Equal(0, engine.Log.ExceptionCount);
     }
+
+    [Fact]
+    public void The_item_pop_up_stands_beside_the_grid_and_covers_no_cell()
+    {
+        Inventory.RemoveAllItem();
+        foreach (var template in ItemTemplates.CatalogueOrder.Skip(3).Take(9)) Inventory.AddItemByIdemData(Kind(template), 1, -1, -1);
+        ui.PressKey(KeyCode.I);
+        var cells = engine.Scene.Objects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<DragItem>() != null)
+            .Select(o => RectTransform.Of(o).ScreenRect).ToArray();
+        foreach (int i in new[] { 0, 4, 6 })
+        {
+            ui.ClickAt(cells[i].Center);
+            var tip = ui.Get("Tooltip").ScreenRect;
+            Assert.All(cells, cell => Assert.False(Overlap(cell, tip), $"pop-up {tip} over cell {cell}"));
+            Assert.InRange(tip.X, 0f, engine.Screen.Width - tip.Width);
+            Assert.Equal(cells[i].YMax, tip.YMax, 1f);
+        }
+    }
+
+    private static bool Overlap(UIRect a, UIRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
+    public void The_crosshair_is_drawn_only_while_no_menu_or_inventory_is_open()
+    {
+        var image = engine.Scene.FindObjectOfType<Crosshair>()!.CrosshairImg!;
+        bool Shown() => engine.Gui.Calls.Any(c => c.Texture == image);
+        Assert.True(Shown());
+        ui.PressKey(KeyCode.I);
+        Assert.False(Shown());
+        ui.PressKey(KeyCode.I);
+        Assert.True(Shown());
+        ui.PressKey(KeyCode.Escape);
+        Assert.False(Shown());
+    }
 }
