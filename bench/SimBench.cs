@@ -154,6 +154,7 @@ public sealed class SimBench : IBenchSuite
         report.Figure("host_frame_ms_16_players_200_zombies", ms200, "ms");
         report.Figure("client_receive_bytes_per_s_200_zombies", bytes200, "B/s");
         report.Figure("zombies_200_over_100_frame_ratio", ms200 / ms100, "x");
+        report.Figure("zombies_on_host", host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
         report.Figure("zombies_on_client", engines[^1].Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
     }
 
@@ -161,10 +162,14 @@ public sealed class SimBench : IBenchSuite
     private static (double HostMs, double ClientBytesPerSecond) MeasureWithZombies(List<Engine.Engine> engines, Engine.Engine host)
     {
         var players = host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();
-        for (int i = 0; i < ZombieBatch; i++)
+        int placed = host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length;
+        for (int i = placed; i < placed + ZombieBatch; i++)
         {
+            // Each zombie on a spot of its own beside a player, as a spawner would: zombies made inside each
+            // other climb onto heads and fall off.
             var near = players[i % players.Length].Transform.Position;
-            var at = near + new System.Numerics.Vector3(6f + i % 5 * 1.5f, 0.5f, -6f + i / 5 % 8 * 1.5f);
+            int k = i / players.Length;
+            var at = near + new System.Numerics.Vector3(6f + k % 4 * 1.5f, 0.5f, -6f + k / 4 * 1.5f);
             host.Network.Instantiate(ZombieTemplates.Zombie, at, System.Numerics.Quaternion.Identity, 0);
         }
         for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);

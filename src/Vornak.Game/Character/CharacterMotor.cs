@@ -38,6 +38,13 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
     private CharacterController? controller;
     private bool climb;
     public bool IsActive;
+
+    /// <summary>
+    /// Downward speed while airborne, as the motor measured its own fall. The capsule's speed of a step also holds
+    /// the push down that keeps a walker on the ground: walking off an edge (or another zombie's head in a crowd)
+    /// reads there as a drop at tens of metres a second, which the motor takes back when it finds no ground.
+    /// </summary>
+    public float FallSpeed => IsActive && !grounded ? -movement.velocity.Y : 0f;
     private bool ongroundtest;
 
     protected override void Awake()

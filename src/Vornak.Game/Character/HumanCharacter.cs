@@ -30,8 +30,9 @@ public class HumanCharacter : CharacterSystem
 
     internal static void ApplyFallDamage(CharacterSystem character, CharacterController? capsule)
     {
-        if (capsule != null && capsule.Velocity.Y < LethalFallSpeed)
-            character.ApplyDamage(10000, capsule.Velocity, "", "");
+        if (capsule == null) return;
+        float falling = character.Motor != null ? character.Motor.FallSpeed : -capsule.Velocity.Y;
+        if (-falling < LethalFallSpeed) character.ApplyDamage(10000, capsule.Velocity, "", "");
     }
 
     public override void PlayMoveAnimation(float magnitude)

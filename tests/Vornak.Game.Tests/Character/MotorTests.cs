@@ -164,6 +164,28 @@ public sealed class MotorTests : IDisposable
         Assert.InRange(motor.Transform.Position.Y, -0.05f, 0.1f);
     }
 
+    [Theory]
+    [InlineData(0.45f, 0f, 6f)]     // a step down at a run: the push that keeps a walker on the ground is no fall
+    [InlineData(30f, 20f, 31f)]     // a long drop reaches a lethal speed
+    public void The_fall_speed_is_the_motors_own_fall_not_the_push_down_that_keeps_it_on_the_ground(float ledge, float least, float most)
+    {
+        Box("Ledge", new Vector3(0, ledge - 0.5f, 0), new Vector3(4, 1, 4));
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        var motor = Character(new Vector3(0, ledge, 0));
+        motor.maxFallSpeed = 30f;
+        var capsule = motor.GetComponent<CharacterController>()!;
+        capsule.StepOffset = 0.4f;
+        Run(0.5f);
+        motor.inputMoveDirection = Vector3.UnitZ;
+        float fastest = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            engine.Step(Step);
+            fastest = MathF.Max(fastest, motor.FallSpeed);
+        }
+        Assert.InRange(fastest, least, most);
+    }
+
     [Fact]
     public void A_moving_platform_carries_the_character_standing_on_it()
     {
