@@ -21,13 +21,31 @@ public sealed class GameObject : EngineObject
 
     public Engine Engine { get; }
     public Transform Transform { get; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            var old = tag;
+            tag = value;
+            if (InScene) Engine.Scene.OnTagChanged(this, old);
+        }
+    }
+
+    private string tag = Untagged;
+
+    /// <summary>The tag of an object nobody tagged.</summary>
+    public const string Untagged = "Untagged";
     public int Layer { get; set; }
 
     /// <summary>Template objects are data: they get no lifecycle calls and are invisible to scene queries.</summary>
     public bool IsTemplate { get; }
 
     internal bool PendingDestroy { get; set; }
+
+    /// <summary>Listed among the scene's objects (and in its tag index).</summary>
+    internal bool InScene { get; set; }
     internal bool SurvivesLevelLoad { get; set; }
 
     public IReadOnlyList<Component> Components => components;

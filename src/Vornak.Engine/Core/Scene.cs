@@ -11,6 +11,7 @@ public sealed class Scene
 {
     private readonly Engine engine;
     private readonly List<GameObject> objects = new();
+    private readonly TagIndex tags = new();
     private readonly List<Component> fixedList = new();
     private readonly List<Component> updateList = new();
     private readonly List<Component> lateList = new();
@@ -34,7 +35,7 @@ public sealed class Scene
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(engine, name, isTemplate: false);
-        objects.Add(go);
+        Register(go);
         if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
         return go;
     }
@@ -78,7 +79,19 @@ public sealed class Scene
         throw new InvalidOperationException("Component not on its own object.");
     }
 
-    internal void Register(GameObject go) => objects.Add(go);
+    internal void Register(GameObject go)
+    {
+        objects.Add(go);
+        go.InScene = true;
+        tags.Add(go);
+    }
+
+    internal void OnTagChanged(GameObject go, string old)
+    {
+        if (!go.InScene) return;
+        tags.Remove(go, old);
+        tags.Add(go);
+    }
 
     /// <summary>Destroys the object (with its hierarchy) or the component at the end of this frame, or after a delay.</summary>
     public void Destroy(EngineObject? target, float delay = 0f)
@@ -154,19 +167,23 @@ public sealed class Scene
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        foreach (var go in tags.With(tag))
+            if (!go.IsDestroyed && go.ActiveInHierarchy) return go;
         return null;
     }
 
     public GameObject[] FindGameObjectsWithTag(string tag)
-        => objects.Where(go => !go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy).ToArray();
+    {
+        var found = new List<GameObject>();
+        FindGameObjectsWithTag(tag, found);
+        return found.ToArray();
+    }
 
     /// <summary>Adds the active objects with this tag to <paramref name="results"/>, for code that searches every frame.</summary>
     public void FindGameObjectsWithTag(string tag, List<GameObject> results)
     {
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) results.Add(go);
+        foreach (var go in tags.With(tag))
+            if (!go.IsDestroyed && go.ActiveInHierarchy) results.Add(go);
     }
 
     /// <summary>The first active object with this name, scene-wide.</summary>
@@ -397,6 +414,7 @@ public sealed class Scene
     {
         needsCompaction = false;
         objects.RemoveAll(o => o.IsDestroyed);
+        tags.Compact();
         foreach (var list in new[] { fixedList, updateList, lateList, guiList, quitList, levelLoadedList })
             list.RemoveAll(c => c.IsDestroyed);
     }
