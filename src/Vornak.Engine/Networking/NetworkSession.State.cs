@@ -228,8 +228,9 @@ public sealed partial class NetworkSession
         foreach (var (viewId, slots) in outgoingStates)
         {
             // Far from this peer: its turn comes every few ticks (views take turns), with the latest said since.
-            bool far = hasFocus && slots.Count > 0 && IsFar(slots[0].Source, focus);
-            if (far && (tick + (uint)viewId.Number) % FarStateTicks != 0) continue;
+            int period = hasFocus && slots.Count > 0 ? StatePeriod(slots[0].Source, focus) : 1;
+            bool far = period > 1;
+            if (far && (tick + (uint)viewId.Number) % period != 0) continue;
             int index = 0;
             while (index < slots.Count)
             {
@@ -239,7 +240,7 @@ public sealed partial class NetworkSession
                 for (; index < slots.Count && slots[index].Sender == sender; index++)
                 {
                     var slot = slots[index];
-                    bool skip = far ? (ushort)(tick - slot.SaidTick) >= FarStateTicks : onlyChanged && !slot.Due;
+                    bool skip = far ? (ushort)(tick - slot.SaidTick) >= period : onlyChanged && !slot.Due;
                     if (skip || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     StateEntriesSent++;
@@ -280,6 +281,9 @@ public sealed partial class NetworkSession
     /// <summary>Far objects' state reaches a peer every this many ticks (10 a second at the usual rate).</summary>
     internal const int FarStateTicks = 3;
 
+    /// <summary>The rarest that distance makes a view's state: every sixth tick (5 a second at the usual rate).</summary>
+    internal const int MaxStatePeriodTicks = 6;
+
     private readonly Dictionary<NetworkPeer, System.Numerics.Vector3> peerFocus = new();
 
     /// <summary>Server, at the tick: where each client's own focus object stands.</summary>
@@ -291,11 +295,19 @@ public sealed partial class NetworkSession
                 peerFocus[view.Owner] = view.Transform.Position;
     }
 
-    private static bool IsFar(NetworkView view, System.Numerics.Vector3 focus)
+    /// <summary>Every how many ticks a view's state reaches a peer whose focus stands there.</summary>
+    private static int StatePeriod(NetworkView view, System.Numerics.Vector3 focus)
     {
-        float distance = view.FarStateDistance;
-        return distance > 0f && !view.IsDestroyed && System.Numerics.Vector3.DistanceSquared(view.Transform.Position, focus) > distance * distance;
+        float far = view.FarStateDistance, band = view.StateRateDistance;
+        if ((far <= 0f && band <= 0f) || view.IsDestroyed) return 1;
+        float distance = System.Numerics.Vector3.Distance(view.Transform.Position, focus);
+        int period = far > 0f && distance > far ? FarStateTicks : 1;
+        if (band > 0f) period = Math.Max(period, (int)Math.Min(MaxStatePeriodTicks, 1f + distance / band));
+        return period;
     }
+
+    /// <summary>State that may come less often than every tick blends over the gap between its values.</summary>
+    private static bool MayComeRarely(NetworkView view) => view.FarStateDistance > 0f || view.StateRateDistance > 0f;
 
     private void SendStatePacket(PeerLink link, DeliveryMethod delivery)
     {
@@ -388,7 +400,7 @@ public sealed partial class NetworkSession
                 ArgumentBoxes.CopyAll(types, entry.Arrived, entry.Latest);
                 // Only state that may come at the far rate blends over the gap; a late datagram of other state
                 // would otherwise slow its copy down behind the owner.
-                entry.BlendTicks = view!.FarStateDistance > 0f && entry.Applied && entry.From == from ? Math.Clamp((int)(short)(tick - entry.Tick), 1, FarStateTicks) : 1;
+                entry.BlendTicks = MayComeRarely(view!) && entry.Applied && entry.From == from ? Math.Clamp((int)(short)(tick - entry.Tick), 1, MaxStatePeriodTicks) : 1;
                 entry.Arrival = now;
                 entry.Tick = tick;
                 entry.From = from;

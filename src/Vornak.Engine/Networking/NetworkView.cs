@@ -23,7 +23,14 @@ public sealed class NetworkView : Component
     /// </summary>
     public float FarStateDistance;
 
-    /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/> are measured from it.</summary>
+    /// <summary>
+    /// Width of the rate bands by distance from a client's focus: within it the client gets this object's state at
+    /// every tick, within twice it every second tick, and so on, at most every sixth (an AI across the field moves
+    /// too little between ticks to be worth each one); 0 leaves every distance to <see cref="FarStateDistance"/>.
+    /// </summary>
+    public float StateRateDistance;
+
+    /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/> and <see cref="StateRateDistance"/> are measured from it.</summary>
     public bool IsPeerFocus;
 
     /// <summary>

@@ -126,8 +126,8 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         View!.StateCall(nameof(UpdateTransform), RemoteTarget.Others, Transform.Position, Transform.Rotation, Motor?.OjectVelocity ?? Vector3.Zero);
     }
 
-    /// <summary>Copies are shown to the centimetre; the walking speed only drives the legs.</summary>
-    private const float PositionStep = 0.01f, VelocityStep = 0.01f;
+    /// <summary>Copies are shown to the centimetre; the walking speed only drives the legs (and bounds a client's reach), so a tenth of a metre a second will do.</summary>
+    private const float PositionStep = 0.01f, VelocityStep = 0.1f;
 
     /// <summary>A walking direction (at most unit length) to a thousandth.</summary>
     private const float DirectionStep = 0.001f;

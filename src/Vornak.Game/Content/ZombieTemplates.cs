@@ -28,6 +28,9 @@ public static class ZombieTemplates
     /// <summary>Beyond this from a player (a speck in the fog) the host sends that player an AI's moves 10 times a second, not 30.</summary>
     public const float FarStateDistance = 70f;
 
+    /// <summary>Each this much farther from a player, the host sends that player an AI's moves one tick rarer (a shambler moves little between them).</summary>
+    public const float StateRateDistance = 6f;
+
     public static readonly Vector4 ZombieSkin = new(0.52f, 0.62f, 0.45f, 1f);
     public static readonly Vector4 ZombieShirt = new(0.36f, 0.30f, 0.26f, 1f);
     public static readonly Vector4 ZombieTrousers = new(0.24f, 0.27f, 0.34f, 1f);
@@ -53,7 +56,7 @@ public static class ZombieTemplates
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
         CharacterTemplates.HumanCapsule(root);
-        root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
+        AiView(root);
         root.AddComponent<AudioSource>().SpatialBlend = 1f;
         root.AddComponent<Animator>().Controller = CharacterTemplates.HumanController();
         var motor = root.AddComponent<CharacterMotor>();
@@ -106,6 +109,13 @@ public static class ZombieTemplates
         return root;
     }
 
+    private static void AiView(GameObject root)
+    {
+        var view = root.AddComponent<NetworkView>();
+        view.FarStateDistance = FarStateDistance;
+        view.StateRateDistance = StateRateDistance;
+    }
+
     /// <summary>Skin-coloured parts (head, forearms) take the zombie's grey-green.</summary>
     private static void Tint(GameObject root, Vector4 skin)
     {
@@ -128,7 +138,7 @@ public static class ZombieTemplates
         var root = engine.Templates.Define(name);
         root.Tag = EnemyTag;
         CharacterTemplates.AnimalCapsule(root);
-        root.AddComponent<NetworkView>().FarStateDistance = FarStateDistance;
+        AiView(root);
         root.AddComponent<AudioSource>();
         root.AddComponent<Animator>().Controller = CharacterTemplates.AnimalController();
         root.AddComponent<CharacterMotor>();

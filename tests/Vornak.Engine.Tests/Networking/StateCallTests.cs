@@ -164,6 +164,45 @@ public class StateCallTests
         Assert.Equal(shown.OrderBy(x => x), shown);
     }
 
+    [Theory]
+    [InlineData(5f, 1)]      // within the first band: every tick
+    [InlineData(25f, 3)]     // in the third band: every third tick
+    [InlineData(200f, 6)]    // across the field: every sixth, the rarest
+    public void A_states_rate_falls_with_each_band_of_distance_and_its_copy_still_ends_where_its_owner_left_it(float distance, int period)
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        foreach (var e in rig.Engines)
+        {
+            var template = e.Templates.Get(NetRig.Ball)!;
+            template.AddComponent<StateLog>();
+            var view = template.GetComponent<NetworkView>()!;
+            view.StateRateDistance = 10f;
+            view.IsPeerFocus = true;
+        }
+        ann.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0);
+        var ball = server.Network.Instantiate(NetRig.Ball, new Vector3(0, 0, distance), Quaternion.Identity, 0)!;
+        StateLog Copy() => ann.Scene.FindObjectsOfType<StateLog>().Single(l => l.GetComponent<NetworkView>()!.ViewId == ball.GetComponent<NetworkView>()!.ViewId);
+        rig.Until(() => ann.Scene.FindObjectsOfType<StateLog>().Length == 2, "both balls are on Ann's peer");
+
+        var traffic = server.Network.Traffic = new NetworkTraffic();
+        for (int frame = 0; frame < 240; frame++)
+        {
+            ball.GetComponent<NetworkView>()!.StateCall("Place", RemoteTarget.Others, new Vector3(frame, 0, distance));
+            rig.Step();
+            Thread.Sleep(2);
+        }
+        var last = new Vector3(239, 0, distance);
+        rig.Until(() => Copy().Positions.Count > 0 && Copy().Positions[^1] == last, "the copy ends on the last value");
+
+        // About 120 ticks in 240 frames.
+        long sent = traffic.States["Place"].Count;
+        Assert.InRange(sent, 100 / period, 125 / period + 2);
+        var shown = Copy().Positions.Skip(60).Take(90).Select(p => p.X).ToList();
+        Assert.Equal(shown.OrderBy(x => x), shown);
+    }
+
     [Fact]
     public void A_state_from_someone_who_does_not_own_the_view_goes_nowhere()
     {
