@@ -32,7 +32,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     private bool polling;
     private PeerLink? serverLink;
     private NetworkFaults faults = NetworkFaults.None;
-    private int maxConnections;
+    private int maxConnections = DefaultMaxConnections;
     private int nextPeerNumber = 1;
     private bool connecting;
     private bool disposed;
@@ -77,7 +77,18 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     /// <summary>The server was started with NAT introduction.</summary>
     public bool UsesNat { get; private set; }
 
-    public int MaxConnections => maxConnections;
+    /// <summary>Clients a server takes unless told otherwise.</summary>
+    public const int DefaultMaxConnections = 32;
+
+    /// <summary>
+    /// How many clients the server takes at once (a setting: the host's configuration may raise it). A change
+    /// while serving holds for the next connection; those already in keep their slots.
+    /// </summary>
+    public int MaxConnections
+    {
+        get => maxConnections;
+        set => maxConnections = Math.Max(0, value);
+    }
 
     /// <summary>Server: the connected clients in order of connection. Client: the server.</summary>
     public IReadOnlyList<ConnectedPeer> Connections
@@ -126,6 +137,14 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     /// <summary>Starts listening for up to <paramref name="connections"/> clients; "server initialised" follows next frame.</summary>
     public NetworkError StartServer(int connections, int port, bool useNat = false)
     {
+        // A refused start leaves the running server's limit as it was.
+        if (Role == NetworkRole.None && !connecting) MaxConnections = connections;
+        return StartServer(port, useNat);
+    }
+
+    /// <summary>Starts listening for up to <see cref="MaxConnections"/> clients; "server initialised" follows next frame.</summary>
+    public NetworkError StartServer(int port, bool useNat = false)
+    {
         if (Role != NetworkRole.None || connecting)
         {
             Log.Write("Cannot start a server: already connected or serving.");
@@ -143,7 +162,6 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             return NetworkError.SocketFailure;
         }
         faultLayer!.LocalPort = started.LocalPort;
-        maxConnections = Math.Max(0, connections);
         nextPeerNumber = 1;
         UsesNat = useNat;
         Role = NetworkRole.Server;

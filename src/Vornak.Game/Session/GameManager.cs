@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
         IsPlaying = false;
         Prefs.SetInt("onlinegame", 1);
         bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
-        Engine.Network.StartServer(32, Port, useNat);
+        Engine.Network.StartServer(Port, useNat);
         if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, RoomName, level: PlayingLevel);
         AnnounceOnLocalNetwork(startlevel);
         if (ScoreManage != null)

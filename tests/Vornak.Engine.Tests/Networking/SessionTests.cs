@@ -77,6 +77,28 @@ public class SessionTests
     }
 
     [Fact]
+    public void The_connection_limit_is_a_setting_of_32_that_a_host_may_raise_while_serving()
+    {
+        using var rig = new NetRig();
+        var server = rig.Peer("server");
+        Assert.Equal(NetworkSession.DefaultMaxConnections, server.Network.MaxConnections);
+        Assert.Equal(32, NetworkSession.DefaultMaxConnections);
+        server.Levels.LoadNow(NetRig.Level);
+        server.Network.MaxConnections = 1;
+        Assert.Equal(NetworkError.NoError, server.Network.StartServer(0));
+        rig.Step();
+        rig.Client(server, "first");
+        var late = rig.Peer("late");
+        late.Network.Connect("127.0.0.1", server.Network.ListenPort);
+        rig.Until(() => NetRig.Events(late).Events.Count > 0, "the late client hears back");
+        Assert.Equal(new[] { "Failed TooManyConnections" }, NetRig.Events(late).Events);
+
+        server.Network.MaxConnections = 2;
+        rig.Client(server, "second");
+        Assert.Equal(2, server.Network.Connections.Count);
+    }
+
+    [Fact]
     public void Connecting_where_nobody_listens_fails_with_a_named_error()
     {
         using var rig = new NetRig();
