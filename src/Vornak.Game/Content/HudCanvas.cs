@@ -8,8 +8,9 @@ using Vornak.Game.UI;
 namespace Vornak.Game.Content;
 
 /// <summary>
-/// The in-game canvas of a world level: the bars, the shortcut bar with keys 1 to 5, the "Inventory", "Craft",
-/// "InGameMenu" and "Scoreboard" panels, the crafting bench they use, and the touch controls with their input.
+/// The in-game canvas of a world level: the bars, the shortcut bar with keys 1 to 5, the "Inventory", "Craft"
+/// and "InGameMenu" panels, the crafting bench they use, and the touch controls with their input. The
+/// scoreboard is the session's own, the same in every state (<see cref="Score.ScoreManager"/>).
 /// Row and cell templates sit in a hidden "Templates" object under the canvas.
 /// </summary>
 public static class HudCanvas
@@ -19,9 +20,6 @@ public static class HudCanvas
     public const float CellSize = 72f;
     public const float ShortcutSize = 64f;
     public const float ShortcutGap = 8f;
-    public const string ScoreNameHeading = "Player";
-    public const string ScoreKillsHeading = "Kills";
-    public const string ScoreDeathsHeading = "Deaths";
 
     /// <summary>The status panel with the bars hangs this far from the top left corner, this tall (reference units).</summary>
     public const float StatusInset = 16f;
@@ -52,7 +50,6 @@ public static class HudCanvas
             BuildInventory(hud, screen.GameObject, templates),
             BuildCraft(hud, screen.GameObject, templates),
             BuildPauseMenu(hud, screen.GameObject),
-            BuildScoreboard(screen.GameObject, templates),
         };
         hud.Pages.AddRange(pages);
         hud.CloseAllPanels();
@@ -309,46 +306,5 @@ public static class HudCanvas
         var latch = slider.GameObject.AddComponent<SensitivitySliderLatch>();
         latch.sensSlider = slider;
         slider.OnValueChanged.AddCall(latch, nameof(SensitivitySliderLatch.Store));
-    }
-
-    private static PanelInstance BuildScoreboard(GameObject screen, GameObject templates)
-    {
-        var size = new Vector2(460, 400);
-        var page = Page(screen, CharacterHUDCanvas.ScoreboardPanel, "SCOREBOARD", size);
-        var go = page.GameObject;
-        // Column headings over the same columns as the rows below them.
-        var headings = UIBuilder.CreateElement(go, "Headings");
-        headings.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-9, -56), new Vector2(size.X - 50, 26));
-        Column(headings.GameObject, "NameHeading", 10, 240, TextAnchor.MiddleLeft).Content = ScoreNameHeading;
-        Column(headings.GameObject, "KillsHeading", 260, 70, TextAnchor.MiddleRight).Content = ScoreKillsHeading;
-        Column(headings.GameObject, "DeathsHeading", 340, 70, TextAnchor.MiddleRight).Content = ScoreDeathsHeading;
-        var scroll = UIBuilder.CreateScrollView(go, "Rows");
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(size.X - 24, 292));
-        var loader = go.AddComponent<GUIScoreBarLoader>();
-        loader.Canvas = scroll.Content;
-
-        var row = UIBuilder.CreateElement(templates, "ScoreRow");
-        row.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(size.X - 50, 30));
-        var bar = row.GameObject.AddComponent<GUIScoreBar>();
-        bar.Name = Column(row.GameObject, "Name", 10, 240, TextAnchor.MiddleLeft);
-        bar.Kills = Column(row.GameObject, "Kills", 260, 70, TextAnchor.MiddleRight);
-        bar.Deads = Column(row.GameObject, "Deads", 340, 70, TextAnchor.MiddleRight);
-        loader.GUIScorePrefab = bar;
-        var teamRow = UIBuilder.CreateElement(templates, "TeamRow");
-        teamRow.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(size.X - 50, 30));
-        var team = teamRow.GameObject.AddComponent<GUITeamBar>();
-        team.TeamName = Column(teamRow.GameObject, "Team", 10, 300, TextAnchor.MiddleLeft);
-        team.TeamName.Color = UITheme.Accent;
-        loader.GUITeamPrefab = team;
-        return go.GetComponent<PanelInstance>()!;
-    }
-
-    private static Text Column(GameObject row, string name, float x, float width, TextAnchor alignment)
-    {
-        var text = UIBuilder.CreateText(row, name, "", 15, alignment);
-        text.WordWrap = false;
-        text.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 26));
-        text.RectTransform.Pivot = new Vector2(0, 0.5f);
-        return text;
     }
 }

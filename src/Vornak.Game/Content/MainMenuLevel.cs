@@ -40,6 +40,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         // On the session object, so the scoreboard and the chat live through every level of the session.
         session.AddComponent<Score.ScoreManager>();
         session.AddComponent<Score.ChatLog>();
+        session.AddComponent<Score.KillFeed>();
         // The placed-object save goes with the session object from level to level.
         session.AddComponent<Persistence.SceneSave>();
 

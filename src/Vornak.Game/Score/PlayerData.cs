@@ -20,4 +20,13 @@ public sealed class PlayerData
 
     /// <summary>Shown on the scoreboard only while true; rows of players who left stay with their counts.</summary>
     public bool IsConnected;
+
+    /// <summary>The round trip between the host and this player in milliseconds, as the host measures it; -1 unknown.</summary>
+    public int Ping = -1;
+
+    /// <summary>Takes a measured round trip when it differs from the shown one by at least the step, or none is shown.</summary>
+    public void SetPing(int measured, int step)
+    {
+        if (measured < 0 || Ping < 0 || Math.Abs(measured - Ping) >= step) Ping = measured;
+    }
 }

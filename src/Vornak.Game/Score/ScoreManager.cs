@@ -16,9 +16,14 @@ public sealed partial class ScoreManager : Behaviour
     /// <summary>Team names kept at most: rows carry one team each, so more can only come from a peer making them up.</summary>
     public const int MaxTeams = 64;
 
+    /// <summary>A measured round trip replaces the shown one only when it moved this far (ms), so quiet rows stay quiet.</summary>
+    public const int PingStep = 5;
+
+    /// <summary>Seconds between the host's readings of its connections' round trips.</summary>
+    public const float PingRefresh = 1f;
+
     public bool DrawGUI = true;
     public GuiSkin? skin;
-    public bool Toggle;
     public List<PlayerData> PlayerList = new();
     public List<string> TeamList = new();
     public GameManager? gameManager;
@@ -29,6 +34,7 @@ public sealed partial class ScoreManager : Behaviour
     private readonly HashSet<int> announced = new();
     private double lastRejectLog = double.NegativeInfinity;
     private float nextRowsAt;
+    private float nextPingsAt;
     private readonly ScoreRowFeed rowFeed = new();
 
     private NetworkView? View => GetComponent<NetworkView>();
@@ -43,7 +49,6 @@ public sealed partial class ScoreManager : Behaviour
     protected override void Start()
     {
         gameManager = Scene.FindObjectOfType<GameManager>();
-        hud = UI.CharacterHUDCanvas.Find(Engine);
         if (skin == null && Scene.FindObjectOfType<UI.StyleManager>() is { } styles) skin = styles.GetSkin(0);
         PlayerList.Clear();
         TeamList.Clear();
@@ -56,7 +61,7 @@ public sealed partial class ScoreManager : Behaviour
         else if (!network.IsActive && gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
         else if (network.IsClient && gameManager is { IsConnected: true } && View is { } view)
             view.StateCall(nameof(UpdatePlayerInfo), RemoteTarget.Server, gameManager.ID, gameManager.UserName, gameManager.Team, true);
-        if (Engine.Input.GetKeyDown(KeyCode.Tab) && gameManager != null && gameManager.IsPlaying) Toggle = !Toggle;
+        Shown = Engine.Input.GetKey(KeyCode.Tab) && gameManager != null && gameManager.IsPlaying;
     }
 
     /// <summary>The host refreshes its own row, shows only the rows of peers still here, and tells the clients what changed.</summary>
@@ -71,12 +76,26 @@ public sealed partial class ScoreManager : Behaviour
             foreach (var row in PlayerList)
                 if (row.ID == id) row.IsConnected = true;
         }
+        bool pingsDue = Time.Now >= nextPingsAt;
+        if (pingsDue) nextPingsAt = Time.Now + PingRefresh;
+        ReadPings(clients, pingsDue);
         // At the network tick's pace: a burst of changes within one tick goes as one row each.
         if (View is { } view && Time.Now >= nextRowsAt)
         {
             nextRowsAt = Time.Now + 1f / Engine.Network.TickRate;
             rowFeed.Send(view, clients, PlayerList);
         }
+    }
+
+    /// <summary>
+    /// The host's own row has no way to go; each client's is the round trip its connection measures, read
+    /// when due and at once for a row that has none yet, so a joiner's row changes once and then rests.
+    /// </summary>
+    private void ReadPings(IReadOnlyList<ConnectedPeer> clients, bool due)
+    {
+        Find("0")?.SetPing(0, PingStep);
+        foreach (var peer in clients)
+            if (Find(peerIds.Of(peer.Peer)) is { } row && (due || row.Ping < 0)) row.SetPing(Engine.Network.RoundTripMs(peer.Peer), PingStep);
     }
 
     // ---- the rows ----------------------------------------------------------------------------------
@@ -166,18 +185,25 @@ public sealed partial class ScoreManager : Behaviour
         if (!Engine.Network.IsClient) CreditKill(victimID, lastHitByID);
     }
 
+    /// <summary>A kill this peer has just counted (offline or on the host): the killer's and the victim's IDs.</summary>
+    public event Action<string, string>? KillCredited;
+
     private void CreditKill(string victimID, string killerID)
     {
         if (string.IsNullOrEmpty(killerID) || killerID == victimID) return;
         AddScore(1, killerID);
+        KillCredited?.Invoke(killerID, victimID);
     }
 
     // ---- remote calls ------------------------------------------------------------------------------
 
-    /// <summary>The host's rows; clients take the last values they received.</summary>
+    /// <summary>The host's rows, with the round trip it measures to each player; clients take the last values they received.</summary>
     [RemoteCall(SenderRule.ServerOnly)]
-    public void UpdateScoreBoards(string id, int score, int dead, string name, string team, bool isconnected)
-        => UpdatePlayer(id, score, dead, name, team, isconnected);
+    public void UpdateScoreBoards(string id, int score, int dead, string name, string team, bool isconnected, int ping)
+    {
+        UpdatePlayer(id, score, dead, name, team, isconnected);
+        Find(id)!.Ping = ping;
+    }
 
     /// <summary>A joining client registers its name and team, into its own row whatever ID it gives.</summary>
     [RemoteCall]

@@ -29,7 +29,7 @@ internal sealed class ScoreRowFeed
                 while (sent.Count <= i) sent.Add(new PlayerData());
                 if (SameRow(sent[i], row)) continue;
                 CopyRow(row, sent[i]);
-                view.Call(nameof(ScoreManager.UpdateScoreBoards), client.Peer, row.ID, row.Score, row.Dead, row.Name, row.Team, row.IsConnected);
+                view.Call(nameof(ScoreManager.UpdateScoreBoards), client.Peer, row.ID, row.Score, row.Dead, row.Name, row.Team, row.IsConnected, row.Ping);
             }
         }
     }
@@ -45,7 +45,7 @@ internal sealed class ScoreRowFeed
     }
 
     private static bool SameRow(PlayerData a, PlayerData b)
-        => a.ID == b.ID && a.Score == b.Score && a.Dead == b.Dead && a.Name == b.Name && a.Team == b.Team && a.IsConnected == b.IsConnected;
+        => a.ID == b.ID && a.Score == b.Score && a.Dead == b.Dead && a.Name == b.Name && a.Team == b.Team && a.IsConnected == b.IsConnected && a.Ping == b.Ping;
 
     private static void CopyRow(PlayerData from, PlayerData to)
     {
@@ -55,5 +55,6 @@ internal sealed class ScoreRowFeed
         to.Name = from.Name;
         to.Team = from.Team;
         to.IsConnected = from.IsConnected;
+        to.Ping = from.Ping;
     }
 }

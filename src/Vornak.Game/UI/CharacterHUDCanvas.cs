@@ -7,14 +7,14 @@ namespace Vornak.Game.UI;
 
 /// <summary>
 /// The in-game canvas: the local player's bars, and the panels opened by name ("Inventory", "InGameMenu",
-/// "Scoreboard", "Craft"). Shown only while the player has a character; Escape, Tab and the "Inventory" button
-/// open and close panels, and the pointer is free exactly while a panel that needs it is open.
+/// "Craft"). Shown only while the player has a character; Escape and the "Inventory" button open and close
+/// panels, and the pointer is free exactly while a panel that needs it is open. Tab shows the session's
+/// scoreboard, the same one whether the player has a character or not.
 /// </summary>
 public sealed class CharacterHUDCanvas : PanelsManager
 {
     public const string InventoryPanel = "Inventory";
     public const string PausePanel = "InGameMenu";
-    public const string ScoreboardPanel = "Scoreboard";
     public const string CraftPanel = "Craft";
     public const string InventoryButton = "Inventory";
     public const string DidExitPanelMessage = "DidExitPanel";
@@ -78,12 +78,11 @@ public sealed class CharacterHUDCanvas : PanelsManager
             bool open = TogglePanelByName(PausePanel);
             MouseLock.Set(Engine, !open);
         }
-        if (input.GetKeyDown(KeyCode.Tab)) TogglePanelByName(ScoreboardPanel);
         if (!TouchControlsShown && !typing && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
         MouseLock.Set(Engine, !NeedsPointer() && !TouchControlsShown);
     }
 
-    /// <summary>Whether an open panel needs the pointer (the scoreboard does not).</summary>
+    /// <summary>Whether an open panel needs the pointer.</summary>
     public bool NeedsPointer() => IsPanelOpened(PausePanel) || IsPanelOpened(InventoryPanel) || IsPanelOpened(CraftPanel);
 
     public static CharacterHUDCanvas? Find(Engine.Engine engine) => engine.Scene.FindObjectOfType<CharacterHUDCanvas>();

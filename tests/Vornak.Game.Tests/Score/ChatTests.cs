@@ -190,12 +190,13 @@ public sealed class ChatTests : IDisposable
         var (host, bob, keys) = BobAtTheChat();
         var hud = CharacterHUDCanvas.Find(bob)!;
         TypeKeys(keys, "i think tab is fine");
-        keys.Tap(KeyCode.Tab);
+        keys.Hold(KeyCode.Tab);
         peers.Step(2);
         Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.InventoryPanel), "the typed i opened the inventory");
-        Assert.False(hud.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
+        Assert.False(GamePeers.Session(bob).GetComponent<ScoreManager>()!.Shown, "Tab showed the board");
         Assert.Equal("i think tab is fine", bob.Gui.Calls.Single(c => c.Kind == GuiDrawKind.TextField).Text);
 
+        keys.Release(KeyCode.Tab);
         keys.Tap(KeyCode.Escape);
         peers.Step(3);
         Assert.False(Chat(bob).ActiveChat);

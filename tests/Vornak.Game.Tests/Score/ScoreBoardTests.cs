@@ -67,17 +67,19 @@ public sealed class ScoreBoardTests : IDisposable
         board.UpdatePlayer("4", 1, 0, "Dan", "PUPPY", true);
         Assert.Equal(new[] { "", "PUPPY", "KITTY" }, board.TeamList);
 
-        board.Toggle = true;
+        keys.Hold(KeyCode.Tab);
         engine.StepFrames(1, 1f / 60f);
         var labels = engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Label && c.LocalRect.X == 20 && c.LocalRect.Y > 0).ToList();
         Assert.Equal(new[] { "Ann", "TEAM PUPPY", "Bob", "Dan", "TEAM KITTY", "Cat" }, labels.Select(c => c.PlainText));
         Assert.Equal(new[] { 35f, 70f, 105f, 140f, 175f, 210f }, labels.Select(c => c.LocalRect.Y));
-        Assert.Equal("<color=lime>Bob</color>", labels[2].Text);
-        var bobKills = engine.Gui.Calls.Single(c => c.LocalRect.X == 250 && c.LocalRect.Y == 105);
-        var bobDeaths = engine.Gui.Calls.Single(c => c.LocalRect.X == 360 && c.LocalRect.Y == 105);
-        Assert.Equal(("0", "3"), (bobKills.Text, bobDeaths.Text));
+        Assert.Equal("Bob", labels[2].Text);
+        Assert.Equal("<color=yellow>Ann</color>", labels[0].Text);
+        var bobKills = engine.Gui.Calls.Single(c => c.LocalRect.X == ScoreManager.KillsColumn.X && c.LocalRect.Y == 105);
+        var bobDeaths = engine.Gui.Calls.Single(c => c.LocalRect.X == ScoreManager.DeathsColumn.X && c.LocalRect.Y == 105);
+        var bobPing = engine.Gui.Calls.Single(c => c.LocalRect.X == ScoreManager.PingColumn.X && c.LocalRect.Y == 105);
+        Assert.Equal(("0", "3", "-"), (bobKills.Text, bobDeaths.Text, bobPing.Text));
         Assert.Equal(TextAnchor.MiddleCenter, bobKills.Style.Alignment);
-        foreach (var heading in new[] { "Player Name", "Kills", "Death" })
+        foreach (var heading in new[] { "Player", "Kills", "Deaths", "Ping" })
             Assert.Equal(19, engine.Gui.Calls.Single(c => c.Text == heading).Style.FontSize);
         var box = engine.Gui.Calls.First(c => c.Kind == GuiDrawKind.Box);
         Assert.Equal(new Rect(1280 / 2 - 235, 720 / 2 - 185, 470, 370), box.Rect);
@@ -88,27 +90,36 @@ public sealed class ScoreBoardTests : IDisposable
     public void A_name_with_markup_shows_as_typed()
     {
         Board.UpdatePlayer("7", 0, 0, "<color=red>Admin</color>", "", true);
-        Board.Toggle = true;
+        keys.Hold(KeyCode.Tab);
         engine.StepFrames(1, 1f / 60f);
         Assert.Contains(engine.Gui.Calls, c => c.PlainText == "<color=red>Admin</color>");
     }
 
     [Fact]
-    public void Tab_opens_and_closes_the_board_only_while_playing()
+    public void Tab_shows_the_board_while_it_is_held_and_only_while_playing()
     {
-        keys.Tap(KeyCode.Tab);
+        keys.Hold(KeyCode.Tab);
         engine.StepFrames(2, 1f / 60f);
-        Assert.True(Board.Toggle);
+        Assert.True(Board.Shown);
+        engine.StepFrames(30, 1f / 60f);
+        Assert.True(Board.Shown);
+        Assert.Contains(engine.Gui.Calls, c => c.Text == ScoreManager.NameHeading);
+        keys.Release(KeyCode.Tab);
+        engine.StepFrames(1, 1f / 60f);
+        Assert.False(Board.Shown);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == ScoreManager.NameHeading);
+
+        // A tap shows it for its one frame only: nothing stays open.
         keys.Tap(KeyCode.Tab);
-        engine.StepFrames(2, 1f / 60f);
-        Assert.False(Board.Toggle);
+        engine.StepFrames(3, 1f / 60f);
+        Assert.False(Board.Shown);
 
         engine.Scene.FindObjectOfType<GameManager>()!.IsPlaying = false;
         engine.Scene.FindObjectOfType<GameManager>()!.OfflineMode = true;
-        keys.Tap(KeyCode.Tab);
+        keys.Hold(KeyCode.Tab);
         engine.StepFrames(1, 1f / 60f);
-        Assert.False(Board.Toggle);
-        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == "Player Name");
+        Assert.False(Board.Shown);
+        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == ScoreManager.NameHeading);
     }
 
     [Fact]
@@ -127,94 +138,61 @@ public sealed class ScoreBoardTests : IDisposable
         Assert.Equal((1, 0), (board.Find("3")!.Score, board.Find("3")!.Dead));
     }
 
+    /// <summary>What the board shows: its headings, and each row as "name kills deaths ping", the own one marked.</summary>
+    private string BoardSeen()
+    {
+        var calls = engine.Gui.Calls;
+        var rows = calls.Where(c => c.LocalRect.X == ScoreManager.NameColumn.X && c.Kind == GuiDrawKind.Label && !c.PlainText.StartsWith(ScoreManager.TeamHeadingPrefix, StringComparison.Ordinal)).Select(name =>
+            string.Join(" ", new[] { name.Text }.Concat(new[] { ScoreManager.KillsColumn, ScoreManager.DeathsColumn, ScoreManager.PingColumn }
+                .Select(col => calls.Single(c => c.LocalRect.X == col.X && c.Rect.Y == name.Rect.Y).Text))));
+        return string.Join("; ", rows);
+    }
+
     [Fact]
-    public void Tab_shows_one_board_the_canvas_one_while_the_player_has_a_character_and_the_drawn_one_after_death()
+    public void Tab_shows_one_board_alive_dead_and_choosing_a_side_with_the_own_row_highlighted()
     {
         var match = engine.Scene.FindObjectOfType<DeathMatchMod>()!;
+        var board = Board;
+        board.AddPlayer("3");
+        board.UpdatePlayer("3", 0, 0, "Bob", DeathMatchMod.TeamBName, true);
+        keys.Hold(KeyCode.Tab);
+        engine.StepFrames(2, 1f / 60f);
+        Assert.True(match.IsChoosing);
+        string choosing = BoardSeen();
+        Assert.Contains("<color=yellow>Ann</color> 0 0 -", choosing);
+        Assert.Contains(engine.Gui.Calls, c => c.ControlName == ScoreManager.OwnRowName);
+
         match.playerManager!.SpawnPlayer(DeathMatchMod.TeamAName, match.SpawnA);
         engine.StepFrames(3, 1f / 60f);
-        var hud = CharacterHUDCanvas.Find(engine)!;
-
-        keys.Tap(KeyCode.Tab);
-        engine.StepFrames(2, 1f / 60f);
-        Assert.True(hud.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
-        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == "Player Name");
+        Assert.True(CharacterHUDCanvas.Find(engine)!.Canvas!.ActiveSelf);
+        string alive = BoardSeen();
+        Assert.Contains("<color=yellow>Ann</color> 0 0 -", alive);
+        Assert.Contains("Bob 0 0 -", alive);
 
         GamePeers.Players(engine)!.playingCharacter!.ApplyDamage(500, Vector3.UnitZ, "3", "KITTY");
         engine.StepFrames(3, 1f / 60f);
-        Assert.Contains(engine.Gui.Calls, c => c.Text == "Player Name");
-
-        keys.Tap(KeyCode.Tab);
-        engine.StepFrames(2, 1f / 60f);
-        Assert.DoesNotContain(engine.Gui.Calls, c => c.Text == "Player Name");
+        Assert.True(match.IsChoosing);
+        Assert.Equal(alive.Replace("Ann</color> 0 0", "Ann</color> 0 1", StringComparison.Ordinal).Replace("Bob 0 0", "Bob 1 0", StringComparison.Ordinal), BoardSeen());
+        var ownBox = engine.Gui.Calls.Single(c => c.ControlName == ScoreManager.OwnRowName);
+        var ownName = engine.Gui.Calls.Single(c => c.Text == "<color=yellow>Ann</color>");
+        Assert.Equal(ownName.Rect.Y, ownBox.Rect.Y);
+        // In front of the side cards.
+        Assert.True(ownName.Depth < engine.Gui.Calls.First(c => c.Kind == GuiDrawKind.Button && c.Texture != null).Depth);
     }
 
     [Fact]
-    public void The_canvas_board_names_its_columns_over_the_numbers()
+    public void Each_heading_stands_over_its_column()
     {
-        var match = engine.Scene.FindObjectOfType<DeathMatchMod>()!;
-        match.playerManager!.SpawnPlayer(DeathMatchMod.TeamAName, match.SpawnA);
-        engine.StepFrames(3, 1f / 60f);
-        keys.Tap(KeyCode.Tab);
-        engine.StepFrames(3, 1f / 60f);
-
-        var page = CharacterHUDCanvas.Find(engine)!.FindPage(CharacterHUDCanvas.ScoreboardPanel)!.GameObject;
-        var texts = page.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy && t.Enabled).ToArray();
-        var row = page.GetComponentsInChildren<GUIScoreBar>().Single(r => r.Player?.ID == "0");
-        foreach (var (heading, column) in new[] { (HudCanvas.ScoreNameHeading, row.Name!), (HudCanvas.ScoreKillsHeading, row.Kills!), (HudCanvas.ScoreDeathsHeading, row.Deads!) })
+        keys.Hold(KeyCode.Tab);
+        engine.StepFrames(2, 1f / 60f);
+        var calls = engine.Gui.Calls;
+        var row = calls.Single(c => c.PlainText == "Ann" && c.LocalRect.Y > 0);
+        foreach (var (heading, column) in new[] { (ScoreManager.NameHeading, ScoreManager.NameColumn), (ScoreManager.KillsHeading, ScoreManager.KillsColumn), (ScoreManager.DeathsHeading, ScoreManager.DeathsColumn), (ScoreManager.PingHeading, ScoreManager.PingColumn) })
         {
-            var shown = texts.Single(t => t.Content == heading).RectTransform.ScreenRect;
-            // Screen y grows upward here.
-            var below = column.RectTransform.ScreenRect;
-            Assert.Equal(below.X, shown.X, 1);
-            Assert.True(shown.Y >= below.YMax, heading + " stands above its column");
+            var shown = calls.Single(c => c.Text == heading);
+            var cell = calls.Single(c => c.LocalRect.X == column.X && c.Rect.Y == row.Rect.Y);
+            Assert.Equal((shown.Rect.X, shown.Rect.Width), (cell.Rect.X, cell.Rect.Width));
+            Assert.True(shown.Rect.YMax <= cell.Rect.Y, heading + " stands above its column");
         }
-    }
-
-    [Fact]
-    public void The_panel_board_lays_out_headings_and_rows_of_players_still_here_when_shown()
-    {
-        var board = Board;
-        board.ClearPlayerList();
-        board.TeamList.Clear();
-        board.UpdatePlayer("0", 2, 1, "Ann", "PUPPY", true);
-        board.UpdatePlayer("1", 0, 0, "Gone", "PUPPY", false);
-        board.UpdatePlayer("2", 5, 3, "Bob", "KITTY", true);
-
-        var rowTemplate = engine.Templates.Define("ScoreRow");
-        RectTransform.Of(rowTemplate).SizeDelta = new Vector2(300, 30);
-        var bar = rowTemplate.AddComponent<GUIScoreBar>();
-        bar.Name = UIBuilder.CreateText(rowTemplate, "Name", "");
-        bar.Kills = UIBuilder.CreateText(rowTemplate, "Kills", "");
-        bar.Deads = UIBuilder.CreateText(rowTemplate, "Deads", "");
-        var headingTemplate = engine.Templates.Define("TeamRow");
-        RectTransform.Of(headingTemplate).SizeDelta = new Vector2(300, 40);
-        var heading = headingTemplate.AddComponent<GUITeamBar>();
-        heading.TeamName = UIBuilder.CreateText(headingTemplate, "TeamName", "");
-
-        var canvas = UIBuilder.CreateCanvas(engine, "Scoreboard");
-        canvas.GameObject.SetActive(false);
-        var content = UIBuilder.CreateElement(canvas.GameObject, "Content");
-        content.SizeDelta = new Vector2(300, 10);
-        var loader = canvas.GameObject.AddComponent<GUIScoreBarLoader>();
-        loader.Canvas = content;
-        loader.GUIScorePrefab = bar;
-        loader.GUITeamPrefab = heading;
-        canvas.GameObject.SetActive(true);
-        engine.StepFrames(2, 1f / 60f);
-
-        var rows = content.Transform.Children.Select(c => c.GameObject).ToArray();
-        Assert.Equal(4, rows.Length);
-        Assert.Equal(new[] { "TEAM_PUPPY", "Ann", "TEAM_KITTY", "Bob" },
-            rows.Select(r => r.GetComponent<GUITeamBar>() is { } t ? "TEAM_" + t.TeamName!.Content : r.GetComponent<GUIScoreBar>()!.Name!.Content));
-        Assert.Equal(new[] { 0f, -30f, -80f, -90f }, rows.Select(r => RectTransform.Of(r).AnchoredPosition.Y));
-        var bob = rows[3].GetComponent<GUIScoreBar>()!;
-        Assert.Equal(("5", "3"), (bob.Kills!.Content, bob.Deads!.Content));
-        Assert.True(bob.Name!.Enabled);
-        Assert.Equal(new Vector2(300, 120), content.SizeDelta);
-
-        board.UpdatePlayerScore("2", 1, 0);
-        engine.StepFrames(1, 1f / 60f);
-        Assert.Equal("6", bob.Kills.Content);
     }
 }

@@ -52,6 +52,16 @@ public sealed class ScorePeerTests : IDisposable
 
     private bool BoardsAgree(string expected) => peers.Engines.All(p => Shown(p) == expected);
 
+    private static ScriptedInputBackend HoldTab(Engine.Engine peer)
+    {
+        var keys = new ScriptedInputBackend();
+        peer.Input.Backend = keys;
+        keys.Hold(KeyCode.Tab);
+        return keys;
+    }
+
+    private static KillFeed Feed(Engine.Engine peer) => peer.Scene.FindObjectOfType<KillFeed>()!;
+
     [Fact]
     public void Kills_deaths_a_leaver_and_a_late_joiner_show_alike_on_every_board_and_quiet_rows_are_not_resent()
     {
@@ -74,7 +84,7 @@ public sealed class ScorePeerTests : IDisposable
 
         var cat = peers.Join(host, "Cat");
         peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  1/0; 3 Cat  0/0"), "the late joiner's board matches the others");
-        Board(cat).Toggle = true;
+        HoldTab(cat);
         peers.Step(2);
         Assert.Contains(cat.Gui.Calls, c => c.PlainText == "Ann");
         Assert.DoesNotContain(cat.Gui.Calls, c => c.PlainText == "Bob");
@@ -93,7 +103,7 @@ public sealed class ScorePeerTests : IDisposable
         cheat.Call(nameof(ScoreManager.UpdatePlayer), RemoteTarget.Server, "1", 50, 0, "Hacked", "X", true);
         cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "1", 0, 3);
         cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 9, 0);
-        cheat.Call(nameof(ScoreManager.UpdateScoreBoards), RemoteTarget.Others, "1", 99, 99, "Hacked", "X", true);
+        cheat.Call(nameof(ScoreManager.UpdateScoreBoards), RemoteTarget.Others, "1", 99, 99, "Hacked", "X", true, 1);
         peers.Settle();
 
         foreach (var peer in peers.Engines)
@@ -107,6 +117,36 @@ public sealed class ScorePeerTests : IDisposable
         // Its own deaths a client may report.
         cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 0, 1);
         peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("2")!.Dead == 1), "Bob's death is on every board");
+    }
+
+    [Fact]
+    public void Every_board_shows_the_round_trip_the_host_measures_to_each_player()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var ann = peers.Join(host, "Ann");
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  0/0; 2 Bob  0/0"), "every board names all three");
+        // What the host receives comes late: its round trips to both clients grow by that much.
+        host.Network.Faults = new NetworkFaults(LatencyMs: 80);
+        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("1")!.Ping >= 70 && Board(p).Find("2")!.Ping >= 70), "every board has the slow round trips", seconds: 30);
+        foreach (var peer in peers.Engines)
+        {
+            Assert.Equal(0, Board(peer).Find("0")!.Ping);
+            Assert.InRange(Board(peer).Find("1")!.Ping, 70, 400);
+        }
+
+        // A client's own claim is not a ping: only the host's rows carry one.
+        SessionView(ann).Call(nameof(ScoreManager.UpdateScoreBoards), RemoteTarget.Others, "1", 0, 0, "Ann", "", true, 1);
+        peers.Settle();
+        Assert.True(Board(bob).Find("1")!.Ping >= 70);
+
+        HoldTab(ann);
+        peers.Step(2);
+        var pingHeading = ann.Gui.Calls.Single(c => c.PlainText == ScoreManager.PingHeading);
+        var annRow = ann.Gui.Calls.Single(c => c.PlainText == "Ann");
+        var annPing = ann.Gui.Calls.Single(c => c.LocalRect.X == ScoreManager.PingColumn.X && c.Rect.Y == annRow.Rect.Y);
+        Assert.Equal(Board(ann).Find("1")!.Ping.ToString(System.Globalization.CultureInfo.InvariantCulture), annPing.Text);
+        Assert.Equal(pingHeading.Rect.X, annPing.Rect.X);
     }
 
     [Fact]
@@ -133,19 +173,30 @@ public sealed class ScorePeerTests : IDisposable
         peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("1")!.Dead == 1 && Board(p).Find("0")!.Score == 1), "the kill is on every board");
         Assert.Equal((0, 0), (Board(host).Find("1")!.Score, Board(host).Find("0")!.Dead));
 
+        // The kill feed: one line, from the host's count, on every peer, at the top right.
+        peers.StepUntil(() => peers.Engines.All(p => Feed(p).Lines.Any()), "the kill feed has the kill everywhere");
+        foreach (var peer in peers.Engines)
+        {
+            var line = RichText.Strip(Feed(peer).Lines.Single());
+            Assert.StartsWith("Host killed Bob", line, StringComparison.Ordinal);
+            Assert.Equal(RichText.Strip(Feed(host).Lines.Single()), line);
+            var shown = peer.Gui.Calls.Single(c => c.ControlName == KillFeed.LineName);
+            Assert.True(shown.Rect.XMax <= peer.Gui.ScreenWidth && shown.Rect.X > peer.Gui.ScreenWidth / 2 && shown.Rect.Y < 50, "the line is not at the top right: " + shown.Rect);
+        }
+        peers.Step((int)(KillFeed.ShowSeconds * 60) + 10);
+        Assert.Empty(Feed(bob).Lines);
+        Assert.DoesNotContain(bob.Gui.Calls, c => c.ControlName == KillFeed.LineName);
+
         PickSide(bob, 1);
         peers.Leave(bob);
         peers.StepUntil(() => !Board(host).Find("1")!.IsConnected, "Bob's row is hidden");
         Assert.Equal(1, Board(host).Find("1")!.Dead);
         Assert.Contains("<color=gray>Bob is Quit!</color>", Chat(host).Log);
-        // The host plays with a character, so Tab opens its canvas's board.
-        var keys = new ScriptedInputBackend();
-        host.Input.Backend = keys;
-        keys.Tap(KeyCode.Tab);
+        // The board that Tab shows while the host plays is the same drawn board as after a death.
+        HoldTab(host);
         peers.Step(3);
-        Assert.True(CharacterHUDCanvas.Find(host)!.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
-        var shown = host.Scene.FindObjectsOfType<GUIScoreBar>().Where(b => b.Player != null).Select(b => b.Name!.Content).ToArray();
-        Assert.DoesNotContain("Bob", shown);
-        Assert.Contains("Host", shown);
+        Assert.True(Board(host).Shown);
+        Assert.DoesNotContain(host.Gui.Calls, c => c.PlainText == "Bob");
+        Assert.Contains(host.Gui.Calls, c => c.PlainText == "Host");
     }
 }

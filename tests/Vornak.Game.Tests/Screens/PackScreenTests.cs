@@ -183,7 +183,6 @@ public sealed class PackScreenTests : IDisposable
         ui.PressKey(KeyCode.Escape);
         Assert.True(MouseLock.IsLocked(engine));
         ui.PressKey(KeyCode.Tab);
-        Assert.True(Hud.IsPanelOpened(CharacterHUDCanvas.ScoreboardPanel));
         Assert.True(MouseLock.IsLocked(engine));
         ui.PressKey(KeyCode.I);
         ui.PressKey(KeyCode.Escape);
