@@ -25,6 +25,8 @@ var profile = Path.GetFullPath(commandLine.ProfileDirectory ?? CommandLine.Defau
 using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
 // The day length holds for the menu's games too, not only for a session the command line starts.
 GameContent.Register(engine, commandLine.ToLaunchOptions(), commandLine.DayLength);
+// The menus offer the port asked for, also when the command line opens only the menu.
+if (commandLine.Port is { } menuPort && Vornak.Game.Session.ServerAddress.IsPort(menuPort)) engine.Preferences.SetInt(Vornak.Game.Session.GameManager.PortKey, menuPort);
 if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(named))
 {
     Console.Error.WriteLine($"Unknown level \"{named}\". Known levels: {string.Join(", ", engine.Levels.Names)}");

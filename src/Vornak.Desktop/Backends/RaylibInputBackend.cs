@@ -72,4 +72,10 @@ public sealed class RaylibInputBackend : IInputBackend
         if (captured) Raylib.DisableCursor();
         else Raylib.EnableCursor();
     }
+
+    public string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
 }

@@ -336,21 +336,30 @@ public sealed class ImmediateGui : IEngineSystem
         var screen = ToScreen(rect);
         if (mouseDown && PointerOver(screen))
         {
+            if (focusedControl != name) focusedSelected = false;
             focusedControl = name;
             textFieldHit = true;
         }
         bool focused = focusedControl == name;
-        if (focused)
-        {
-            var input = engine.Input;
-            if (input.GetTypedKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
-            foreach (char ch in input.InputString)
-                if (!char.IsControl(ch) && text.Length < maxLength) text += ch;
-        }
+        if (focused) text = TextEditing.Apply(engine.Input, text, ref focusedSelected, maxLength);
         var state = focused ? GuiControlState.Focused : PointerOver(screen) ? GuiControlState.Hover : GuiControlState.Normal;
         Record(GuiDrawKind.TextField, rect, text, null, style, state, name, richText: false);
+        if (focused && focusedSelected)
+        {
+            selectionStyle ??= new GuiStyle("TextSelection") { Background = SelectionShade };
+            float pad = style.Padding;
+            Record(GuiDrawKind.Box, new Rect(rect.X + pad, rect.Y + pad, rect.Width - pad * 2, rect.Height - pad * 2), "", null, selectionStyle, GuiControlState.Normal, name + ".selection");
+        }
         return text;
     }
+
+    // The focused field's whole text is selected.
+    private bool focusedSelected;
+    private GuiStyle? selectionStyle;
+    private static readonly Vector4 SelectionShade = new(0.30f, 0.50f, 1.00f, 0.35f);
+
+    /// <summary>Whether the focused text field's text is selected (typing replaces it).</summary>
+    public bool FocusedTextSelected => focusedControl != null && focusedSelected;
 
     private void RecordBar(Rect track, Rect thumb, GuiStyle style)
     {

@@ -50,6 +50,9 @@ public interface IInputBackend
 
     /// <summary>Hide the pointer and report relative movement (true), or show it and let it move freely.</summary>
     void SetPointerCaptured(bool captured);
+
+    /// <summary>The system clipboard's text, for pasting into text fields; empty where there is none.</summary>
+    string ClipboardText { get => ""; set { } }
 }
 
 /// <summary>No devices: nothing is ever held. The default of a headless engine.</summary>

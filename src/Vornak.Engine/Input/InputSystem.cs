@@ -76,6 +76,9 @@ public sealed class InputSystem : IEngineSystem
     /// <summary>Whether a key went down this frame, even while the keyboard types: for the text fields themselves.</summary>
     public bool GetTypedKeyDown(KeyCode key) => down.Contains(key);
 
+    /// <summary>Whether a key is held, even while the keyboard types: a text field's Ctrl.</summary>
+    public bool GetTypedKey(KeyCode key) => current.Held.Contains(key);
+
     /// <summary>
     /// Who types now (an open chat line), or nobody. While someone does, the keyboard is theirs: key, button
     /// and axis queries see no keyboard key held or pressed, so a letter typed into a line opens no window and
@@ -197,6 +200,13 @@ public sealed class InputSystem : IEngineSystem
 
     /// <summary>Characters typed this frame.</summary>
     public string InputString => current.Typed.ToString();
+
+    /// <summary>The system clipboard's text (text fields copy to it and paste from it).</summary>
+    public string ClipboardText
+    {
+        get => backend.ClipboardText;
+        set => backend.ClipboardText = value;
+    }
 
     public IReadOnlyList<Touch> Touches => current.Touches;
 

@@ -84,4 +84,7 @@ public sealed class ScriptedInputBackend : IInputBackend
     }
 
     public void SetPointerCaptured(bool captured) => PointerCaptured = captured;
+
+    /// <summary>A clipboard of its own: what a test puts here is pasted, what a field copies lands here.</summary>
+    public string ClipboardText { get; set; } = "";
 }

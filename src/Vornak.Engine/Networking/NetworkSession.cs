@@ -260,7 +260,8 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     }
 
     /// <summary>NAT introduction did not come through.</summary>
-    internal void FailConnecting(NetworkError error)
+    /// <summary>Gives up a connection attempt that is still under way; "failed to connect" follows with the reason.</summary>
+    public void FailConnecting(NetworkError error)
     {
         if (!connecting) return;
         connecting = false;

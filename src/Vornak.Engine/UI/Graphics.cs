@@ -53,12 +53,15 @@ public sealed class Text : Graphic
     public bool WordWrap = true;
     public bool RichText = true;
 
+    private static readonly Vector4 SelectionShade = new(0.30f, 0.50f, 1.00f, 0.35f);
+
     /// <summary>Set while an input field edits this text, so it draws the caret.</summary>
     internal InputField? EditedBy { get; set; }
 
     internal override void Draw(UIDrawContext context, UIRect screen, Vector4 tint)
     {
         var shown = Content;
+        if (EditedBy is { TextSelected: true }) context.Fill(Name + ".selection", screen, SelectionShade, Vector4.Zero);
         if (EditedBy != null && EditedBy.ShowsCaret) shown += "|";
         if (shown.Length == 0) return;
         context.DrawText(Name, screen, shown, FontSize, Color * tint, Alignment, WordWrap, RichText && EditedBy == null);

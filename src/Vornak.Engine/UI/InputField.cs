@@ -24,6 +24,9 @@ public sealed class InputField : Selectable
 
     public bool IsEditing { get; private set; }
 
+    /// <summary>While editing: the whole text is selected (typing or a paste replaces it).</summary>
+    internal bool TextSelected;
+
     internal bool ShowsCaret => IsEditing && (int)(Time.RealtimeSinceStartup * 2.0) % 2 == 0;
 
     /// <summary>The text; setting a different one runs <see cref="OnValueChanged"/>.</summary>
@@ -60,6 +63,7 @@ public sealed class InputField : Selectable
         base.OnSelect(system);
         if (!IsInteractable) return;
         IsEditing = true;
+        TextSelected = false;
         Refresh();
     }
 
@@ -68,6 +72,7 @@ public sealed class InputField : Selectable
         base.OnDeselect(system);
         if (!IsEditing) return;
         IsEditing = false;
+        TextSelected = false;
         Refresh();
         OnEndEdit.Invoke(this, Engine);
     }
@@ -76,11 +81,9 @@ public sealed class InputField : Selectable
     internal void ProcessKeyboard(InputSystem input, UISystem system)
     {
         if (!IsEditing) return;
-        var edited = text;
-        if (input.GetKeyDown(KeyCode.Backspace) && edited.Length > 0) edited = edited[..^1];
-        foreach (char ch in input.InputString)
-            if (!char.IsControl(ch) && (CharacterLimit <= 0 || edited.Length < CharacterLimit)) edited += ch;
-        Set(edited, notify: true);
+        bool wasSelected = TextSelected;
+        Set(TextEditing.Apply(input, text, ref TextSelected, CharacterLimit), notify: true);
+        if (wasSelected != TextSelected) Refresh();
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Escape))
             system.SetSelected(null);
     }

@@ -18,11 +18,7 @@ public sealed partial class GameManager : INetworkEventHandler
         ScoreManage?.AddPlayer(player.ToString());
     }
 
-    public void OnConnectedToServer()
-    {
-        Engine.Log.Write("Connected to server!");
-        isConnecting = false;
-    }
+    public void OnConnectedToServer() => Engine.Log.Write("Connected to server!");
 
     /// <summary>Client side of the handshake. Only the server may send it: it decides levels and IDs.</summary>
     [RemoteCall(SenderRule.ServerOnly)]
@@ -82,6 +78,7 @@ public sealed partial class GameManager : INetworkEventHandler
     {
         if (!leavingOnPurpose) MenuNotice.Show(Engine, $"The connection to the host at {ConnectingTo} was lost.");
         leavingOnPurpose = false;
+        isConnecting = false;
         ClearChat();
         ClearNetworkGameObject();
         ReturnToLandingPage();
@@ -93,7 +90,7 @@ public sealed partial class GameManager : INetworkEventHandler
         isConnecting = false;
         LastConnectionError = error;
         Engine.Log.Write("Could not connect to server: " + error);
-        MenuNotice.Show(Engine, MenuNotice.ConnectionFailure(error, IPServer, Port));
+        MenuNotice.Show(Engine, JoinFailure(error));
     }
 
     /// <summary>The last failed connection's reason, for the connecting panel.</summary>

@@ -60,10 +60,18 @@ public sealed partial class GameManager : Behaviour
 
     private Engine.Persistence.Preferences Prefs => Engine.Preferences;
 
+    /// <summary>The preferences that remember the last address joined and the port last used, for the menus.</summary>
+    public const string AddressKey = "server_address";
+    public const string PortKey = "server_port";
+
     protected override void Awake()
     {
         UserName = "";
         Scene.DontDestroyOnLoad(GameObject);
+        // Before anyone sets them (the command line, a test): what the player used last, else this machine's address.
+        if (ServerAddress.IsPort(Prefs.GetInt(PortKey))) Port = Prefs.GetInt(PortKey);
+        var address = Prefs.GetString(AddressKey);
+        IPServer = address.Length > 0 ? address : GetLocalIPAddress();
     }
 
     protected override void Start()
@@ -81,7 +89,6 @@ public sealed partial class GameManager : Behaviour
         if (View is { } view) view.Group = 1;
         CurrentLevel = Engine.Levels.LoadedLevelName;
         gameList = null;
-        IPServer = GetLocalIPAddress();
     }
 
     private NetworkView? View => GetComponent<NetworkView>();
@@ -104,7 +111,7 @@ public sealed partial class GameManager : Behaviour
             IsConnected = false;
             if (!OfflineMode) IsPlaying = false;
         }
-        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) GiveUpConnecting();
+        if (isConnecting && Time.Now > timeConnecting + ConnectionTimeOut) GiveUpJoining();
     }
 
     public void SinglePlay(string startlevel)
@@ -131,6 +138,7 @@ public sealed partial class GameManager : Behaviour
         Prefs.SetInt("onlinegame", 1);
         bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
         Engine.Network.StartServer(Port, useNat);
+        RememberPort();
         if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, RoomName, level: PlayingLevel);
         AnnounceOnLocalNetwork(startlevel);
         if (ScoreManage != null)
@@ -153,36 +161,67 @@ public sealed partial class GameManager : Behaviour
         else
         {
             if (ScoreManage != null) ScoreManage.ClearPlayerList();
-            if (LanOnly)
+            leavingOnPurpose = false;
+            MenuNotice.Clear(Engine);
+            NetworkError refused;
+            if (LanOnly || ServerSelected == null)
             {
-                ConnectingTo = IPServer + ":" + Port;
-                leavingOnPurpose = false;
-                MenuNotice.Clear(Engine);
-                var refused = Engine.Network.Connect(IPServer, Port);
-                isConnecting = true;
-                timeConnecting = Time.Now;
-                Engine.Log.Write("Local Connecting.." + IPServer);
-                // An address that does not resolve fails at once, with no network event to follow.
-                if (refused != NetworkError.NoError) OnFailedToConnect(refused);
+                if (ServerAddress.Split(IPServer, out var wrong) is not var (address, typedPort))
+                {
+                    MenuNotice.Show(Engine, "Could not connect to server: " + wrong);
+                    LastConnectionError = NetworkError.InvalidAddress;
+                    return;
+                }
+                if (typedPort is { } given) Port = given;
+                connectingHost = address;
+                connectingPort = Port;
+                Prefs.SetString(AddressKey, IPServer.Trim());
+                RememberPort();
+                refused = Engine.Network.Connect(address, Port);
+                Engine.Log.Write("Local Connecting.." + address);
             }
-            else if (ServerSelected != null)
+            else
             {
-                Engine.Network.Connect(ServerSelected);
-                isConnecting = true;
-                timeConnecting = Time.Now;
+                connectingHost = ServerSelected.Addresses.Count > 0 ? ServerSelected.Addresses[0] : ServerSelected.GameName;
+                connectingPort = ServerSelected.Port;
+                refused = Engine.Network.Connect(ServerSelected);
                 Engine.Log.Write("Online Connecting.." + ServerSelected.GameName);
             }
+            ConnectingTo = ServerAddress.Format(connectingHost, connectingPort);
+            isConnecting = true;
+            timeConnecting = Time.Now;
+            // An address that does not resolve fails at once, with no network event to follow.
+            if (refused != NetworkError.NoError) OnFailedToConnect(refused);
         }
         Prefs.SetString("user_name", UserName);
     }
 
-    /// <summary>No answer within the time-out: stop trying and say so, rather than leave the player guessing.</summary>
-    private void GiveUpConnecting()
+    private string connectingHost = "";
+    private int connectingPort;
+
+    private void RememberPort()
+    {
+        if (ServerAddress.IsPort(Port)) Prefs.SetInt(PortKey, Port);
+    }
+
+    /// <summary>Why the join just tried failed, naming the address it went to.</summary>
+    public string JoinFailure(NetworkError error) => MenuNotice.ConnectionFailure(error, connectingHost, connectingPort);
+
+    /// <summary>
+    /// Not playing within the time-out: stop and say why, rather than leave the player guessing. A host that let
+    /// this player in but never started it (its answer lost, or a game this client cannot follow) counts too.
+    /// </summary>
+    private void GiveUpJoining()
     {
         isConnecting = false;
-        if (Engine.Network.IsClient) return;
-        Engine.Network.Disconnect();
-        OnFailedToConnect(NetworkError.Timeout);
+        if (Engine.Network.IsClient)
+        {
+            MenuNotice.Show(Engine, $"Could not join: the game at {ConnectingTo} let this player in but did not start within {NumberText.Format(ConnectionTimeOut)} s.");
+            leavingOnPurpose = true;
+            Engine.Network.Disconnect();
+            return;
+        }
+        Engine.Network.FailConnecting(NetworkError.Timeout);
     }
 
     public void Refresh()
@@ -275,6 +314,8 @@ public sealed partial class GameManager : Behaviour
         if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
         if (PlayerManage != null && CharacterTemplate != null) PlayerManage.characterBase = CharacterTemplate;
         if (!IsPlaying || levelName != PlayingLevel) return;
+        // A joining client is playing once the host's level is here.
+        isConnecting = false;
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && Dedicated) PlayerManage.DisabledSpawn = true;
         else if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);

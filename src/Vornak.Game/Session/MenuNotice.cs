@@ -34,6 +34,8 @@ public sealed class MenuNotice : Behaviour
     /// <summary>Why joining a host failed, in a player's words.</summary>
     public static string ConnectionFailure(NetworkError error, string host, int port) => error switch
     {
+        NetworkError.InvalidAddress when !ServerAddress.IsPort(port)
+            => $"Could not connect to server: {port} is not a port number ({ServerAddress.PortRange}).",
         NetworkError.UnknownHost or NetworkError.InvalidAddress
             => $"Could not connect to server: there is no host called \"{host}\". Check the address.",
         NetworkError.TooManyConnections => $"Could not connect to server: the game at {host}:{port} is full.",

@@ -4,8 +4,9 @@ using Vornak.Game.Session;
 namespace Vornak.Game.UI;
 
 /// <summary>
-/// The "Connecting" panel's text and spinner: connecting, connected, failed with the error's name, or timed out,
-/// in which case the attempt is given up rather than left to load a level later.
+/// The "Connecting" panel's text and spinner: connecting, connected, or failed with the session's reason (which
+/// names the address tried). The session gives a join up when it is not playing within its time-out; this panel
+/// gives up only what the session does not watch.
 /// </summary>
 public sealed class ConnectingEvent : Behaviour, INetworkEventHandler
 {
@@ -34,21 +35,16 @@ public sealed class ConnectingEvent : Behaviour, INetworkEventHandler
 
     protected override void Update()
     {
-        if (conneted || settled || Time.Now < timeTemp + Timeout) return;
+        if (settled || Time.Now < timeTemp + Timeout) return;
+        var session = Scene.FindObjectOfType<GameManager>();
+        if (session != null && session.isConnecting) return;
+        if (conneted) return;
         settled = true;
         Show(TimedOutText);
         Preloading?.SetActive(false);
-        // A client still waiting for its host stops trying; a server (hosting here) has nothing to give up.
-        if (!Engine.Network.IsConnecting) return;
-        var session = Scene.FindObjectOfType<GameManager>();
-        if (session == null) return;
-        session.ConnectingDeny();
-        session.isConnecting = false;
     }
 
     public void OnFailedToConnect(NetworkError error) => Fail(error);
-
-    public void OnFailedToConnectToMasterServer(NetworkError error) => Fail(error);
 
     public void OnConnectedToServer()
     {
@@ -71,7 +67,8 @@ public sealed class ConnectingEvent : Behaviour, INetworkEventHandler
     {
         settled = true;
         Preloading?.SetActive(false);
-        Show(error.ToString());
+        var session = Scene.FindObjectOfType<GameManager>();
+        Show(session != null ? session.JoinFailure(error) : error.ToString());
     }
 
     private void Show(string text)
@@ -112,19 +109,23 @@ public sealed class ConnectionInfo : Behaviour
         if (gameManager == null || field == null) return;
         var typed = field.Text.Trim();
         gameManager.IPServer = typed.Length > MaxAddressLength ? typed[..MaxAddressLength] : typed;
+        // "host:port" is taken whole: the port field shows the port it names at once, and a wrong one is said at once.
+        if (ServerAddress.Split(gameManager.IPServer, out var wrong) is { Port: { } port }) gameManager.Port = port;
+        else if (wrong.Length > 0) Scene.FindObjectOfType<Popup>()?.ShowPopup(wrong);
+        PortText?.SetTextWithoutNotify(NumberText.Format(gameManager.Port));
     }
 
-    /// <summary>A port number from 0 to 65535 is taken; anything else leaves the port as it was, and the field shows it again.</summary>
+    /// <summary>A port number from 1 to 65535 is taken; anything else leaves the port as it was, and the field shows it again.</summary>
     public void SetPort(InputField field)
     {
         gameManager ??= Scene.FindObjectOfType<GameManager>();
         if (gameManager == null || field == null) return;
-        if (Mainmenu.ParsePort(field.Text.Trim()) is { } port)
+        if (ServerAddress.ParsePort(field.Text) is { } port)
         {
             gameManager.Port = port;
             return;
         }
-        Scene.FindObjectOfType<Popup>()?.ShowPopup($"\"{field.Text}\" is not a port number (0 to 65535): the port stays {gameManager.Port}.");
+        Scene.FindObjectOfType<Popup>()?.ShowPopup($"\"{field.Text}\" is not a port number ({ServerAddress.PortRange}): the port stays {gameManager.Port}.");
         field.SetTextWithoutNotify(NumberText.Format(gameManager.Port));
     }
 }

@@ -43,13 +43,15 @@ public sealed class Mainmenu : Behaviour
     private int pageTemp;
     private Vector2 scrollPosition;
     private string portText = "";
+    // The session port the port field last showed or set: when the session's port changes elsewhere, the field follows.
+    private int portShown = -1;
     private GuiStyle? noticeStyle;
     private GuiStyle? selectedLevelStyle;
     private readonly SettingsPanel settings = new();
     private bool fadedIn;
     private static readonly Vector4 NoticeShade = new(0.05f, 0.06f, 0.08f, 0.88f);
 
-    /// <summary>Why the last host attempt from the host pages was refused; empty otherwise.</summary>
+    /// <summary>Why the last host or connect attempt from this page was refused; empty otherwise.</summary>
     public string HostMessage { get; private set; } = "";
 
     public float Delta => delta;
@@ -80,6 +82,7 @@ public sealed class Mainmenu : Behaviour
         delta = 1;
         pageTemp = PageState;
         HostMessage = "";
+        portShown = -1;
     }
 
     protected override void OnGUI()
@@ -95,12 +98,18 @@ public sealed class Mainmenu : Behaviour
         DrawLevelRow(gui);
         if (gameManage != null && gameManage.isConnecting && PageState != CharacterPage)
             Notice(gui, new Rect(w / 2 - 300, h / 2 - 40, 600, 80), ConnectingCaption + gameManage.ConnectingTo + "\u2026");
-        else DrawPage(gui, w, h);
+        else
+        {
+            DrawPage(gui, w, h);
+            // How the last game ended or failed, on whichever page the player is looking at.
+            string notice = MenuNotice.Current(Engine);
+            if (notice.Length > 0 && HostMessage.Length == 0 && PageState != SettingsPage && gameManage is not { isConnecting: true }) Notice(gui, NoticeRect(w, h), notice);
+        }
         var footer = gui.Skin.Label.Clone();
         footer.FontSize = 14;
         footer.Alignment = TextAnchor.MiddleCenter;
         footer.TextColor = Colors.White;
-        gui.Label(new Rect(0, h - 50, w, 30), Footer, footer);
+        gui.Label(new Rect(0, h - FooterHeight, w, 30), Footer, footer);
     }
 
     private void DrawLevelRow(ImmediateGui gui)
@@ -147,8 +156,6 @@ public sealed class Mainmenu : Behaviour
                 if (gui.Button(new Rect(cx - 130, cy + 140 - 100 * d, 260, 50), SettingsPanel.Title)) PageState = SettingsPage;
                 if (gui.Button(new Rect(cx - 130, cy + 200 - 100 * d, 260, 50), "Exit")) Engine.Quit();
                 DrawLogo(gui, cx, cy, d, MainPage);
-                string notice = MenuNotice.Current(Engine);
-                if (notice.Length > 0) Notice(gui, new Rect(cx - 330, cy + 270, 660, 70), notice);
                 break;
             case CharacterPage:
                 DrawCharacterPage(gui, cx, cy, d);
@@ -169,7 +176,7 @@ public sealed class Mainmenu : Behaviour
                 gui.Label(new Rect(cx - 130, cy + 20, 100, 50), "Port");
                 if (gameManage != null) gameManage.IPServer = gui.TextField(new Rect(cx - 50, cy + 80, 180, 50), gameManage.IPServer, 255);
                 gui.Label(new Rect(cx - 130, cy + 80, 100, 50), "IP");
-                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Connect"))
+                if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Connect") && AddressTyped())
                 {
                     // The typed address is what the player asked for, even after picking a listed game.
                     if (gameManage != null)
@@ -181,6 +188,7 @@ public sealed class Mainmenu : Behaviour
                     PageState = CharacterPage;
                 }
                 if (gui.Button(new Rect(cx - 130, cy + 200 + 50 * d, 260, 50), "Back")) PageState = NetworkPage;
+                DrawHostMessage(gui, cx, cy);
                 DrawLogo(gui, cx, cy, d, AddressPage);
                 break;
             case FindPage:
@@ -245,8 +253,7 @@ public sealed class Mainmenu : Behaviour
         }
         if (gameManage != null && gameManage.isConnecting)
         {
-            gui.Box(new Rect(cx - 130, cy - 25, 260, 50));
-            gui.Label(new Rect(cx - 130, cy - 25, 260, 50), "Connecting to server..");
+            Notice(gui, new Rect(cx - 300, cy - 40, 600, 80), ConnectingCaption + gameManage.ConnectingTo + "\u2026");
             return;
         }
         if (characterCreate == null) return;
@@ -276,6 +283,7 @@ public sealed class Mainmenu : Behaviour
 
     private void Host(bool lanOnly)
     {
+        if (!PortTyped()) return;
         SceneStart = SceneStart.Trim();
         if (!IsWorldLevel(Engine, SceneStart))
         {
@@ -296,18 +304,50 @@ public sealed class Mainmenu : Behaviour
         PageState = CharacterPage;
     }
 
-    /// <summary>Shows the session's port; an edit that is not a port number leaves the port as it was.</summary>
+    /// <summary>
+    /// The session's port, edited as text: the field keeps what is typed (empty, half typed) and the session takes
+    /// it whenever it is a port; a port set elsewhere (the address field's "host:port") shows at once.
+    /// </summary>
     private void PortField(ImmediateGui gui, Rect rect)
     {
         if (gameManage == null) return;
-        var shown = portText.Length > 0 && ParsePort(portText) == gameManage.Port ? portText : NumberText.Format(gameManage.Port);
-        portText = gui.TextField(rect, shown, 5);
-        if (ParsePort(portText) is { } port) gameManage.Port = port;
+        if (gameManage.Port != portShown) (portText, portShown) = (NumberText.Format(gameManage.Port), gameManage.Port);
+        portText = gui.TextField(rect, portText, 5);
+        if (ServerAddress.ParsePort(portText) is { } port) (gameManage.Port, portShown) = (port, port);
+        else gui.Label(new Rect(rect.X + rect.Width + 10, rect.Y, 160, rect.Height), "<color=yellow>" + ServerAddress.PortRange + "</color>");
     }
 
-    public static int? ParsePort(string? text)
-        => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
-           && port <= ushort.MaxValue ? port : null;
+    /// <summary>The port field holds a port (or the session's own, untouched); says so in place when it does not.</summary>
+    private bool PortTyped()
+    {
+        if (gameManage == null || portText == NumberText.Format(gameManage.Port) || ServerAddress.ParsePort(portText) != null) return true;
+        HostMessage = $"\"{portText}\" is not a port number ({ServerAddress.PortRange}).";
+        return false;
+    }
+
+    /// <summary>The address page holds an address, with or without ":port", and a port; says what is wrong in place.</summary>
+    private bool AddressTyped()
+    {
+        if (gameManage == null) return true;
+        if (!PortTyped()) return false;
+        if (gameManage.IPServer.Trim().Length == 0)
+        {
+            HostMessage = "Type the address of the host, for example 192.168.1.20 or 192.168.1.20:25000.";
+            return false;
+        }
+        if (ServerAddress.Split(gameManage.IPServer, out var wrong) is not var (_, port))
+        {
+            HostMessage = wrong;
+            return false;
+        }
+        if (port is { } given) gameManage.Port = given;
+        return true;
+    }
+
+    /// <summary>Where the menu's notice goes: above the footer, below the lowest button of the main page.</summary>
+    private static Rect NoticeRect(int w, int h) => new(w / 2 - 380, h - FooterHeight - 58, 760, 54);
+
+    private const int FooterHeight = 50;
 
     private void DrawLogo(ImmediateGui gui, int cx, int cy, float d, int page)
     {
@@ -364,13 +404,13 @@ public sealed class Mainmenu : Behaviour
     {
         noticeStyle ??= new GuiStyle("MenuNotice")
         {
-            FontSize = 20,
+            FontSize = 18,
             Alignment = TextAnchor.MiddleCenter,
             TextColor = Colors.White,
             Background = NoticeShade,
             WordWrap = true,
             RichText = false,
-            Padding = 10f,
+            Padding = 6f,
         };
         gui.Box(rect, text, noticeStyle);
     }

@@ -157,7 +157,10 @@ public sealed class MainmenuTests : IDisposable
     [InlineData("-1", null)]
     [InlineData("70000", null)]
     [InlineData("12a", null)]
-    public void Port_field_text(string text, int? port) => Assert.Equal(port, Mainmenu.ParsePort(text));
+    [InlineData("0", null)]
+    [InlineData("65535", 65535)]
+    [InlineData("41100", 41100)]
+    public void Port_field_text(string text, int? port) => Assert.Equal(port, ServerAddress.ParsePort(text));
 
     [Fact]
     public void The_fade_eases_toward_its_target_and_the_loading_picture_shows_even_when_clear()

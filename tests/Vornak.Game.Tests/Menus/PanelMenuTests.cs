@@ -136,7 +136,8 @@ public sealed class PanelMenuTests : IDisposable
 
     [Theory]
     [InlineData("25001", 25001, "25001")]
-    [InlineData("0", 0, "0")]
+    [InlineData("0", 25000, "25000")]
+    [InlineData("41100", 41100, "41100")]
     [InlineData("abc", 25000, "25000")]
     [InlineData("70000", 25000, "25000")]
     [InlineData("-5", 25000, "25000")]
@@ -305,7 +306,7 @@ public sealed class PanelMenuTests : IDisposable
             Assert.Equal(ConnectingEvent.ConnectingText, player.TextOf("TextInfo"));
             Assert.True(player.Engine.Network.IsConnecting);
             Wait(1f);
-            Assert.Equal(ConnectingEvent.TimedOutText, player.TextOf("TextInfo"));
+            Assert.Equal($"Could not connect to server: nobody answered at 127.0.0.1:{mute.LocalPort}. Is the game hosted there?", player.TextOf("TextInfo"));
             Assert.Null(player.Find("Preloading"));
             Assert.False(player.Engine.Network.IsConnecting || player.Engine.Network.IsActive);
             Assert.False(player.Session.isConnecting);
@@ -316,11 +317,15 @@ public sealed class PanelMenuTests : IDisposable
             Assert.True(player.Shows(PanelMenuCanvas.MainPanel));
             player.Click("Network");
             player.Click("Connect IP");
-            player.TypeInto("PortField", "0");
+            // A port that is no port is refused as it is typed, with the address's own port as much as in the port field.
+            player.TypeInto("AddressField", "127.0.0.1:99999");
+            Assert.Contains("\"127.0.0.1:99999\" is not an address with a port", player.TextOf("PopUpText"));
+            player.Click("OK");
+            player.TypeInto("AddressField", "nosuchhost.invalid");
             player.Click("Connect");
             player.Click("Medic");
             player.Click("Enter world");
-            Assert.Equal(nameof(NetworkError.InvalidAddress), player.TextOf("TextInfo"));
+            Assert.Equal("Could not connect to server: there is no host called \"nosuchhost.invalid\". Check the address.", player.TextOf("TextInfo"));
             Assert.Null(player.Find("Preloading"));
         }
         finally

@@ -101,4 +101,51 @@ public sealed class ConnectionFeedbackTests : IDisposable
         Assert.NotNull(GamePeers.LocalCharacter(ann));
         Assert.NotNull(GamePeers.LocalCharacter(bob));
     }
+
+    [Fact]
+    public void A_host_that_lets_the_player_in_but_never_starts_the_game_is_given_up_after_ten_seconds_saying_so_on_the_character_page()
+    {
+        var host = peers.Host();
+        // A host whose session object is gone accepts the connection and never answers the game's handshake.
+        host.Scene.Destroy(GamePeers.Session(host));
+        peers.Step();
+        var player = Menus.ClassicMenuPlayer.Start(peers, "ann");
+        player.Click("Network");
+        player.Click("Connect IP");
+        player.TypeInto("IP", "127.0.0.1:" + host.Network.ListenPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        player.Click("Connect");
+        player.CreateAndPick(0, "Ann");
+        player.Click("Enter world");
+        peers.StepUntil(() => player.Engine.Network.IsClient, "the host lets Ann in");
+        peers.Step((int)(8 / PeerGroup.Frame));
+        Assert.True(player.Session.isConnecting);
+        Assert.True(player.Shows(Mainmenu.ConnectingCaption + "127.0.0.1:"), player.Screen);
+
+        peers.StepUntil(() => !player.Session.isConnecting, "the join is given up", seconds: 4);
+        peers.Step(3);
+        Assert.False(player.Engine.Network.IsActive);
+        Assert.Equal(Mainmenu.CharacterPage, player.Menu.PageState);
+        Assert.True(player.Shows($"let this player in but did not start within 10 s"), player.Screen);
+    }
+
+    [Fact]
+    public void Joining_a_closed_host_from_the_list_names_the_listed_address_where_the_player_looks()
+    {
+        int port = SilentPort();
+        var player = Menus.ClassicMenuPlayer.Start(peers, "ann");
+        player.Engine.Network.DisconnectTimeoutMs = 1000;
+        player.Session.IPServer = "192.0.2.2";
+        player.Click("Network");
+        player.Click("Find Game");
+        player.Session.IsRefreshing = false;
+        player.Session.gameList = new[] { new HostRecord { GameName = "Gone", Addresses = new[] { "127.0.0.1" }, Port = port, Level = SandboxLevel.LevelName, FoundOnLan = true } };
+        peers.Step(3);
+        player.Click(player.Engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText.StartsWith("Gone", StringComparison.Ordinal)).PlainText);
+        player.CreateAndPick(0, "Ann");
+        player.Click("Enter world");
+        peers.StepUntil(() => !player.Session.isConnecting, "the join fails", seconds: 12);
+        peers.Step(3);
+        Assert.Equal(Mainmenu.CharacterPage, player.Menu.PageState);
+        Assert.True(player.Shows($"nobody answered at 127.0.0.1:{port}"), player.Screen);
+    }
 }

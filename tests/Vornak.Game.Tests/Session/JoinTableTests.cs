@@ -88,8 +88,8 @@ public sealed class JoinTableTests : IDisposable
                 var classic = ClassicMenuPlayer.Start(peers, "client");
                 classic.Click("Network");
                 classic.Click("Connect IP");
-                classic.Session.IPServer = "127.0.0.1";
-                classic.Session.Port = port;
+                // The address field takes the port too.
+                classic.TypeInto("IP", "127.0.0.1:" + portText);
                 classic.Click("Connect");
                 classic.CreateAndPick(3, "Bob");
                 classic.Click("Enter world");
