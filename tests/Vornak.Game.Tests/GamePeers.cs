@@ -54,6 +54,21 @@ public sealed class GamePeers : PeerGroup
     public static Game.Items.ItemData? Lying(Engine.Engine engine, string name)
         => engine.Scene.FindObjectsOfType<Game.Items.ItemData>().FirstOrDefault(i => i.ItemName == name && i is not Game.Items.ItemBackpack && !i.GameObject.IsTemplate);
 
+    /// <summary>That character's copy on another peer.</summary>
+    public static CharacterSystem CopyOf(Engine.Engine peer, CharacterSystem character)
+    {
+        var id = character.GetComponent<NetworkView>()!.ViewId;
+        return Characters(peer).Single(c => c.GetComponent<NetworkView>()!.ViewId == id);
+    }
+
+    /// <summary>Puts items into the host's record of a player's inventory; the player's peer hears of it as of any change.</summary>
+    public static void GiveOnHost(Engine.Engine host, CharacterSystem character, string template, int num)
+    {
+        var record = CopyOf(host, character).inventory!;
+        record.AddItemByIdemData(ItemTemplates.Entry(host, template), num, -1, -1);
+        record.SendState();
+    }
+
     /// <summary>The players' characters (zombies share the human body but not the players' tag).</summary>
     public static HumanCharacter[] Characters(Engine.Engine engine)
         => engine.Scene.FindObjectsOfType<HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();

@@ -18,6 +18,23 @@ public sealed class ClientLimits
     public long MaxBufferedBytes { get; set; } = 512 * 1024;
 }
 
+/// <summary>
+/// Which templates only the server network-creates: what players can gain (world items, backpacks) and
+/// what the game's own flow makes (a blast). A client's own local copy of one is never made either, so a
+/// refused creation leaves no object on any peer.
+/// </summary>
+public sealed class CreateRules
+{
+    private readonly HashSet<string> serverOnly = new(StringComparer.Ordinal);
+
+    public void ServerOnly(string template) => serverOnly.Add(template);
+
+    /// <summary>Lets clients create the template again (a test's modified client, content that changes its mind).</summary>
+    public void AnyPeer(string template) => serverOnly.Remove(template);
+
+    public bool IsServerOnly(string template) => serverOnly.Contains(template);
+}
+
 /// <summary>What one peer holds in the server's replay buffer right now.</summary>
 internal sealed class BufferUsage
 {

@@ -7,6 +7,9 @@ public sealed partial class NetworkSession
     /// <summary>Server: how much each client may keep in the replay buffer.</summary>
     public ClientLimits Limits { get; } = new();
 
+    /// <summary>Templates only the server may network-create (world items, blasts); a client's creation of one is refused.</summary>
+    public CreateRules CreateRules { get; } = new();
+
     /// <summary>Scene objects a copy of the template brings, every part of the hierarchy counted.</summary>
     private static int SceneObjectCount(GameObject template)
         => template.GetComponentsInChildren<Transform>(includeInactive: true).Length;
@@ -17,6 +20,14 @@ public sealed partial class NetworkSession
         var used = Buffer.UsageOf(from.Handle);
         if (used.Creates < Limits.MaxCreatedObjects && used.SceneObjects + sceneObjects <= Limits.MaxCreatedSceneObjects) return true;
         Log.WriteLimited("create limit", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: it already has {used.Creates} objects ({used.SceneObjects} scene objects) on the server.");
+        return false;
+    }
+
+    /// <summary>Server: whether the template is one a client may create; if not the create is refused with a (rate-limited) line.</summary>
+    private bool ClientMayCreate(PeerLink from, CreateMessage create)
+    {
+        if (!CreateRules.IsServerOnly(create.Template)) return true;
+        Log.WriteLimited("server-only create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: only the host creates it.");
         return false;
     }
 

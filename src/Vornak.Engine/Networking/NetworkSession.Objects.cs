@@ -141,6 +141,11 @@ public sealed partial class NetworkSession
             Log.Write($"Network create: unknown template \"{templateName}\".");
             return null;
         }
+        if (IsClient && CreateRules.IsServerOnly(templateName))
+        {
+            Log.WriteLimited("server-only create", $"Network create: only the host creates \"{templateName}\".");
+            return null;
+        }
         int viewCount = Math.Max(1, template.GetComponentsInChildren<NetworkView>(includeInactive: true).Length);
         var baseId = new NetworkViewId(LocalPeer.Number, nextCreatedNumber);
         nextCreatedNumber += viewCount;
@@ -217,7 +222,7 @@ public sealed partial class NetworkSession
             return;
         }
         int sceneObjects = SceneObjectCount(template);
-        if (IsServer && !WithinCreateLimits(from, create, sceneObjects)) return;
+        if (IsServer && (!ClientMayCreate(from, create) || !WithinCreateLimits(from, create, sceneObjects))) return;
         MakeCopy(template, create);
         if (IsServer && IsSendingEnabled(create.Group)) Transmit(create, except: from, sceneObjects);
     }

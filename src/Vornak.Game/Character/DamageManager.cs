@@ -112,8 +112,9 @@ public class DamageManager : Behaviour
     public void OnDead()
     {
         if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
-        Engine.Network.Destroy(GameObject);
+        // What the death leaves (the backpack the host makes) is asked for while the character still exists everywhere.
         AfterDead();
+        Engine.Network.Destroy(GameObject);
     }
 
     /// <summary>Runs once, where the death is decided (the owner, or offline), before the object goes.</summary>

@@ -91,7 +91,8 @@ public sealed class FPSItemPlacing : FPSItemUse
             Place(position, rotation, hit.Normal);
             PlaySound(SoundPlaced);
         }
-        Consume();
+        // The host takes a client's piece from its record when it places it, and not when it refuses.
+        if (ItemUsed != null && !InfinityAmmo && OwnerInventory is { } inventory) inventory.SpendForPlacing(ItemUsed);
     }
 
     /// <summary>Offline it is made here; a host makes it for everyone; a client asks the host, which checks the request.</summary>

@@ -82,11 +82,11 @@ public abstract class FPSItemUse : FPSItemEquipment
         character?.AttackAnimation(UsingType);
     }
 
-    /// <summary>The last step of every action: the use costs one of <see cref="ItemUsed"/>.</summary>
+    /// <summary>The last step of every action: the use costs one of <see cref="ItemUsed"/> (a request to the host in a hosted game).</summary>
     protected void Consume()
     {
         var inventory = OwnerInventory;
-        if (ItemUsed != null && !InfinityAmmo && inventory != null) inventory.RemoveItem(ItemUsed, 1);
+        if (ItemUsed != null && !InfinityAmmo && inventory != null) inventory.UseOne(ItemUsed);
     }
 
     protected void PlaySound(AudioClip? clip)

@@ -207,9 +207,14 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
                 reloading = false;
                 return;
             }
-            need = Math.Min(need, AmmoHave);
-            inventory.RemoveItem(ItemUsed, need);
+            // The inventory moves the rounds (the host decides in a hosted game); a copy of another player's gun moves none.
+            need = inventory.LoadRounds(this);
             AmmoHave = inventory.GetItemNum(ItemUsed);
+            if (need < 1)
+            {
+                reloading = false;
+                return;
+            }
         }
         Ammo += need;
         if (Ammo < AmmoMax) Reload();

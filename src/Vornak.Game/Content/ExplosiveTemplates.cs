@@ -21,6 +21,8 @@ public static class ExplosiveTemplates
     private static GameObject BuildExplosion(Engine.Engine engine)
     {
         var root = engine.Templates.Define(Explosion);
+        // Each peer leaves its own blast where a projectile ends; a client may not make one for everyone.
+        engine.Network.CreateRules.ServerOnly(Explosion);
         var explosion = root.AddComponent<Explosion>();
         // The level geometry's own tag, so a wall that stops a bullet also shields from a blast.
         explosion.BlockerTag = new List<string> { ZombieTemplates.SceneTag };

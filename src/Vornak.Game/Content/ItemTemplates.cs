@@ -145,8 +145,9 @@ public static class ItemTemplates
         data.Description = description;
         data.ImageSprite = ItemIcons.For(root.Name, ModelColor(model), itemName + "Icon");
         data.SoundPickup = SoundSynth.Pickup();
-        // Every peer removes its copy of what is picked up, whoever dropped it.
-        root.AddComponent<NetworkView>().DestroyableByAnyPeer = true;
+        // Only the host creates and removes world items: it decides every pickup and drop.
+        root.AddComponent<NetworkView>();
+        root.Engine.Network.CreateRules.ServerOnly(root.Name);
         model.Transform.SetParent(root.Transform, worldPositionStays: false);
         root.Layer = ItemData.LyingLayer;
         var bounds = ModelBounds(model);

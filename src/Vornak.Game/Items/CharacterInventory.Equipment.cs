@@ -5,17 +5,53 @@ namespace Vornak.Game.Items;
 
 public sealed partial class CharacterInventory
 {
-    /// <summary>Equips a slot: its body model, its first-person item bound to the slot, and the animation state.</summary>
+    /// <summary>Equips a slot (a request to the host in a hosted game): its body model, its first-person item bound to the slot, and the animation state.</summary>
     public void EquipItemByCollector(ItemCollector? item)
     {
         UpdateCount++;
-        if (item == null || item.Index == -1 || item.Num < 1 || itemManager == null) return;
-        var entry = itemManager.GetItem(item.Index);
-        if (entry == null) return;
-        EquipItem(entry.ItemEquip, item.Index);
-        if (entry.ItemFPS != null) AttachFPSItemViewAndCollector(entry.ItemFPS, item);
-        character?.UpdateAnimationState();
+        if (item == null) return;
+        int slot = Items.IndexOf(item);
+        if (slot < 0) return;
+        Request(InventoryAction.Equip, slot, item.Index, 0);
     }
+
+    private string? EquipSlot(int slot, int kind)
+    {
+        if (SlotOfKind(slot, kind) is not { } item) return OutOfDate;
+        return Equip(item) ? null : "it cannot be equipped";
+    }
+
+    /// <summary>
+    /// Equips a slot here: its body model and its first-person item. Only the player's own copy binds a
+    /// firearm to the slot (its rounds are spent there); the host's copy of another player's character shows
+    /// the item and knows what is held, nothing more.
+    /// </summary>
+    internal bool Equip(ItemCollector item)
+    {
+        UpdateCount++;
+        if (item.Index == -1 || item.Num < 1 || itemManager == null) return false;
+        var entry = itemManager.GetItem(item.Index);
+        if (entry == null) return false;
+        EquipItem(entry.ItemEquip, item.Index);
+        if (entry.ItemFPS != null)
+        {
+            if (OwnsRounds) AttachFPSItemViewAndCollector(entry.ItemFPS, item);
+            else
+            {
+                var held = AttachFPSItemViewCore(entry.ItemFPS);
+                if (held != null) collectorAttachedTemp = item;
+                if (held is FPSWeaponEquipment gun && item.NumTag != -1) gun.Ammo = item.NumTag;
+            }
+        }
+        character?.UpdateAnimationState();
+        return true;
+    }
+
+    /// <summary>The copy where a held firearm spends its rounds: the player's own, or the only one offline.</summary>
+    private bool OwnsRounds => !Engine.Network.IsActive || View is not { } view || !view.ViewId.IsAssigned || view.IsMine;
+
+    /// <summary>Position of the held slot in <see cref="Items"/>, -1 when nothing from the inventory is held.</summary>
+    public int HeldSlotIndex => collectorAttachedTemp == null ? -1 : Items.IndexOf(collectorAttachedTemp);
 
     /// <summary>Shows a catalogue entry's models without binding a slot.</summary>
     public void EquipItemByItemIndex(int index)

@@ -22,6 +22,9 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     public CharacterSystem? character;
     public ItemSticker[] itemStickers = Array.Empty<ItemSticker>();
     public List<ItemCollector> Items = new();
+
+    /// <summary>No character carries more slots than a backpack has entries.</summary>
+    public const int MaxSlots = ItemBackpack.MaxEntries;
     public ItemSticker? FPSItemView;
     public FPSItemEquipment? FPSEquipment;
     public ItemEquipment? TDEquipment;
@@ -36,6 +39,8 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     private string lastStickerText = "";
 
     public IHeldItem? HeldItem => FPSEquipment != null ? FPSEquipment : null;
+
+    private NetworkView? View => GetComponent<NetworkView>();
 
     protected override void Awake()
     {
@@ -83,13 +88,16 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
             if (package?.item == null) continue;
             AddItemByIdemData(package.item, package.Num, -1, shortcut++);
         }
-        if (Items.Count > 0) EquipItemByCollector(Items[0]);
+        // Every copy gives the same starter items, so the host's record and the player's own view agree without a word.
+        if (Items.Count > 0) Equip(Items[0]);
     }
 
     protected override void Update()
     {
-        if (!Engine.Network.IsActive || GetComponent<NetworkView>() is not { IsMine: true } view || !view.ViewId.IsAssigned) return;
-        view.StateCall(nameof(UpdateOtherInventory), RemoteTarget.Others, GenStickerTextData());
+        if (!Engine.Network.IsActive || View is not { } view || !view.ViewId.IsAssigned) return;
+        // What a character shows comes from the host's record, for every character, its own player's included.
+        if (Engine.Network.IsServer) view.StateCall(nameof(UpdateOtherInventory), RemoteTarget.Others, GenStickerTextData());
+        else if (view.IsMine) UpdateRequests();
     }
 
     // ---- adding and removing -----------------------------------------------------------------------
@@ -111,7 +119,22 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
                     return true;
                 }
         }
+        if (Items.Count >= MaxSlots) return false;
         Items.Add(new ItemCollector { Item = entry, Index = index, Num = num, NumTag = numtag, Shortcut = shortcut });
+        return true;
+    }
+
+    /// <summary>Whether the kinds would all fit: each kind that does not stack, or is not held yet, takes a slot.</summary>
+    public bool HasRoomFor(IEnumerable<ItemData?> kinds)
+    {
+        int free = MaxSlots - Items.Count;
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var kind in kinds)
+        {
+            if (kind == null) continue;
+            bool stacks = kind.Stack && (FirstOfKind(kind) != null || !counted.Add(kind.ItemID));
+            if (!stacks && --free < 0) return false;
+        }
         return true;
     }
 
@@ -129,6 +152,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
                     return true;
                 }
         }
+        if (Items.Count >= MaxSlots) return false;
         Items.Add(new ItemCollector { Item = entry, Index = index, Num = num, NumTag = numtag, Shortcut = -1 });
         return true;
     }
@@ -158,12 +182,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         var slot = FirstOfKind(itemdata);
         if (slot == null) return false;
         if (!TakeFrom(slot, num, logEmpty: true)) return false;
-        if (slot.Num <= 0)
-        {
-            RemoveEquipItemByIndex(slot.Index);
-            PutAwayIfHeld(slot);
-            Items.Remove(slot);
-        }
+        if (slot.Num <= 0) Empty(slot);
         return true;
     }
 
@@ -173,16 +192,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         if (itemManager == null || itemcollector?.Item == null || num < 1) return false;
         if (!Items.Contains(itemcollector)) return false;
         if (!TakeFrom(itemcollector, num, logEmpty: true)) return false;
-        if (itemcollector.Num <= 0)
-        {
-            if (ReferenceEquals(itemcollector, collectorAttachedTemp))
-            {
-                RemoveEquipItemByIndex(itemcollector.Index);
-                PutAwayIfHeld(itemcollector);
-                Engine.Log.Write("Remove " + collectorAttachedTemp + " Num " + itemcollector.Num + "/" + itemcollector.Num);
-            }
-            Items.Remove(itemcollector);
-        }
+        if (itemcollector.Num <= 0) Empty(itemcollector);
         return true;
     }
 
@@ -193,13 +203,20 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         var slot = FirstWithIndex(index);
         if (slot == null) return false;
         if (!TakeFrom(slot, num, logEmpty: false)) return false;
-        if (slot.Num <= 0)
-        {
-            RemoveEquipItemByIndex(slot.Index);
-            PutAwayIfHeld(slot);
-            Items.Remove(slot);
-        }
+        if (slot.Num <= 0) Empty(slot);
         return true;
+    }
+
+    /// <summary>
+    /// A slot that ran out leaves the inventory, the hand if it was held, and every equipment point that
+    /// shows its kind unless another slot still holds that kind (a second hat).
+    /// </summary>
+    private void Empty(ItemCollector slot)
+    {
+        PutAwayIfHeld(slot);
+        Items.Remove(slot);
+        if (FirstWithIndex(slot.Index) == null) RemoveEquipItemByIndex(slot.Index);
+        if (ReferenceEquals(slot, collectorAttachedTemp)) collectorAttachedTemp = null;
     }
 
     private bool TakeFrom(ItemCollector slot, int num, bool logEmpty)
@@ -262,25 +279,34 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     /// Removes from the first slot of the kind and leaves one world item carrying exactly the count that left
     /// the inventory, so a drop neither loses nor makes items.
     /// </summary>
+    /// <remarks>The dropped item carries the slot's own tag; <paramref name="numtag"/> is kept for callers that name one.</remarks>
     public void DropItem(ItemData? itemdata, int num, int numtag)
     {
-        UpdateCount++;
         Engine.Log.Write(itemdata?.ToString() ?? "(no item)");
-        if (itemdata == null) return;
-        int before = GetItemNum(itemdata);
-        if (!RemoveItem(itemdata, num)) return;
-        PlaceWorldItem(itemdata, Math.Min(num, before), numtag);
+        if (itemdata != null) DropItemByCollector(FirstOfKind(itemdata), num);
     }
 
+    /// <summary>Drops up to <paramref name="num"/> of a slot: a request to the host in a hosted game, at once here otherwise.</summary>
     public void DropItemByCollector(ItemCollector? item, int num)
     {
         UpdateCount++;
-        if (item?.Item == null) return;
-        int before = item.Num;
-        var kind = item.Item;
+        if (item?.Item == null || num < 1) return;
+        int slot = Items.IndexOf(item);
+        if (slot < 0) return;
+        Request(InventoryAction.Drop, slot, item.Index, num);
+    }
+
+    /// <summary>The host's drop: the slot loses what leaves it and one world item carries exactly that count.</summary>
+    private string? DropFromSlot(int slot, int kind, int num)
+    {
+        if (SlotOfKind(slot, kind) is not { } item) return OutOfDate;
+        if (num < 1) return "nothing to drop";
+        int dropped = Math.Min(num, item.Num);
+        var entry = item.Item!;
         int tag = item.NumTag;
-        if (!RemoveItemByCollector(item, num)) return;
-        PlaceWorldItem(kind, Math.Min(num, before), tag);
+        if (!RemoveItemByCollector(item, dropped)) return "nothing to drop";
+        if (!Predicting) PlaceWorldItem(entry, dropped, tag);
+        return null;
     }
 
     private void PlaceWorldItem(ItemData kind, int quantity, int numtag)
@@ -309,23 +335,47 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
         return null;
     }
 
+    /// <summary>Puts a slot on a shortcut key, which no other slot keeps.</summary>
     public void DeleteShortcut(ItemCollector itemCollector, int shortcut)
     {
         if (itemManager == null) return;
-        foreach (var slot in Items)
-            if (!ReferenceEquals(slot, itemCollector) && slot.Shortcut == shortcut) slot.Shortcut = -1;
-        itemCollector.Shortcut = shortcut;
+        int slot = Items.IndexOf(itemCollector);
+        if (slot >= 0) Request(InventoryAction.Shortcut, slot, itemCollector.Index, shortcut);
     }
 
+    private string? SetShortcut(int slot, int kind, int shortcut)
+    {
+        if (SlotOfKind(slot, kind) is not { } item) return OutOfDate;
+        foreach (var other in Items)
+            if (!ReferenceEquals(other, item) && other.Shortcut == shortcut) other.Shortcut = -1;
+        item.Shortcut = shortcut;
+        UpdateCount++;
+        return null;
+    }
+
+    /// <summary>
+    /// Swaps two slots' places. The slots themselves move, so what is held (and a firearm's rounds) stays
+    /// with its own slot wherever it goes.
+    /// </summary>
     public void SwarpCollector(ItemCollector item1, ItemCollector item2)
     {
         Engine.Log.Write("Swap");
-        var temp = new ItemCollector();
-        CopyCollector(temp, item1);
-        CopyCollector(item1, item2);
-        CopyCollector(item2, temp);
-        UpdateCount++;
+        int a = Items.IndexOf(item1), b = Items.IndexOf(item2);
+        if (a < 0 || b < 0 || a == b) return;
+        Request(InventoryAction.Swap, a, b, item1.Index);
     }
+
+    private string? SwapSlots(int a, int b, int kindOfA)
+    {
+        if (SlotOfKind(a, kindOfA) == null || b < 0 || b >= Items.Count || a == b) return OutOfDate;
+        (Items[a], Items[b]) = (Items[b], Items[a]);
+        UpdateCount++;
+        return null;
+    }
+
+    /// <summary>The slot at a position when it holds the kind the request names; the requester's view may be out of date.</summary>
+    private ItemCollector? SlotOfKind(int slot, int kind)
+        => slot >= 0 && slot < Items.Count && Items[slot].Index == kind && Items[slot].Item != null ? Items[slot] : null;
 
     public void CopyCollector(ItemCollector item, ItemCollector source)
     {
@@ -407,8 +457,16 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     /// Shows what the owner's equipment points show. Only -1 and valid catalogue indices act, at most one
     /// value per equipment point; anything else in a received text changes nothing.
     /// </summary>
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.ServerOnly)]
     public void UpdateOtherInventory(string text)
+    {
+        // The player's own peer follows the host's answers to its requests, not the state others see.
+        if (Engine.Network.IsClient && View is { IsMine: true }) return;
+        ShowEquipment(text);
+    }
+
+    /// <summary>Shows what a sticker text says on the equipment points (and the first-person view), as <see cref="UpdateOtherInventory"/> does.</summary>
+    public void ShowEquipment(string? text)
     {
         text ??= "";
         // A copy created before its peer loaded the level meets the catalogue only now.

@@ -3,8 +3,8 @@ using System.Text;
 namespace Vornak.Game.Items;
 
 /// <summary>
-/// A world item that carries a whole list of items: what a character had on it when it died. The owner
-/// tells the other peers the list once, buffered for peers that join later.
+/// A world item that carries a whole list of items: what a character had on it when it died. The host,
+/// which alone makes backpacks, tells the other peers the list once, buffered for peers that join later.
 /// </summary>
 public sealed class ItemBackpack : ItemData
 {
@@ -97,16 +97,16 @@ public sealed class ItemBackpack : ItemData
         foreach (var text in lists) GetItem(text);
     }
 
-    /// <summary>Adds every entry to the inventory, then removes the backpack; without an inventory it stays.</summary>
-    public override void Pickup(CharacterInventory? inventory)
+    /// <summary>Every entry goes into the inventory, or none when they would not all fit.</summary>
+    public override string? GiveTo(CharacterInventory inventory)
     {
-        if (inventory == null) return;
+        if (!inventory.HasRoomFor(Items.Select(e => e.Item))) return CharacterInventory.NoRoom;
         foreach (var entry in Items)
         {
             if (entry.Item == null) continue;
             Engine.Log.Write("Pick up " + entry.Item + " Num tag " + entry.NumTag);
             inventory.AddItemByIdemData(entry.Item, entry.Num, entry.NumTag, -1);
         }
-        RemoveFromWorld(removeBufferedCalls: false);
+        return null;
     }
 }

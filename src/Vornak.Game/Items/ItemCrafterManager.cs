@@ -21,7 +21,7 @@ public sealed class ItemCrafter
 /// <summary>
 /// The level's crafting bench: one recipe runs at a time on the local player's inventory. Ingredients are only
 /// checked while the timer runs and taken when it completes, so a run that loses an ingredient stops with
-/// nothing used. Nothing here is sent to other peers.
+/// nothing used. The completion is the inventory's craft, which the host decides in a hosted game.
 /// </summary>
 public sealed class ItemCrafterManager : Behaviour
 {
@@ -105,12 +105,7 @@ public sealed class ItemCrafterManager : Behaviour
 
     public void CraftComplete()
     {
-        if (characterInventory != null && ItemSelected != null)
-        {
-            foreach (var need in ItemSelected.ItemNeeds)
-                if (need.Item != null) characterInventory.RemoveItem(need.Item, need.Num);
-            characterInventory.AddItemByIdemData(ItemSelected.ItemResult, ItemSelected.NumResult, -1, -1);
-        }
+        if (characterInventory != null && ItemSelected != null) characterInventory.Craft(ItemSelected);
         Engine.Log.Write(CompleteLog);
         ItemSelected = null;
         CraftingDurationNormalize = 0f;

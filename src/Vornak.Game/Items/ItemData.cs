@@ -6,7 +6,8 @@ namespace Vornak.Game.Items;
 /// <summary>
 /// One kind of item. On a template it is the catalogue's definition of the kind; on an object in the world it
 /// is an item lying there: it shows its name while looked at, goes into the inventory of whoever uses it,
-/// and tells the other peers its tag (the rounds loaded in a dropped firearm).
+/// and its owner (the host: only the host creates world items) tells the other peers its tag (the rounds
+/// loaded in a dropped firearm).
 /// </summary>
 public class ItemData : Behaviour, IRayInteractable
 {
@@ -83,23 +84,35 @@ public class ItemData : Behaviour, IRayInteractable
     public void Pickup(FPSRayActive user) => Pickup(user.Transform.Root.GameObject.GetComponent<CharacterInventory>());
 
     /// <summary>
-    /// Collects this item into the inventory and removes it from the world. An item nobody could take
-    /// (no inventory, or a kind the catalogue does not know) stays where it lies.
+    /// Collects this item into the inventory and removes it from the world (in a hosted game the host decides).
+    /// An item nobody could take (no inventory, or a kind the catalogue does not know) stays where it lies.
     /// </summary>
-    public virtual void Pickup(CharacterInventory? inventory)
+    public void Pickup(CharacterInventory? inventory) => inventory?.PickUp(this);
+
+    /// <summary>Set by the one pickup that took this item, so no second one in the same frame takes it again.</summary>
+    public bool Taken { get; private set; }
+
+    /// <summary>Adds what this item carries to the inventory; the reason it cannot, or null.</summary>
+    public virtual string? GiveTo(CharacterInventory inventory)
     {
-        if (inventory == null) return;
-        if (!inventory.AddItemByIdemData(this, Quantity, NumTag, -1)) return;
-        if (SoundPickup != null) Engine.Audio.PlayClipAtPoint(SoundPickup, Transform.Position);
-        RemoveFromWorld(removeBufferedCalls: true);
+        if (inventory.itemManager?.CloneItemData(this) == null) return "unknown kind";
+        if (Quantity < 1) return "nothing there";
+        if (!inventory.HasRoomFor([this])) return CharacterInventory.NoRoom;
+        return inventory.AddItemByIdemData(this, Quantity, NumTag, -1) ? null : CharacterInventory.NoRoom;
     }
 
-    /// <summary>Every peer resolves the same pickup and removes its copy; repeats of the network destroy are harmless.</summary>
-    protected void RemoveFromWorld(bool removeBufferedCalls)
+    public void PlayPickupSound()
     {
+        if (SoundPickup != null) Engine.Audio.PlayClipAtPoint(SoundPickup, Transform.Position);
+    }
+
+    /// <summary>The item leaves the world on every peer, with the calls kept for peers that join later.</summary>
+    public void TakeFromWorld()
+    {
+        Taken = true;
         if (NetworkActive && View is { } view && view.ViewId.IsAssigned)
         {
-            if (removeBufferedCalls && view.IsMine) Engine.Network.RemoveBufferedCalls(view.ViewId);
+            if (view.IsMine) Engine.Network.RemoveBufferedCalls(view.ViewId);
             Engine.Network.Destroy(GameObject);
             return;
         }

@@ -7,8 +7,8 @@ namespace Vornak.Game.Items;
 /// <summary>
 /// Placing objects through the catalogue: a client's placement is made by the host, which checks that the
 /// ID names a placeable kind, that the point is within the item's reach of the sender's character, that it
-/// lies on a placing area that fits the item and that the sender places no faster than the item allows.
-/// Every copy of a placed object carries its ID.
+/// lies on a placing area that fits the item, that the sender places no faster than the item allows and that
+/// the host's record of its inventory holds the piece, which it takes. Every copy of a placed object carries its ID.
 /// </summary>
 public sealed partial class ItemManager
 {
@@ -106,6 +106,18 @@ public sealed partial class ItemManager
             Reject(sender, "the point is on no placing area that fits the item");
             return;
         }
+        // A client's piece comes out of the host's record of its inventory, as the placement happens.
+        if (Engine.Network.IsActive && sender != Engine.Network.LocalPeer)
+        {
+            var inventory = CharacterOf(sender)?.inventory;
+            var kind = placing.ItemUsed ?? GetItemDataByID(itemid);
+            if (inventory == null || kind == null || !inventory.HoldsForPlacing(kind, take: true))
+            {
+                Reject(sender, "the sender carries no such piece");
+                return;
+            }
+            inventory.SendState();
+        }
         if (Engine.Network.IsActive) lastPlacing[sender] = Time.Now;
         var template = placing.Item!;
         var rotation = FPSItemPlacing.FacingAlong(normal) * template.Transform.Rotation;
@@ -155,9 +167,13 @@ public sealed partial class ItemManager
         return null;
     }
 
-    /// <summary>A peer can send these at will: one line now and then, with the count of the ones not shown.</summary>
+    /// <summary>
+    /// A peer can send these at will: one line now and then, with the count of the ones not shown. The sender's
+    /// peer, which showed the piece gone, hears its inventory as the host holds it.
+    /// </summary>
     private void Reject(NetworkPeer sender, string why)
     {
+        if (Engine.Network.IsServer && sender != Engine.Network.LocalPeer) CharacterOf(sender)?.inventory?.SendState();
         double now = Time.RealtimeSinceStartup;
         if (now - lastRejectLog < RejectLogInterval)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Vornak.Engine.Persistence;
 using Vornak.Game.Character;
+using Vornak.Game.Items;
 using Vornak.Game.Session;
 
 namespace Vornak.Game.Persistence;
@@ -24,6 +25,10 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
 
     // On the host: the record key each connected client asked for first.
     private readonly Dictionary<NetworkPeer, string> boundKeys = new();
+    // On the host: records sent to a client whose character the host has not seen yet, and the clients
+    // whose character carries its record (from then on the host's copy is what that player has).
+    private readonly Dictionary<NetworkPeer, PlayerSaveData> recordsToApply = new();
+    private readonly HashSet<NetworkPeer> carryingRecord = new();
     // On a client: set from the load request until the host's record arrived, so no save overwrites it first.
     private bool awaitingHostRecord;
     private string requestedKey = "";
@@ -63,8 +68,11 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
 
     public bool AwaitingHostRecord => awaitingHostRecord;
 
+    public static PlayerSave? Find(Engine.Engine engine) => engine.Scene.FindObjectOfType<PlayerSave>();
+
     protected override void Update()
     {
+        if (recordsToApply.Count > 0 && Engine.Network.IsServer) ApplyWaitingRecords();
         if (awaitingHostRecord && Engine.Network.IsClient && Time.Now > requestedAt + RequestRetryInterval) RequestHostRecord();
     }
 
@@ -144,11 +152,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     {
         var character = MainCharacter;
         if (character == null || character.inventory == null) return;
-        var inventory = character.inventory;
-        inventory.SetItemsFromText(playersave.ItemData);
-        inventory.UpdateOtherInventory(playersave.EquipData);
-        if (playersave.FPSItemIndex >= 0 && playersave.FPSItemIndex < inventory.Items.Count)
-            inventory.EquipItemByCollector(inventory.Items[playersave.FPSItemIndex]);
+        character.inventory.ApplyRecord(playersave.ItemData, playersave.EquipData, playersave.FPSItemIndex);
         if (ParsePosition(playersave.Position) is { } position) character.Transform.Position = position;
         character.Hungry = playersave.Food;
         character.Water = playersave.Water;
@@ -268,7 +272,40 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             Refuse($"Refused a save from peer {info.Sender}: it is not the record that peer loaded.");
             return;
         }
+        // What the player carries is the host's to say: its copy of the character, or the record as stored.
+        var carried = CarriedBy(info.Sender);
+        var stored = ReadData(key);
+        record.ItemData = carried?.GetItemDataText() ?? stored.ItemData;
+        record.EquipData = carried?.GenStickerTextData() ?? stored.EquipData;
+        record.FPSItemIndex = carried?.GetCollectorFPSindex() ?? stored.FPSItemIndex;
         WriteData(record);
+    }
+
+    /// <summary>Host: the character of a client that carries its record now, if it lives.</summary>
+    private CharacterInventory? CarriedBy(NetworkPeer peer)
+        => carryingRecord.Contains(peer) ? CharacterInventory.OfPeer(Engine, peer) : null;
+
+    /// <summary>Host: keeps what a client's character carries now in that client's record (the rest of the record stays).</summary>
+    public void KeepCarried(NetworkPeer peer, CharacterInventory inventory)
+    {
+        if (!Engine.Network.IsServer || !boundKeys.TryGetValue(peer, out var key)) return;
+        var record = ReadData(key);
+        if (record.UID.Length == 0) return;
+        record.ItemData = inventory.GetItemDataText();
+        record.EquipData = inventory.GenStickerTextData();
+        record.FPSItemIndex = inventory.GetCollectorFPSindex();
+        WriteData(record);
+    }
+
+    private void ApplyWaitingRecords()
+    {
+        foreach (var (peer, record) in recordsToApply.ToArray())
+        {
+            if (CharacterInventory.OfPeer(Engine, peer) is not { } inventory) continue;
+            recordsToApply.Remove(peer);
+            carryingRecord.Add(peer);
+            inventory.ApplyRecord(record.ItemData, record.EquipData, record.FPSItemIndex);
+        }
     }
 
     [RemoteCall]
@@ -286,7 +323,12 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             return;
         }
         boundKeys[info.Sender] = key!;
-        View.Call(nameof(ReceiveFromServer), info.Sender, PlayerSaveDataText(ReadData(key!)));
+        var record = ReadData(key!);
+        View.Call(nameof(ReceiveFromServer), info.Sender, PlayerSaveDataText(record));
+        // The host's copy of the character carries the same record, and is from now on what the player has.
+        recordsToApply[info.Sender] = record;
+        carryingRecord.Remove(info.Sender);
+        ApplyWaitingRecords();
     }
 
     [RemoteCall(SenderRule.ServerOnly)]
@@ -296,7 +338,14 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         ApplyPlayerData(GetSaveDataFromText(text));
     }
 
-    public void OnPeerDisconnected(NetworkPeer peer) => boundKeys.Remove(peer);
+    /// <summary>A client that leaves keeps what its character carried on the host, whatever it last sent.</summary>
+    public void OnPeerDisconnected(NetworkPeer peer)
+    {
+        if (CarriedBy(peer) is { } inventory) KeepCarried(peer, inventory);
+        boundKeys.Remove(peer);
+        recordsToApply.Remove(peer);
+        carryingRecord.Remove(peer);
+    }
 
     /// <summary>A key of the form identity "_" level "_" name for this host's level, with nothing that splits a record.</summary>
     private bool IsOwnLevelKey(string key)

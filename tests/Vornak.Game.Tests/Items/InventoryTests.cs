@@ -126,6 +126,7 @@ public sealed class InventoryTests : IDisposable
         bag.SwarpCollector(a, b);
         Assert.Equal("VK3,VK0,|30,1,|-1,5,|2,-1,", bag.GetItemDataText());
         Assert.Equal(before + 1, bag.UpdateCount);
-        Assert.Same(a, bag.Items[0]);
+        // The slots themselves change places, so whatever holds on to one (the hand) keeps its item.
+        Assert.Same(b, bag.Items[0]);
     }
 }

@@ -18,17 +18,13 @@ public sealed class PickupTests : IDisposable
 
     private static ItemBackpack? Backpack(Engine.Engine peer) => peer.Scene.FindObjectOfType<ItemBackpack>();
 
-    private static CharacterSystem CopyOf(Engine.Engine peer, CharacterSystem character)
-    {
-        var id = character.GetComponent<NetworkView>()!.ViewId;
-        return GamePeers.Characters(peer).Single(c => c.GetComponent<NetworkView>()!.ViewId == id);
-    }
+    private static CharacterSystem CopyOf(Engine.Engine peer, CharacterSystem character) => GamePeers.CopyOf(peer, character);
 
     /// <summary>The character reaches down at something lying at its feet.</summary>
     private static void UseAt(CharacterSystem character, Vector3 point) => character.Interactive(point + new Vector3(0, 1.2f, 0), -Vector3.UnitY);
 
     [Fact]
-    public void Loot_taken_by_one_player_leaves_every_peer_and_lands_in_every_copy_of_that_inventory()
+    public void Loot_taken_by_one_player_leaves_every_peer_and_lands_in_that_players_inventory_and_the_hosts_record()
     {
         var host = peers.Host(ZombielandLevel.LevelName);
         var bob = peers.Join(host, "Bob");
@@ -42,13 +38,15 @@ public sealed class PickupTests : IDisposable
         peers.StepUntil(() => Lying(host, "Rifle Ammo") == null && Lying(bob, "Rifle Ammo") == null, "the ammunition is gone on both peers");
         var rounds = ItemTemplates.Entry(host, ItemTemplates.RifleAmmo);
         Assert.Equal(90, ann.inventory!.GetItemNum(rounds));
-        Assert.Equal(90, annOnBob.inventory!.GetItemNum(ItemTemplates.Entry(bob, ItemTemplates.RifleAmmo)));
 
         var hat = Lying(host, "Hat")!;
         var bobs = GamePeers.LocalCharacter(bob)!;
         UseAt(bobs, Lying(bob, "Hat")!.Transform.Position);
         peers.StepUntil(() => Lying(host, "Hat") == null && Lying(bob, "Hat") == null, "the hat is gone on both peers");
         var bag = bobs.inventory!;
+        // The host's record of Bob's inventory holds it as his own peer does; nobody else is told what he carries.
+        Assert.Equal(1, bag.GetItemNum(ItemTemplates.Entry(bob, ItemTemplates.Hat)));
+        Assert.Equal(1, CopyOf(host, bobs).inventory!.GetItemNum(ItemTemplates.Entry(host, ItemTemplates.Hat)));
         bag.EquipItemByCollector(bag.Items.Single(s => s.Item!.ItemName == "Hat"));
         var bobOnHost = CopyOf(host, bobs);
         peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "Ann sees Bob's hat");

@@ -24,6 +24,7 @@ public sealed class PlacingPeerTests : IDisposable
         GroundTakesPlacedThings(host);
         var ann = peers.Join(host, "Ann");
         peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 2, "Ann plays");
+        GamePeers.GiveOnHost(host, GamePeers.LocalCharacter(ann)!, ItemTemplates.WoodenCrate, 2);
         peers.Step(30);
         var catalogue = ItemManager.Find(ann)!;
         string crate = ItemTemplates.Entry(ann, ItemTemplates.WoodenCrate).ItemID;
@@ -47,6 +48,10 @@ public sealed class PlacingPeerTests : IDisposable
         Assert.Single(Placed(ann));
         // Refusals are reported now and then, not once each.
         Assert.Single(host.Log.Lines, l => l.StartsWith("Placing refused for peer 1: the point is out of reach", StringComparison.Ordinal));
+        // Only the crate placed left the inventory: the one refused as too fast is still there, on both sides.
+        var crates = ItemTemplates.Entry(host, ItemTemplates.WoodenCrate);
+        Assert.Equal(1, GamePeers.CopyOf(host, GamePeers.LocalCharacter(ann)!).inventory!.GetItemNum(crates));
+        Assert.Equal(1, GamePeers.LocalCharacter(ann)!.inventory!.GetItemNum(ItemTemplates.Entry(ann, ItemTemplates.WoodenCrate)));
 
         var bob = peers.Join(host, "Bob");
         peers.StepUntil(() => Placed(bob).Length == 1 && Placed(bob)[0].ItemID == crate, "a late joiner sees the crate with its ID");
@@ -64,6 +69,7 @@ public sealed class PlacingPeerTests : IDisposable
         GroundTakesPlacedThings(host);
         var ann = peers.Join(host, "Ann");
         peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 2, "Ann plays");
+        GamePeers.GiveOnHost(host, GamePeers.LocalCharacter(ann)!, ItemTemplates.Wall, 1);
         peers.Step(30);
         string foundation = ItemTemplates.Entry(host, ItemTemplates.Foundation).ItemID;
         string wall = ItemTemplates.Entry(ann, ItemTemplates.Wall).ItemID;
