@@ -361,6 +361,8 @@ public sealed partial class CharacterInventory
     public void inventoryState(int request, bool accepted, string reason, string items, int held, string stickers)
     {
         if (View is not { IsMine: true }) return;
+        // Never reuse a number the host has seen, even one this peer did not send.
+        if (request >= nextRequest) nextRequest = request + 1;
         for (int i = pending.Count - 1; i >= 0; i--)
         {
             var waiting = pending[i];

@@ -88,9 +88,15 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
             if (package?.item == null) continue;
             AddItemByIdemData(package.item, package.Num, -1, shortcut++);
         }
-        // Every copy gives the same starter items, so the host's record and the player's own view agree without a word.
+        // Every copy gives the same starter items; the host still tells the player, whose view may have
+        // taken an earlier answer of a record not yet filled.
         if (Items.Count > 0) Equip(Items[0]);
+        HasStarterItems = true;
+        SendState();
     }
+
+    /// <summary>The starter items are in: a saved record applied from now on replaces them rather than meeting them later.</summary>
+    public bool HasStarterItems { get; private set; }
 
     protected override void Update()
     {

@@ -290,18 +290,25 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     {
         if (!Engine.Network.IsServer || !boundKeys.TryGetValue(peer, out var key)) return;
         var record = ReadData(key);
-        if (record.UID.Length == 0) return;
+        if (record.UID.Length == 0) record = NewRecord(key);
         record.ItemData = inventory.GetItemDataText();
         record.EquipData = inventory.GenStickerTextData();
         record.FPSItemIndex = inventory.GetCollectorFPSindex();
         WriteData(record);
     }
 
+    /// <summary>The record of a key that has none stored yet: identity and name from the key, a fresh character.</summary>
+    private PlayerSaveData NewRecord(string key)
+    {
+        int cut = key.IndexOf('_');
+        return new PlayerSaveData { UID = key[..cut], PlayerName = key[(cut + 1 + LevelName.Length + 1)..], LevelName = LevelName };
+    }
+
     private void ApplyWaitingRecords()
     {
         foreach (var (peer, record) in recordsToApply.ToArray())
         {
-            if (CharacterInventory.OfPeer(Engine, peer) is not { } inventory) continue;
+            if (CharacterInventory.OfPeer(Engine, peer) is not { HasStarterItems: true } inventory) continue;
             recordsToApply.Remove(peer);
             carryingRecord.Add(peer);
             inventory.ApplyRecord(record.ItemData, record.EquipData, record.FPSItemIndex);

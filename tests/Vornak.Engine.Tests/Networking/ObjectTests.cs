@@ -205,6 +205,26 @@ public class ObjectTests
         Assert.Contains(server.Log.Lines, l => l.Contains("belongs to another peer", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Only_the_server_creates_a_template_it_keeps_for_itself_and_a_clients_try_is_refused_with_one_line()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var first = rig.Client(server, "first");
+        foreach (var peer in new[] { server, first }) peer.Network.CreateRules.ServerOnly(NetRig.Ball);
+        Assert.Null(first.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0));
+        for (int i = 0; i < 5; i++)
+            first.Network.SendRawCreateForTest(new CreateMessage(new NetworkViewId(first.Network.LocalPeer.Number, 100 + i), NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0));
+        rig.Settle();
+        Assert.Null(server.Network.FindView(new NetworkViewId(first.Network.LocalPeer.Number, 100)));
+        Assert.Single(server.Log.Lines, l => l.StartsWith("Refused network create of \"" + NetRig.Ball + "\" from peer 1: only the host creates it.", StringComparison.Ordinal));
+
+        // The server's own creation reaches the client as ever.
+        var ball = server.Network.Instantiate(NetRig.Ball, Vector3.Zero, Quaternion.Identity, 0)!;
+        var id = ball.GetComponent<NetworkView>()!.ViewId;
+        rig.Until(() => first.Network.FindView(id) != null, "the client sees the server's ball");
+    }
+
     /// <summary>Notes what its view says during the creation step; its creation step copies a local template.</summary>
     public sealed class AwakeProbe : Component
     {

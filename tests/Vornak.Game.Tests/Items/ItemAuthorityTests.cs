@@ -1,0 +1,361 @@
+using System.Numerics;
+using Vornak.Game.Character;
+using Vornak.Game.Combat;
+using Vornak.Game.Content;
+using Vornak.Game.Items;
+using Vornak.Game.Persistence;
+
+namespace Vornak.Game.Tests.Items;
+
+/// <summary>
+/// The host decides what players carry: contested pickups, repeats, forged requests and creations, drops
+/// before leaving, deaths with requests in flight and saves, between real peers in the zombie land. In every
+/// story the items of each kind, counted in the host's records, in the world and in backpacks, stay the same.
+/// </summary>
+public sealed class ItemAuthorityTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    /// <summary>Every kind the host knows of, by ID: in the host's copies of the players' inventories, lying in the world, in backpacks.</summary>
+    internal static Dictionary<string, int> Census(Engine.Engine host)
+    {
+        var count = new Dictionary<string, int>(StringComparer.Ordinal);
+        void Add(string id, int num) => count[id] = count.GetValueOrDefault(id) + num;
+        foreach (var character in GamePeers.Characters(host))
+            foreach (var slot in character.inventory!.Items)
+                Add(slot.Item!.ItemID, slot.Num);
+        foreach (var item in host.Scene.FindObjectsOfType<ItemData>())
+        {
+            if (item.GameObject.IsTemplate || item.Taken) continue;
+            if (item is ItemBackpack backpack)
+            {
+                foreach (var entry in backpack.Items)
+                    if (entry.Item != null) Add(entry.Item.ItemID, entry.Num);
+            }
+            else Add(item.ItemID, item.Quantity);
+        }
+        return count;
+    }
+
+    private (Engine.Engine Host, Engine.Engine[] Clients) Play(int clients, NetworkFaults? faults = null)
+    {
+        var host = peers.Host(ZombielandLevel.LevelName);
+        var joined = new Engine.Engine[clients];
+        for (int i = 0; i < clients; i++) joined[i] = peers.Join(host, "Player" + i);
+        peers.StepUntil(() => GamePeers.Characters(host).Length == clients + 1 && joined.All(c => GamePeers.LocalCharacter(c) != null && GamePeers.Characters(c).Length == clients + 1), "everyone plays");
+        peers.Step(20);
+        if (faults != null)
+            foreach (var engine in peers.Engines) engine.Network.Faults = faults with { Seed = faults.Seed + peers.Engines.ToList().IndexOf(engine) };
+        return (host, joined);
+    }
+
+    /// <summary>Puts a player's character at a point (its own peer moves it; the host sees it a tick later).</summary>
+    private void StandAt(Engine.Engine peer, Vector3 point) => GamePeers.LocalCharacter(peer)!.Transform.Position = point;
+
+    private static ItemData LyingOn(Engine.Engine peer, string name) => GamePeers.Lying(peer, name)!;
+
+    private static int Carried(Engine.Engine peer, string template)
+        => GamePeers.LocalCharacter(peer)!.inventory!.GetItemNum(ItemTemplates.Entry(peer, template));
+
+    private static int OnHost(Engine.Engine host, Engine.Engine peer, string template)
+        => GamePeers.CopyOf(host, GamePeers.LocalCharacter(peer)!).inventory!.GetItemNum(ItemTemplates.Entry(host, template));
+
+    private void SettleRequests()
+        => peers.StepUntil(() => peers.Engines.All(e => GamePeers.LocalCharacter(e) is not { } c || c.inventory!.PendingRequests == 0), "every request is answered", 30);
+
+    public static TheoryData<int, bool, double, float> Contests => new()
+    {
+        // players at once (the host's own among them), whether the host's own player reaches out too, loss, latency
+        { 2, false, 0, 0 },
+        { 3, false, 0, 0 },
+        { 2, true, 0, 0 },
+        { 3, true, 0.1, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contests))]
+    public void Players_taking_one_item_in_the_same_frame_leave_it_with_exactly_one_of_them(int clients, bool hostToo, double loss, float latency)
+    {
+        var (host, joined) = Play(clients, loss > 0 || latency > 0 ? new NetworkFaults(loss, latency, latency / 5) : null);
+        var shotgun = LyingOn(host, "Shotgun").Transform.Position;
+        foreach (var client in joined) StandAt(client, shotgun + new Vector3(0.5f, 0, 0));
+        if (hostToo) StandAt(host, shotgun + new Vector3(-0.5f, 0, 0));
+        peers.Step(30);
+        var before = Census(host);
+
+        var takers = hostToo ? joined.Append(host).ToArray() : joined;
+        foreach (var taker in takers) GamePeers.LocalCharacter(taker)!.inventory!.PickUp(LyingOn(taker, "Shotgun"));
+        // Each peer shows its own pickup at once, before any answer.
+        Assert.All(joined, c => Assert.Equal(1, Carried(c, ItemTemplates.Shotgun)));
+        SettleRequests();
+        peers.StepUntil(() => peers.Engines.All(e => GamePeers.Lying(e, "Shotgun") == null), "the shotgun is gone everywhere", 30);
+
+        Assert.Equal(1, takers.Sum(t => OnHost(host, t, ItemTemplates.Shotgun)));
+        Assert.Equal(1, takers.Sum(t => Carried(t, ItemTemplates.Shotgun)));
+        foreach (var taker in takers) Assert.Equal(OnHost(host, taker, ItemTemplates.Shotgun), Carried(taker, ItemTemplates.Shotgun));
+        var losers = joined.Where(c => Carried(c, ItemTemplates.Shotgun) == 0).ToArray();
+        Assert.All(losers, c => Assert.Equal(CharacterInventory.Gone, GamePeers.LocalCharacter(c)!.inventory!.LastRefusal));
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
+    public void A_request_sent_again_is_applied_once_and_an_old_one_is_only_answered()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var ammo = LyingOn(host, "Rifle Ammo");
+        StandAt(bob, ammo.Transform.Position + new Vector3(0.5f, 0, 0));
+        peers.Step(20);
+        var before = Census(host);
+        var view = GamePeers.LocalCharacter(bob)!.GetComponent<NetworkView>()!;
+        var id = ammo.GetComponent<NetworkView>()!.ViewId;
+        for (int i = 0; i < 3; i++) view.Call(nameof(CharacterInventory.requestPickup), RemoteTarget.Server, 7, id.Scope, id.Number);
+        // A drop under a number already used does nothing either.
+        view.Call(nameof(CharacterInventory.requestDrop), RemoteTarget.Server, 7, 1, ItemTemplates.Entry(bob, ItemTemplates.RifleAmmo).Index(bob), 60);
+        peers.Settle();
+
+        Assert.Equal(90, OnHost(host, bob, ItemTemplates.RifleAmmo));
+        Assert.Equal(90, Carried(bob, ItemTemplates.RifleAmmo));
+        Assert.Null(GamePeers.Lying(host, "Rifle Ammo"));
+        Assert.Equal(before, Census(host));
+
+        // The honest path still works after the forged numbers: the player's own next request goes through.
+        var bag = GamePeers.LocalCharacter(bob)!.inventory!;
+        bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 40);
+        SettleRequests();
+        peers.StepUntil(() => GamePeers.Lying(host, "Rifle Ammo") is { Quantity: 40 }, "the dropped rounds lie on the host");
+        Assert.Equal(50, OnHost(host, bob, ItemTemplates.RifleAmmo));
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
+    public void A_client_cannot_make_items_from_nothing_nor_take_them_out_of_the_world_and_its_honest_drop_still_works()
+    {
+        var (host, joined) = Play(2);
+        var (bob, carl) = (joined[0], joined[1]);
+        var before = Census(host);
+
+        // A modified client: it lets itself create world items, and says an item carries 100,000.
+        bob.Network.CreateRules.AnyPeer(ItemTemplates.RifleAmmo);
+        var forged = bob.Network.Instantiate(ItemTemplates.RifleAmmo, GamePeers.LocalCharacter(bob)!.Transform.Position, Quaternion.Identity, ItemNetworkGroups.WorldItems)!;
+        forged.GetComponent<ItemData>()!.Quantity = 100000;
+        // And destroys a level item on every peer, as world items once allowed.
+        bob.Network.Destroy(LyingOn(bob, "Shotgun").GameObject);
+        // And drops what it does not carry.
+        var view = GamePeers.LocalCharacter(bob)!.GetComponent<NetworkView>()!;
+        view.Call(nameof(CharacterInventory.requestDrop), RemoteTarget.Server, 1000, 0, ItemTemplates.Entry(bob, ItemTemplates.Shotgun).Index(bob), 1);
+        peers.Settle();
+
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused network create of \"" + ItemTemplates.RifleAmmo + "\" from peer 1: only the host creates it.", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Dropped network destroy of", StringComparison.Ordinal));
+        Assert.NotNull(GamePeers.Lying(host, "Shotgun"));
+        Assert.NotNull(GamePeers.Lying(carl, "Shotgun"));
+        Assert.DoesNotContain(host.Scene.FindObjectsOfType<ItemData>(), i => i.Quantity == 100000);
+        Assert.DoesNotContain(carl.Scene.FindObjectsOfType<ItemData>(), i => i.Quantity == 100000);
+        Assert.Equal(before, Census(host));
+        // Honest clients cannot even try: their own peer refuses before anything is made.
+        Assert.Null(carl.Network.Instantiate(ItemTemplates.RifleAmmo, Vector3.Zero, Quaternion.Identity, ItemNetworkGroups.WorldItems));
+
+        // Carl's drop goes through the host, which makes the item for everyone.
+        var bag = GamePeers.LocalCharacter(carl)!.inventory!;
+        bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 25);
+        Assert.Equal(35, Carried(carl, ItemTemplates.RifleAmmo));
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectsOfType<ItemData>().Any(i => i.ItemName == "Rifle Ammo" && i.Quantity == 25)), "everyone sees Carl's 25 rounds");
+        Assert.Equal(35, OnHost(host, carl, ItemTemplates.RifleAmmo));
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
+    public void A_drop_just_before_leaving_is_kept_once_in_the_world_and_not_in_the_saved_record()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var record = PlayerSave.RecordKey(GamePeers.Session(bob).UserID, ZombielandLevel.LevelName, "Player0");
+        peers.StepUntil(() => PlayerSave.ReadData(host.Preferences, record).UID.Length > 0, "Bob's record is on the host", 30);
+        int lying = LyingRounds(host);
+        var bag = GamePeers.LocalCharacter(bob)!.inventory!;
+        bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 60);
+        bob.Step(GamePeers.Frame);
+        peers.Leave(bob);
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob's character is gone from the host");
+        peers.Step(10);
+
+        Assert.Equal(lying + 60, LyingRounds(host));
+        var saved = PlayerSave.ReadData(host.Preferences, record).ItemData;
+        Assert.DoesNotContain(ItemTemplates.Entry(host, ItemTemplates.RifleAmmo).ItemID + ",", saved);
+        Assert.Contains(ItemTemplates.Entry(host, ItemTemplates.Rifle).ItemID + ",", saved);
+    }
+
+    private static int LyingRounds(Engine.Engine host)
+        => host.Scene.FindObjectsOfType<ItemData>().Where(i => i.ItemName == "Rifle Ammo" && !i.GameObject.IsTemplate && !i.Taken).Sum(i => i.Quantity);
+
+    [Fact]
+    public void A_death_with_a_pickup_in_flight_leaves_every_item_once_in_the_backpack_or_the_world()
+    {
+        var (host, joined) = Play(1, new NetworkFaults(0, 40, 0));
+        var bob = joined[0];
+        var ammo = LyingOn(bob, "Rifle Ammo");
+        StandAt(bob, ammo.Transform.Position + new Vector3(0.5f, 0, 0));
+        peers.Step(30);
+        var before = Census(host);
+        var bobs = GamePeers.LocalCharacter(bob)!;
+        bobs.inventory!.PickUp(ammo);
+        bobs.HP = 0;
+        peers.StepUntil(() => host.Scene.FindObjectOfType<ItemBackpack>() != null && GamePeers.Characters(host).Length == 1, "Bob's backpack lies on the host");
+        peers.Settle();
+
+        var backpack = host.Scene.FindObjectOfType<ItemBackpack>()!;
+        // Taken before the death (in the backpack) or refused to the dead (still lying): there once, either way.
+        Assert.Equal(90, backpack.Items.Where(e => e.Item!.ItemName == "Rifle Ammo").Sum(e => e.Num) + LyingRounds(host));
+        Assert.Equal(before, Census(host));
+        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: > 0 }, "Bob sees his backpack with its list");
+
+        // The host's player takes it; a second try (Bob's new life) finds nothing.
+        StandAt(host, backpack.Transform.Position + new Vector3(0.5f, 0, 0));
+        peers.Step(5);
+        GamePeers.LocalCharacter(host)!.inventory!.PickUp(backpack);
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere");
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
+    public void A_backpack_that_does_not_fit_stays_whole_and_one_that_fits_moves_whole()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var bobs = GamePeers.LocalCharacter(bob)!;
+        var record = GamePeers.CopyOf(host, bobs).inventory!;
+        var template = host.Templates.Get(ItemTemplates.Backpack)!;
+        var backpack = host.Network.Instantiate(template, bobs.Transform.Position + new Vector3(0.5f, 0, 0), Quaternion.Identity, ItemNetworkGroups.WorldItems)!.GetComponent<ItemBackpack>()!;
+        backpack.AddItem(new ItemCollector { Item = ItemTemplates.Entry(host, ItemTemplates.Shotgun), Num = 1, NumTag = 4, Active = true });
+        backpack.AddItem(new ItemCollector { Item = ItemTemplates.Entry(host, ItemTemplates.Wood), Num = 3, Active = true });
+        // Bob's record is full of rifles, one slot each.
+        while (record.Items.Count < CharacterInventory.MaxSlots) record.AddItemByIdemData(ItemTemplates.Entry(host, ItemTemplates.Rifle), 1, -1, -1);
+        record.SendState();
+        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: 2 } && bobs.inventory!.Items.Count == CharacterInventory.MaxSlots, "Bob sees the backpack and his full inventory");
+        var before = Census(host);
+
+        bobs.inventory!.PickUp(bob.Scene.FindObjectOfType<ItemBackpack>()!);
+        peers.Settle();
+        Assert.Equal(CharacterInventory.NoRoom, bobs.inventory.LastRefusal);
+        Assert.NotNull(host.Scene.FindObjectOfType<ItemBackpack>());
+        Assert.Equal(0, OnHost(host, bob, ItemTemplates.Shotgun));
+        Assert.Equal(before, Census(host));
+
+        // With two slots free, both entries move in one step and the backpack goes.
+        record.RemoveItemByIndex(ItemTemplates.Entry(host, ItemTemplates.Rifle).Index(host), 1);
+        record.RemoveItemByIndex(ItemTemplates.Entry(host, ItemTemplates.Rifle).Index(host), 1);
+        record.SendState();
+        peers.Settle();
+        before = Census(host);
+        bobs.inventory.PickUp(bob.Scene.FindObjectOfType<ItemBackpack>()!);
+        SettleRequests();
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere");
+        Assert.Equal(1, OnHost(host, bob, ItemTemplates.Shotgun));
+        Assert.Equal(3, Carried(bob, ItemTemplates.Wood));
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
+    public void The_host_saves_what_its_copy_carries_never_what_a_client_claims_and_gives_it_back_on_return()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var session = GamePeers.Session(bob);
+        var key = PlayerSave.RecordKey(session.UserID, ZombielandLevel.LevelName, "Player0");
+        peers.StepUntil(() => PlayerSave.ReadData(host.Preferences, key).UID.Length > 0, "Bob's record is on the host", 30);
+        var save = bob.Scene.FindObjectOfType<PlayerSave>()!;
+        var claim = PlayerSave.ReadData(host.Preferences, key);
+        claim.ItemData = ItemTemplates.Entry(bob, ItemTemplates.RifleAmmo).ItemID + ",|100000,|-1,|-1,";
+        save.GetComponent<NetworkView>()!.Call(nameof(PlayerSave.SaveToServer), RemoteTarget.Server, PlayerSave.PlayerSaveDataText(claim));
+        peers.Settle();
+        var stored = PlayerSave.ReadData(host.Preferences, key).ItemData;
+        Assert.DoesNotContain("100000", stored);
+        Assert.Equal(GamePeers.CopyOf(host, GamePeers.LocalCharacter(bob)!).inventory!.GetItemDataText(), stored);
+
+        // Bob takes the shotgun, leaves and comes back: he has it again, once, and it lies nowhere.
+        StandAt(bob, LyingOn(bob, "Shotgun").Transform.Position + new Vector3(0.5f, 0, 0));
+        peers.Step(20);
+        GamePeers.LocalCharacter(bob)!.inventory!.PickUp(LyingOn(bob, "Shotgun"));
+        SettleRequests();
+        var uid = session.UserID;
+        peers.Leave(bob);
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host");
+        var again = peers.Join(host, "Player0");
+        GamePeers.Session(again).UserID = uid;
+        again.Preferences.SetString("UID", uid);
+        peers.StepUntil(() => GamePeers.LocalCharacter(again) is { } c && c.inventory!.GetItemNum(ItemTemplates.Entry(again, ItemTemplates.Shotgun)) == 1, "Bob has his shotgun again", 30);
+        SettleRequests();
+        peers.StepUntil(() => OnHost(host, again, ItemTemplates.Shotgun) == 1, "the host's copy carries it too");
+        Assert.Null(GamePeers.Lying(host, "Shotgun"));
+    }
+
+    [Fact]
+    public void A_swapped_held_rifle_dropped_leaves_the_hand_and_a_worn_hat_dropped_leaves_the_head_on_every_peer()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var bobs = GamePeers.LocalCharacter(bob)!;
+        GamePeers.GiveOnHost(host, bobs, ItemTemplates.Wood, 2);
+        GamePeers.GiveOnHost(host, bobs, ItemTemplates.Hat, 1);
+        peers.StepUntil(() => Carried(bob, ItemTemplates.Hat) == 1, "Bob has wood and a hat");
+        var bag = bobs.inventory!;
+        var rifle = bag.Items.First(s => s.Item!.ItemName == "Rifle");
+        var wood = bag.Items.First(s => s.Item!.ItemName == "Wood");
+        ((FPSWeaponEquipment)bag.FPSEquipment!).Ammo = 28;
+        bag.SwarpCollector(rifle, wood);
+        bag.DropItemByCollector(rifle, 1);
+        bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Hat"));
+        SettleRequests();
+        var bobOnHost = GamePeers.CopyOf(host, bobs);
+        peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows Bob's hat");
+
+        Assert.Null(bag.FPSEquipment);
+        Assert.Equal(-1, bag.Items.First(s => s.Item!.ItemName == "Wood").NumTag);
+        peers.StepUntil(() => GamePeers.Lying(host, "Rifle") is { NumTag: 28 }, "the rifle lies with its 28 rounds");
+        Assert.Equal(bag.GetItemDataText(), bobOnHost.inventory!.GetItemDataText());
+
+        bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Hat"), 1);
+        SettleRequests();
+        peers.StepUntil(() => !bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows no hat");
+        Assert.DoesNotContain(bag.itemStickers, s => s.equipType == EquipType.Head && s.HasAttachedModel);
+        Assert.NotNull(GamePeers.Lying(host, "Hat"));
+    }
+
+    [Fact]
+    public void A_reload_moves_only_rounds_the_host_counts_and_a_claim_of_more_loaded_rounds_gains_nothing()
+    {
+        var (host, joined) = Play(1);
+        var bob = joined[0];
+        var bag = GamePeers.LocalCharacter(bob)!.inventory!;
+        var gun = (FPSWeaponEquipment)bag.FPSEquipment!;
+        gun.Ammo = 10;
+        gun.Reload();
+        gun.ReloadComplete();
+        Assert.Equal(30, gun.Ammo);
+        Assert.Equal(40, Carried(bob, ItemTemplates.RifleAmmo));
+        SettleRequests();
+        Assert.Equal(40, OnHost(host, bob, ItemTemplates.RifleAmmo));
+        Assert.Equal(30, gun.Ammo);
+
+        // A modified client says it has 0 loaded after a reload that filled it: the host moves rounds only up to a full magazine it counts.
+        var view = GamePeers.LocalCharacter(bob)!.GetComponent<NetworkView>()!;
+        int rifleKind = ItemTemplates.Entry(bob, ItemTemplates.Rifle).Index(bob);
+        view.Call(nameof(CharacterInventory.requestReload), RemoteTarget.Server, 500, 0, rifleKind, 0);
+        view.Call(nameof(CharacterInventory.heldRounds), RemoteTarget.Server, 0, rifleKind, 999);
+        peers.Settle();
+        var record = GamePeers.CopyOf(host, GamePeers.LocalCharacter(bob)!).inventory!;
+        // Saying the magazine is empty only gave up its 30 rounds for 30 from the stock; saying 999 changed nothing.
+        Assert.Equal(30, record.Items[0].NumTag);
+        Assert.Equal(10, OnHost(host, bob, ItemTemplates.RifleAmmo));
+        peers.StepUntil(() => Carried(bob, ItemTemplates.RifleAmmo) == 10, "Bob's peer shows what the host counts");
+        Assert.Equal(30, gun.Ammo);
+    }
+}
+
+internal static class ItemEntryIndex
+{
+    public static int Index(this ItemData kind, Engine.Engine engine) => ItemManager.Find(engine)!.GetItemIndexByItemData(kind);
+}
