@@ -77,6 +77,7 @@ public sealed class SimBench : IBenchSuite
             foreach (var e in engines) e.Dispose();
         }
         MeasureCars(report);
+        ItemTransactionBench.Run(report);
     }
 
     private const string CarParkLevel = "sandbox_4_cars";
