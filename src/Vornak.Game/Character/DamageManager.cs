@@ -52,11 +52,21 @@ public class DamageManager : Behaviour
         if (HP < 0) return;
         if (Team != team || string.IsNullOrEmpty(team))
         {
+            bool wasAlive = HP > 0;
             HP -= damage;
             if (Engine.Network.IsActive && View is { IsMine: true } view)
                 view.Call(nameof(HPUpdate), RemoteTarget.Others, HP, Armor);
+            if (damage > 0) Felt(attackerID, direction, killed: wasAlive && HP <= 0);
         }
         PlayRandom(SoundPain);
+    }
+
+    /// <summary>A hit that took hit points: the creature flinches, and the local player sees whom it hit or where it was hit from.</summary>
+    private void Felt(string attackerID, Vector3 direction, bool killed)
+    {
+        // A lethal hit leaves the pose to the dead body as it was.
+        if (HP > 0) GetComponent<Flinch>()?.Hit(direction);
+        UI.CombatFeedback.Report(this, attackerID, direction, killed);
     }
 
     /// <summary>Receiver of the message "DirectDamage".</summary>

@@ -82,6 +82,9 @@ public class AnimalCharacter : CharacterSystem
         if (IsOwnerOrOffline) BiteNow();
     }
 
+    /// <summary>While its animator runs, the attack animation's hit frame bites; the AI then adds no hit of its own.</summary>
+    public bool BitesOnItsOwn => animator != null && animator.Enabled;
+
     private void BiteNow()
         => DoOverlapDamage(Transform.Position + DamageOffset, Transform.Forward * Force, Damage, DamageLength, DamageDirection, "", Team);
 

@@ -25,6 +25,9 @@ public interface IRayInteractable
 
     /// <summary>Used by the character carrying <paramref name="user"/>.</summary>
     void Pickup(FPSRayActive user);
+
+    /// <summary>What using it does, for the prompt under the crosshair ("Pick up Rifle Ammo (30)", "Get in Jeep").</summary>
+    string Prompt { get; }
 }
 
 /// <summary>
@@ -94,20 +97,41 @@ public sealed class FPSRayActive : Behaviour
         return target.Transform.Root.GameObject != GameObject;
     }
 
+    /// <summary>
+    /// A swing or bite through a sphere: everything in front of <paramref name="forward"/> within the cone is hit,
+    /// once per character however many of its colliders (capsule, body, head) lie in reach.
+    /// </summary>
     public bool Overlap(Vector3 origin, Vector3 forward, int damage, float size, float dot, string id, string team)
     {
         bool result = false;
+        overlapHit.Clear();
         foreach (var collider in OverlapCandidates(origin, size))
         {
-            Engine.Log.Write(collider.Transform.Root.GameObject.Name);
             var toTarget = MathX.NormalizeSafe(collider.Transform.Position - origin);
             if (Vector3.Dot(toTarget, forward) < dot) continue;
+            var mark = collider.GameObject.GetComponent<HitMark>();
+            // A character's movement capsule takes no hit: it must not use up the character's one hit.
+            if (mark == null && collider.GameObject.GetComponent<DamageManager>() != null) continue;
+            if (!overlapHit.Add(HitOwner(collider, mark))) continue;
             var pack = new DamagePackage { Position = collider.Transform.Position, Direction = forward, Normal = toTarget, Damage = damage, ID = id, Team = team };
             collider.GameObject.SendMessage(nameof(HitMark.OnHit), pack);
             result = true;
         }
+        overlapHit.Clear();
         return result;
     }
+
+    private HashSet<object> overlapHit = new();
+
+    protected override void OnCloned()
+    {
+        overlapHit = new HashSet<object>();
+        lookHits = new List<RaycastHit>();
+    }
+
+    /// <summary>What one hit is counted against: the character a hit mark belongs to, else the collider's root object.</summary>
+    private static object HitOwner(Collider collider, HitMark? mark)
+        => (object?)(mark?.DamageManage ?? collider.Transform.Root.GameObject.GetComponent<DamageManager>()) ?? collider.Transform.Root.GameObject;
 
     public bool OverlapTest(Vector3 origin, Vector3 forward, float size, float dot)
     {
@@ -134,25 +158,47 @@ public sealed class FPSRayActive : Behaviour
         target.SendMessage(nameof(HitMark.OnHit), new DamagePackage { Position = hit.Point, Direction = direction, Normal = hit.Normal, Damage = 50, ID = id, Team = team });
     }
 
-    /// <summary>Marks everything usable within 3 units along the ray, even behind a wall.</summary>
-    public void CheckingRay(Vector3 origin, Vector3 direction)
+    /// <summary>How far the hand reaches: what lies further along the view is named, with "Too far".</summary>
+    public const float UseReach = 3f;
+
+    /// <summary>How far along the view something usable is still named at all.</summary>
+    public const float LookReach = 10f;
+
+    private List<RaycastHit> lookHits = new();
+
+    /// <summary>
+    /// What the view is on: the nearest thing the ray meets within <paramref name="reach"/>, when it (or an object
+    /// above it, such as a car round its hull) is usable; a wall in front hides what lies behind it. The
+    /// character's own colliders are looked through.
+    /// </summary>
+    public IRayInteractable? LookedAt(Vector3 origin, Vector3 direction, float reach, out float distance)
     {
-        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
+        distance = 0f;
+        Collider? nearest = null;
+        float best = float.PositiveInfinity;
+        Engine.Physics.RaycastAll(origin, direction, lookHits, reach);
+        foreach (var hit in lookHits)
         {
-            if (hit.Collider == null) continue;
-            foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.MarkShowInfo();
+            if (hit.Collider == null || hit.Distance >= best || IsOwnCollider(hit.Collider)) continue;
+            best = hit.Distance;
+            nearest = hit.Collider;
         }
+        lookHits.Clear();
+        if (nearest == null) return null;
+        distance = best;
+        return nearest.GameObject.GetComponentInParent<IRayInteractable>();
     }
 
-    /// <summary>Uses everything usable within 3 units along the ray.</summary>
-    public void ActiveRay(Vector3 origin, Vector3 direction)
+    private bool IsOwnCollider(Collider collider)
     {
-        foreach (var hit in Engine.Physics.RaycastAll(origin, direction, 3f))
-        {
-            if (hit.Collider == null) continue;
-            foreach (var interactable in hit.Collider.GameObject.GetComponents<IRayInteractable>()) interactable.Pickup(this);
-        }
+        return collider.Transform.IsChildOf(Transform.Root);
     }
+
+    /// <summary>Marks what the view is on, within the hand's reach.</summary>
+    public void CheckingRay(Vector3 origin, Vector3 direction) => LookedAt(origin, direction, UseReach, out _)?.MarkShowInfo();
+
+    /// <summary>Uses what the view is on, within the hand's reach: the one thing the prompt names.</summary>
+    public void ActiveRay(Vector3 origin, Vector3 direction) => LookedAt(origin, direction, UseReach, out _)?.Pickup(this);
 
     public bool tagCheck(string tag) => !IgnoreTag.Contains(tag);
 

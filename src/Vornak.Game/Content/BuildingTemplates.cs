@@ -44,7 +44,7 @@ public static class BuildingTemplates
         for (int side = 0; side < 4; side++) Edge(foundation, side);
         var foundationPreview = engine.Templates.Define(FoundationPreview);
         FoundationLook(foundationPreview, PreviewGreen);
-        Held(engine, ItemTemplates.Foundation, foundation, foundationPreview, new List<string> { "" }, Stone);
+        Held(engine, ItemTemplates.Foundation, foundation, foundationPreview, new List<string> { "" }, Stone, "A foundation goes on the ground");
 
         var wall = engine.Templates.Define(PlacedWall);
         WallLook(wall, Palette.Wood);
@@ -54,7 +54,7 @@ public static class BuildingTemplates
         Placed(wall);
         var wallPreview = engine.Templates.Define(WallPreview);
         WallLook(wallPreview, PreviewGreen);
-        Held(engine, ItemTemplates.Wall, wall, wallPreview, new List<string> { WallKey }, Palette.Wood);
+        Held(engine, ItemTemplates.Wall, wall, wallPreview, new List<string> { WallKey }, Palette.Wood, "A wall goes on the edge of a foundation");
     }
 
     private static void Placed(GameObject root)
@@ -94,13 +94,14 @@ public static class BuildingTemplates
         MeshRenderer.Add(look, Meshes.Box(new Vector3(FoundationSize, WallThickness, WallHeight)), color);
     }
 
-    private static void Held(Engine.Engine engine, string item, GameObject placed, GameObject preview, List<string> keys, Vector4 color)
+    private static void Held(Engine.Engine engine, string item, GameObject placed, GameObject preview, List<string> keys, Vector4 color, string doesNotFit)
     {
         var root = SurvivalItemTemplates.HeldRoot(engine, item, Meshes.Box(new Vector3(0.2f, 0.04f, 0.2f)), color);
         var placing = root.AddComponent<FPSItemPlacing>();
         placing.Item = placed;
         placing.ItemIndicator = preview;
         placing.KeyPair = keys;
+        placing.DoesNotFit = doesNotFit;
         placing.FireRate = 0.5f;
         placing.ItemUsed = ItemTemplates.Entry(engine, item);
         placing.SoundPlaced = SoundSynth.Hit(23);

@@ -84,6 +84,7 @@ public static class CharacterTemplates
         hud.Bar_Health = HudArt.Bar(Palette.HealthRed, "Bar_Health");
         hud.Bar_Food = HudArt.Bar(Palette.FoodOrange, "Bar_Food");
         hud.Bar_Water = HudArt.Bar(Palette.WaterBlue, "Bar_Water");
+        FeedbackTemplates.AddToPlayer(engine, root, body);
     }
 
     /// <summary>The movement capsule of a body on two legs (players and zombies); it walks through lying loot.</summary>

@@ -79,9 +79,8 @@ internal static class Guns
         return new GunTemplates(fps, equip);
     }
 
-    /// <summary>A gun model lying on the ground or held: receiver, barrel, stock, magazine and grip.</summary>
-    /// <summary>An axe blow reaches a tree or a zombie at arm's length, no further.</summary>
-    public const float AxeReach = 2.5f;
+    /// <summary>An axe blow reaches what the crosshair is on as far as the hand reaches (from the eyes), no further.</summary>
+    public const float AxeReach = FPSRayActive.UseReach;
     public const int AxeDamage = 50;
     public const float AxeSwingSeconds = 0.6f;
 
@@ -94,7 +93,7 @@ internal static class Guns
         held.Transform.LocalRotation = Rotations.Euler(-20, 0, 0);
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 0f;
-        root.AddComponent<Animator>().Controller = WeaponController("Axe", reloadSeconds: 0.5f);
+        root.AddComponent<Animator>().Controller = WeaponController("Axe", reloadSeconds: 0.5f, AxeChop());
         var axe = root.AddComponent<FPSWeaponEquipment>();
         axe.FireRate = AxeSwingSeconds;
         axe.HoldFire = true;
@@ -117,6 +116,7 @@ internal static class Guns
         return new GunTemplates(axe, equip);
     }
 
+    /// <summary>A gun model lying on the ground or held: receiver, barrel, stock, magazine and grip.</summary>
     public static GameObject Model(Engine.Engine engine, GunShape shape)
     {
         var model = engine.Templates.CreateLoose("Model");
@@ -184,14 +184,29 @@ internal static class Guns
         return equip;
     }
 
-    /// <summary>Idle, a short kick back on "shoot", and the reload dip on "reloading" (again at once for the next shell).</summary>
-    private static AnimatorController WeaponController(string name, float reloadSeconds)
+    /// <summary>The axe's blow: raised back over the shoulder, brought down and forward, and back to rest, in one swing time.</summary>
+    private static AnimationClip AxeChop()
+    {
+        const float t = AxeSwingSeconds;
+        var chop = new AnimationClip("Shoot", t, loop: false);
+        chop.Bone("Model").Rotate(0f, Vector3.Zero).Rotate(t * 0.2f, new Vector3(-55f, 0, 15f)).Rotate(t * 0.4f, new Vector3(45f, 0, -10f))
+            .Rotate(t, Vector3.Zero);
+        chop.Bone("Model").Move(0f, Vector3.Zero).Move(t * 0.2f, new Vector3(0.04f, 0.1f, -0.06f)).Move(t * 0.4f, new Vector3(-0.04f, -0.06f, 0.16f))
+            .Move(t, Vector3.Zero);
+        return chop;
+    }
+
+    /// <summary>Idle, a short kick back on "shoot" (or the given swing), and the reload dip on "reloading" (again at once for the next shell).</summary>
+    private static AnimatorController WeaponController(string name, float reloadSeconds, AnimationClip? shot = null)
     {
         var controller = new AnimatorController(name).AddTrigger(FPSWeaponEquipment.ShootTrigger)
             .AddTrigger(FPSWeaponEquipment.ReloadTrigger).AddInt(FPSWeaponEquipment.ShootTypeParameter);
-        var kick = new AnimationClip("Shoot", 0.1f, loop: false);
-        kick.Bone("Model").Move(0f, Vector3.Zero).Move(0.03f, new Vector3(0, 0.01f, -0.05f)).Move(0.1f, Vector3.Zero);
-        kick.Bone("Model").Rotate(0f, Vector3.Zero).Rotate(0.03f, new Vector3(-6f, 0, 0)).Rotate(0.1f, Vector3.Zero);
+        var kick = shot ?? new AnimationClip("Shoot", 0.1f, loop: false);
+        if (shot == null)
+        {
+            kick.Bone("Model").Move(0f, Vector3.Zero).Move(0.03f, new Vector3(0, 0.01f, -0.05f)).Move(0.1f, Vector3.Zero);
+            kick.Bone("Model").Rotate(0f, Vector3.Zero).Rotate(0.03f, new Vector3(-6f, 0, 0)).Rotate(0.1f, Vector3.Zero);
+        }
         var reload = new AnimationClip("Reload", reloadSeconds, loop: false);
         reload.Bone("Model").Rotate(0f, Vector3.Zero).Rotate(reloadSeconds * 0.3f, new Vector3(25f, 0, -20f))
             .Rotate(reloadSeconds * 0.7f, new Vector3(25f, 0, -20f)).Rotate(reloadSeconds, Vector3.Zero);

@@ -36,7 +36,7 @@ public static class LevelPieces
 
     /// <summary>
     /// The ground of a world level, centred on the origin: a terrain sampled from <paramref name="groundHeight"/>
-    /// (world x, z to metres), solid, tagged "scene", with choppable trees dropping wood and draw distances by quality.
+    /// (world x, z to metres), solid, tagged "scene", with choppable trees dropping wood, room to build on and draw distances by quality.
     /// </summary>
     public static Terrain WorldGround(Engine.Engine engine, float size, float height, int resolution, Func<float, float, float> groundHeight)
     {
@@ -45,7 +45,11 @@ public static class LevelPieces
         ground.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
         var terrain = ground.AddComponent<Terrain>();
         ground.AddComponent<TerrainCollider>();
-        ground.AddComponent<World.TreesManager>().WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
+        var felling = ground.AddComponent<World.TreesManager>();
+        felling.WoodDrop = engine.Templates.Get(ItemTemplates.Wood);
+        felling.HitFX = FeedbackTemplates.Chips(engine);
+        // The whole ground takes placed things: crates, foundations.
+        ground.AddComponent<Combat.PlacingArea>();
         ground.AddComponent<UI.TerrainInst>();
         terrain.Size = new Vector3(size, height, size);
         var samples = new float[resolution, resolution];

@@ -76,9 +76,10 @@ public static class ZombieTemplates
         zombie.SoundPain = new[] { SoundSynth.Groan(4, 0.5f) };
         zombie.DamageSound = new[] { SoundSynth.Hit(8) };
 
-        CharacterTemplates.BuildHumanBody(engine, root, ZombieShirt, ZombieTrousers);
+        var body = CharacterTemplates.BuildHumanBody(engine, root, ZombieShirt, ZombieTrousers);
         Tint(root, ZombieSkin);
         CharacterTemplates.AddHitMarks(engine, root, bodyHeight: 1.1f, bodyCentre: 0.85f, headHeight: 1.6f);
+        FeedbackTemplates.Bleed(engine, root, body);
 
         var agent = root.AddComponent<NavAgent>();
         agent.UpdatePosition = false;
@@ -146,8 +147,9 @@ public static class ZombieTemplates
         var animal = root.AddComponent<AnimalCharacter>();
         animal.Team = AnimalTeam;
         animal.DeadReplacement = carcass;
-        CharacterTemplates.BuildQuadruped(root, fur, furDark);
+        var body = CharacterTemplates.BuildQuadruped(root, fur, furDark);
         CharacterTemplates.AddAnimalHitMarks(root);
+        FeedbackTemplates.Bleed(engine, root, body);
         var agent = root.AddComponent<NavAgent>();
         agent.UpdatePosition = false;
         return animal;

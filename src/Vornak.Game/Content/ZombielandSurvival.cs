@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vornak.Game.Combat;
 using Vornak.Game.World;
 
 namespace Vornak.Game.Content;
@@ -56,9 +55,6 @@ public static class ZombielandSurvival
         var size = new Vector3(0.5f, 3f, 7f);
         wall.AddComponent<BoxCollider>().Size = size;
         MeshRenderer.Add(wall, Meshes.Box(size), Palette.Concrete, isStatic: true);
-
-        // The whole ground takes placed things.
-        scene.Find("Terrain")?.AddComponent<PlacingArea>();
     }
 
     private static Vector3 OnGround(Vector3 at) => new(at.X, ZombielandLevel.GroundHeight(at.X, at.Z), at.Z);

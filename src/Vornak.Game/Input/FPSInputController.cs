@@ -51,7 +51,8 @@ public sealed class FPSInputController : Behaviour
 
         if (input.GetBoundKey("Sprint")) FPSmotor.Boost(SprintBoost);
 
-        var held = HeldItem(character);
+        // Seated, the hands are on the wheel or in the lap: nothing held is used.
+        var held = character.DrivingSeat == null ? HeldItem(character) : null;
         if (MouseLock.IsLocked(Engine) && !LeaveToTouch)
         {
             FPSmotor.Aim(new Vector2(input.GetAxis("LookX"), input.GetAxis("LookY")));

@@ -5,15 +5,12 @@ namespace Vornak.Game.Items;
 
 /// <summary>
 /// One kind of item. On a template it is the catalogue's definition of the kind; on an object in the world it
-/// is an item lying there: it shows its name while looked at, goes into the inventory of whoever uses it,
+/// is an item lying there: it names itself to the view's prompt, goes into the inventory of whoever uses it,
 /// and its owner (the host: only the host creates world items) tells the other peers its tag (the rounds
 /// loaded in a dropped firearm).
 /// </summary>
 public class ItemData : Behaviour, IRayInteractable
 {
-    /// <summary>Width and height of the name shown over a looked-at item.</summary>
-    public static readonly Vector2 InfoLabelSize = new(200, 60);
-
     /// <summary>
     /// The layer of items lying in the world. Characters walk through them: a row of loot is picked up, not
     /// a fence to get wedged in. Shots, the pickup ray and falling bodies still meet them.
@@ -58,20 +55,6 @@ public class ItemData : Behaviour, IRayInteractable
 
     protected override void FixedUpdate() => ShowInfo = false;
 
-    protected override void OnGUI()
-    {
-        if (!ShowInfo) return;
-        var camera = Camera.Main(Engine);
-        if (camera == null) return;
-        var point = camera.WorldToScreenPoint(Transform.Position);
-        if (point.Z <= 0f) return;
-        var gui = Engine.Gui;
-        var label = gui.Skin.Label;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.FontSize = 0;
-        gui.Label(new Rect(point.X, gui.ScreenHeight - point.Y, InfoLabelSize.X, InfoLabelSize.Y), ItemName);
-    }
-
     [RemoteCall(SenderRule.OwnerOnly)]
     public void GetNumTag(int numtag) => NumTag = numtag;
 
@@ -80,6 +63,21 @@ public class ItemData : Behaviour, IRayInteractable
     public void GetQuantity(int quantity) => Quantity = Math.Max(0, quantity);
 
     public void MarkShowInfo() => ShowInfo = true;
+
+    private string prompt = "";
+    private int promptQuantity = -1;
+
+    /// <summary>"Pick up Rifle Ammo (30)": the count only when there is more than one; rebuilt when it changes.</summary>
+    public virtual string Prompt
+    {
+        get
+        {
+            if (promptQuantity == Quantity) return prompt;
+            promptQuantity = Quantity;
+            prompt = Quantity > 1 ? $"Pick up {ItemName} ({NumberText.Format(Quantity)})" : "Pick up " + ItemName;
+            return prompt;
+        }
+    }
 
     public void Pickup(FPSRayActive user) => Pickup(user.Transform.Root.GameObject.GetComponent<CharacterInventory>());
 

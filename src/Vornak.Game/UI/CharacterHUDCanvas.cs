@@ -73,7 +73,8 @@ public sealed class CharacterHUDCanvas : PanelsManager
     {
         var input = Engine.Input;
         bool typing = Engine.Gui.GetNameOfFocusedControl().Length > 0;
-        if (input.GetKeyDown(KeyCode.Escape) || (!typing && input.GetBoundKeyDown(GameSettings.PauseBinding)))
+        // The pause key first puts away a building piece held for placing; only then does it open the menu.
+        if ((input.GetKeyDown(KeyCode.Escape) || (!typing && input.GetBoundKeyDown(GameSettings.PauseBinding))) && !PutAwayPlacing())
         {
             bool open = TogglePanelByName(PausePanel);
             MouseLock.Set(Engine, !open);
@@ -81,6 +82,10 @@ public sealed class CharacterHUDCanvas : PanelsManager
         if (!TouchControlsShown && !typing && input.GetButtonDown(InventoryButton)) TogglePanelByName(InventoryPanel);
         MouseLock.Set(Engine, !NeedsPointer() && !TouchControlsShown);
     }
+
+    private bool PutAwayPlacing()
+        => MainCharacter != null && !MainCharacter.IsDestroyed && MainCharacter.inventory != null
+           && MainCharacter.inventory.FPSEquipment is Combat.FPSItemPlacing placing && placing.Cancel();
 
     /// <summary>Whether an open panel needs the pointer.</summary>
     public bool NeedsPointer() => IsPanelOpened(PausePanel) || IsPanelOpened(InventoryPanel) || IsPanelOpened(CraftPanel);

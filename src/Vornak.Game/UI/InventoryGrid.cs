@@ -218,14 +218,14 @@ public sealed class DropShotcut : Behaviour, IDropHandler
         if (inventory != null && guiItem != null) guiItem.Item = inventory.GetItemByShortCutIndex(ShortcutIndex);
     }
 
-    /// <summary>Takes the slot on this shortcut in hand; nothing when no slot has it.</summary>
+    /// <summary>Uses the slot on this shortcut (food at once, anything else into the hand); nothing when no slot has it.</summary>
     public void UseItem()
     {
         player ??= Scene.FindObjectOfType<PlayerManager>();
         var inventory = LocalPlayer.Inventory(player);
         var slot = inventory?.GetItemByShortCutIndex(ShortcutIndex);
-        if (slot == null) return;
-        inventory!.EquipItemByCollector(slot);
+        if (slot == null || inventory!.character is { DrivingSeat: not null }) return;
+        Vornak.Game.Input.QuickKeys.UseSlot(inventory, slot);
     }
 
     public void External_Update() => UseItem();

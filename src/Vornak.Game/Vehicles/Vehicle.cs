@@ -13,7 +13,7 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
 {
     /// <summary>Prefix of the identity the host gives every vehicle.</summary>
     public const string IdPrefix = "V_";
-    public const string GetInPrompt = "Get in\n";
+    public const string GetInPrompt = "Get in ";
 
     public Seat[] Seats = Array.Empty<Seat>();
     public string? VehicleName;
@@ -143,17 +143,10 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
 
     void IRayInteractable.MarkShowInfo() => ShowInfo = true;
 
-    void IRayInteractable.Pickup(FPSRayActive user) => Pickup(user.GetComponent<CharacterSystem>());
+    private string? prompt;
 
-    protected override void OnGUI()
-    {
-        if (!ShowInfo) return;
-        var camera = Camera.Main(Engine);
-        if (camera == null) return;
-        var screen = camera.WorldToScreenPoint(Transform.Position);
-        if (screen.Z < 0f) return;
-        var gui = Engine.Gui;
-        gui.Skin.Label.Alignment = TextAnchor.MiddleCenter;
-        gui.Label(new Rect(screen.X, gui.ScreenHeight - screen.Y, 200, 60), GetInPrompt + VehicleName);
-    }
+    /// <summary>"Get in Jeep".</summary>
+    public string Prompt => prompt ??= GetInPrompt + VehicleName;
+
+    void IRayInteractable.Pickup(FPSRayActive user) => Pickup(user.GetComponent<CharacterSystem>());
 }

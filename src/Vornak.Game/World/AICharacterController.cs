@@ -167,13 +167,46 @@ public class AICharacterController : Behaviour
     public void NewPatrolPoint()
         => PositionTarget = positionTemp + new Vector3(Engine.Random.Range(-PatrolRange, PatrolRange), 0f, Engine.Random.Range(-PatrolRange, PatrolRange));
 
+    /// <summary>
+    /// In reach, the attack winds up first (the swing shows) and lands <see cref="AttackWindUp"/> later if the
+    /// target is still in reach then, so a player sees it coming and can step back. A wind-up whose target left
+    /// reach lapses. The pause between attacks counts from the start of the wind-up.
+    /// </summary>
     public void Attack(Vector3 targetDirectiom)
     {
-        if (character == null || Time.Now <= attackTemp + AttackDelay) return;
-        var origin = Transform.Position + character.DamageOffset;
-        character.DoDamage(origin, new[] { MathX.NormalizeSafe(targetDirectiom) }, character.Damage, character.DamageLength, character.Penetrate, "", character.Team);
+        if (character == null) return;
+        float now = Time.Now;
+        if (windUpAt >= 0f)
+        {
+            if (now - windUpAt > AttackWindUp * 2f) windUpAt = -1f;
+            else
+            {
+                if (now - windUpAt < AttackWindUp) return;
+                windUpAt = -1f;
+                Strike(targetDirectiom);
+                return;
+            }
+        }
+        if (now <= attackTemp + AttackDelay) return;
         character.AttackAnimation();
-        attackTemp = Time.Now;
+        attackTemp = now;
+        windUpAt = now;
+    }
+
+    /// <summary>Seconds between the visible start of an attack and its hit.</summary>
+    public float AttackWindUp = 0.45f;
+
+    private float windUpAt = -1f;
+
+    /// <summary>Whether an attack has started and not yet landed or lapsed.</summary>
+    public bool WindingUp => windUpAt >= 0f && Time.Now - windUpAt <= AttackWindUp * 2f;
+
+    /// <summary>An animal bites at the hit frame of its own attack animation; every other attacker hits here.</summary>
+    private void Strike(Vector3 targetDirectiom)
+    {
+        if (character is AnimalCharacter { BitesOnItsOwn: true }) return;
+        var origin = Transform.Position + character!.DamageOffset;
+        character.DoDamage(origin, new[] { MathX.NormalizeSafe(targetDirectiom) }, character.Damage, character.DamageLength, character.Penetrate, "", character.Team);
     }
 
     /// <summary>Random hops; nothing calls it, a template's animation may.</summary>

@@ -72,9 +72,21 @@ public sealed class TreesManager : Behaviour
         if (terrain != null && treesBackup != null) terrain.TreeInstances = treesBackup;
     }
 
+    /// <summary>What a blow on a trunk knocks off, on every peer that sees the blow.</summary>
+    public GameObject? HitFX;
+
+    /// <summary>How long the chips of a blow stay.</summary>
+    private const float HitFXSeconds = 1f;
+
     /// <summary>Receiver of the message "OnHit": one hit per frame reaches the trees, on the deciding peer only.</summary>
     public void OnHit(DamagePackage package)
     {
+        if (!hited && HitFX != null && TreeAt(package.Position) >= 0)
+        {
+            var chips = Scene.Instantiate(HitFX, package.Position, Quaternion.Identity);
+            if (package.Normal.LengthSquared() > 1e-12f) chips.Transform.Forward = package.Normal;
+            Scene.Destroy(chips, HitFXSeconds);
+        }
         var network = Engine.Network;
         if (hited || (network.IsActive && !network.IsServer)) return;
         Cuttree(package.Position, package.Damage);
@@ -88,15 +100,42 @@ public sealed class TreesManager : Behaviour
         var origin = ActiveTerrainOrigin();
         for (int i = 0; i < trees.Length; i++)
         {
-            var foot = trees[i].Position * terrain.Size + origin;
-            foot.Y = position.Y;
-            if (Vector3.Distance(foot, position) >= BlastArea) continue;
+            if (!InReach(trees[i], origin, position)) continue;
             if (!LoggerApplyDamage(damage, i)) continue;
             Drop(position);
             RemovedIndexList.Add(i);
             SendARemovedTree(i);
             return;
         }
+    }
+
+    /// <summary>The first tree in the list that a hit at the point reaches, or -1.</summary>
+    public int TreeAt(Vector3 position)
+    {
+        if (terrain == null) return -1;
+        var trees = terrain.TreeInstances;
+        var origin = ActiveTerrainOrigin();
+        for (int i = 0; i < trees.Length; i++)
+            if (InReach(trees[i], origin, position)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether the trunk passes within <see cref="BlastArea"/> of the point, measured from its bark: a blow lands
+    /// on the bark, and a thick trunk is wider than the area.
+    /// </summary>
+    private bool InReach(in TreeInstance tree, Vector3 origin, Vector3 position)
+    {
+        var foot = tree.Position * terrain!.Size + origin;
+        foot.Y = position.Y;
+        return Vector3.Distance(foot, position) - TrunkRadius(tree) < BlastArea;
+    }
+
+    private float TrunkRadius(in TreeInstance tree)
+    {
+        var prototypes = terrain!.TreePrototypes;
+        if (tree.PrototypeIndex < 0 || tree.PrototypeIndex >= prototypes.Count) return 0f;
+        return prototypes[tree.PrototypeIndex].TrunkRadius * (tree.WidthScale > 0f ? tree.WidthScale : 1f);
     }
 
     /// <summary>Tree positions count from the scene's active terrain (the first enabled one), as the terrain engine places them.</summary>
@@ -127,13 +166,16 @@ public sealed class TreesManager : Behaviour
         return false;
     }
 
+    /// <summary>Logs are dropped onto the ground from this far above the blow, so on a slope none lands inside the hill.</summary>
+    private const float DropProbeHeight = 5f;
+
     public void Drop(Vector3 position)
     {
         if (WoodDrop == null) return;
         var random = Engine.Random;
         for (int i = 0; i < DropNum; i++)
         {
-            var offset = new Vector3(random.Range(-DropArea, DropArea), 0f, random.Range(-DropArea, DropArea));
+            var offset = new Vector3(random.Range(-DropArea, DropArea), DropProbeHeight, random.Range(-DropArea, DropArea));
             var ground = DetectGround(position + offset);
             SpawnArea.CreateShared(Engine, WoodDrop, ground, WoodDrop.Transform.Rotation, ItemNetworkGroups.WorldItems);
         }

@@ -161,12 +161,14 @@ public sealed class HeldItemUseTests : IDisposable
     }
 
     [Fact]
-    public void Open_ground_without_a_placing_area_shows_nothing_places_nothing_and_costs_nothing()
+    public void Open_ground_without_a_placing_area_shows_a_red_preview_with_the_reason_places_nothing_and_costs_nothing()
     {
         var crate = Hold<FPSItemPlacing>(ItemTemplates.WoodenCrate, 1);
         LookDown(50f);
         Run(0.1f);
-        Assert.False(crate.Preview!.ActiveSelf);
+        Assert.True(crate.Preview!.ActiveSelf);
+        Assert.False(crate.Fits);
+        Assert.Equal(crate.DoesNotFit, crate.Reason);
         Pull(crate);
         Assert.Empty(engine.Scene.FindObjectsOfType<ObjectPlacing>());
         Assert.Equal(1, inventory.GetItemNum(Kind(ItemTemplates.WoodenCrate)));
@@ -202,5 +204,109 @@ public sealed class HeldItemUseTests : IDisposable
         var area = engine.Scene.CreateObject("Area").AddComponent<PlacingArea>();
         area.KeyPair = areaKeys.ToList();
         Assert.Equal(fits, area.KeyPairChecker(itemKeys.ToList()));
+    }
+
+    [Theory]
+    [InlineData(ItemTemplates.Foundation, true, FPSItemPlacing.PlaceHint)]
+    [InlineData(ItemTemplates.Wall, false, "A wall goes on the edge of a foundation")]
+    public void A_held_piece_shows_green_where_it_fits_red_with_the_reason_where_not_and_is_not_drawn_in_the_hand(string piece, bool fits, string reason)
+    {
+        engine.Scene.Objects.First(o => o.Name == "Ground").AddComponent<PlacingArea>();
+        var held = Hold<FPSItemPlacing>(piece, 1);
+        Assert.All(held.GetComponentsInChildren<Renderer>(includeInactive: true), r => Assert.False(r.Enabled));
+        LookDown(45f);
+        Run(0.1f);
+        Assert.True(held.Preview!.ActiveSelf);
+        Assert.Equal(fits, held.Fits);
+        Assert.Equal(reason, held.Reason);
+        var look = held.Preview.GetComponentInChildren<MeshRenderer>()!.Material!.Color;
+        Assert.True(fits ? look.Y > look.X : look.X > look.Y, $"the preview is {look}");
+        Assert.Contains(engine.Gui.Calls, c => c.Text == reason);
+
+        // Looking up at the sky there is nothing to build on.
+        LookDown(-80f);
+        Run(0.1f);
+        Assert.False(held.Preview.ActiveSelf);
+        Assert.Equal(FPSItemPlacing.OutOfReach, held.Reason);
+    }
+
+    [Fact]
+    public void Right_click_puts_a_held_piece_away_without_placing_or_using_it()
+    {
+        engine.Scene.Objects.First(o => o.Name == "Ground").AddComponent<PlacingArea>();
+        var held = Hold<FPSItemPlacing>(ItemTemplates.Foundation, 1);
+        LookDown(45f);
+        Run(0.1f);
+        var preview = held.Preview!;
+        Pull(held, secondary: true);
+        Assert.Null(inventory.FPSEquipment);
+        Assert.True(preview == null || !preview.ActiveSelf, "the preview is gone");
+        Assert.Empty(engine.Scene.FindObjectsOfType<ObjectPlacing>());
+        Assert.Equal(1, inventory.GetItemNum(Kind(ItemTemplates.Foundation)));
+    }
+
+    [Fact]
+    public void G_throws_the_first_grenade_carried_and_gives_the_hand_back_what_it_held()
+    {
+        var keys = new Vornak.Engine.Input.ScriptedInputBackend();
+        engine.Input.Backend = keys;
+        MouseLock.Set(engine, true);
+        var rifle = inventory.FPSEquipment;
+        Assert.NotNull(rifle);
+        var rifleSlot = inventory.collectorAttachedTemp;
+        inventory.AddItemByIdemData(Kind(ItemTemplates.Grenade), 2, -1, -1);
+
+        keys.Tap(QuickKeys.ThrowKey);
+        engine.Step(1f / 60f);
+        Assert.Single(engine.Scene.FindObjectsOfType<Projectile>());
+        Assert.Equal(1, inventory.GetItemNum(Kind(ItemTemplates.Grenade)));
+        Assert.Same(rifleSlot, inventory.collectorAttachedTemp);
+        Assert.IsType<FPSWeaponEquipment>(inventory.FPSEquipment);
+
+        // Pressed again at once, it waits for the throw to be over.
+        keys.Tap(QuickKeys.ThrowKey);
+        engine.Step(1f / 60f);
+        Assert.Equal(1, inventory.GetItemNum(Kind(ItemTemplates.Grenade)));
+        Run(QuickKeys.ThrowInterval);
+        keys.Tap(QuickKeys.ThrowKey);
+        engine.Step(1f / 60f);
+        Assert.Equal(0, inventory.GetItemNum(Kind(ItemTemplates.Grenade)));
+        keys.Tap(QuickKeys.ThrowKey);
+        Run(QuickKeys.ThrowInterval + 0.1f);
+        Assert.Equal(2, engine.Scene.FindObjectsOfType<Projectile>().Length);
+    }
+
+    [Fact]
+    public void G_with_a_grenade_in_hand_throws_that_one()
+    {
+        var grenade = Hold<FPSItemThrow>(ItemTemplates.Grenade, 2);
+        Assert.True(QuickKeys.ThrowGrenade(inventory));
+        Assert.Single(engine.Scene.FindObjectsOfType<Projectile>());
+        Assert.Equal(1, inventory.GetItemNum(Kind(ItemTemplates.Grenade)));
+        Assert.Same(grenade, inventory.FPSEquipment);
+    }
+
+    [Theory]
+    [InlineData(ItemTemplates.CannedFood)]
+    [InlineData(ItemTemplates.Medkit)]
+    [InlineData(ItemTemplates.Foundation)]
+    public void A_hotbar_key_uses_food_and_medkits_at_once_and_takes_a_building_piece_in_hand(string kind)
+    {
+        player.Hungry = 40;
+        player.HP = 40;
+        var weapon = inventory.collectorAttachedTemp;
+        inventory.AddItemByIdemData(Kind(kind), 2, -1, -1);
+        var slot = inventory.Items.Single(c => c.Item!.ItemID == Kind(kind).ItemID);
+        QuickKeys.UseSlot(inventory, slot);
+        Run(1f);
+        if (kind == ItemTemplates.Foundation)
+        {
+            Assert.IsType<FPSItemPlacing>(inventory.FPSEquipment);
+            Assert.Equal(2, inventory.GetItemNum(Kind(kind)));
+            return;
+        }
+        Assert.Equal(1, inventory.GetItemNum(Kind(kind)));
+        Assert.True(kind == ItemTemplates.CannedFood ? player.Hungry > 40 : player.HP > 40, $"food {player.Hungry}, health {player.HP}");
+        Assert.Same(weapon, inventory.collectorAttachedTemp);
     }
 }
