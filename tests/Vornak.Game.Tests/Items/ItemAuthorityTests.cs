@@ -302,6 +302,9 @@ public sealed class ItemAuthorityTests : IDisposable
         GamePeers.GiveOnHost(host, bobs, ItemTemplates.Hat, 1);
         peers.StepUntil(() => Carried(bob, ItemTemplates.Hat) == 1, "Bob has wood and a hat");
         var bag = bobs.inventory!;
+        var bobOnHost = GamePeers.CopyOf(host, bobs);
+        // What the host's copy holds in hand is the kind its record holds there (shots are bounded by it).
+        Assert.Equal(ItemTemplates.Entry(host, ItemTemplates.Rifle).ItemID, Assert.IsType<FPSWeaponEquipment>(bobOnHost.inventory!.HeldItem).ItemID);
         var rifle = bag.Items.First(s => s.Item!.ItemName == "Rifle");
         var wood = bag.Items.First(s => s.Item!.ItemName == "Wood");
         ((FPSWeaponEquipment)bag.FPSEquipment!).Ammo = 28;
@@ -309,10 +312,10 @@ public sealed class ItemAuthorityTests : IDisposable
         bag.DropItemByCollector(rifle, 1);
         bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Hat"));
         SettleRequests();
-        var bobOnHost = GamePeers.CopyOf(host, bobs);
         peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows Bob's hat");
 
         Assert.Null(bag.FPSEquipment);
+        Assert.Null(bobOnHost.inventory!.HeldItem);
         Assert.Equal(-1, bag.Items.First(s => s.Item!.ItemName == "Wood").NumTag);
         peers.StepUntil(() => GamePeers.Lying(host, "Rifle") is { NumTag: 28 }, "the rifle lies with its 28 rounds");
         Assert.Equal(bag.GetItemDataText(), bobOnHost.inventory!.GetItemDataText());
@@ -352,6 +355,82 @@ public sealed class ItemAuthorityTests : IDisposable
         Assert.Equal(10, OnHost(host, bob, ItemTemplates.RifleAmmo));
         peers.StepUntil(() => Carried(bob, ItemTemplates.RifleAmmo) == 10, "Bob's peer shows what the host counts");
         Assert.Equal(30, gun.Ammo);
+    }
+}
+
+public sealed class ItemAuthorityUseTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    private static int Carried(Engine.Engine peer, string template)
+        => GamePeers.LocalCharacter(peer)!.inventory!.GetItemNum(ItemTemplates.Entry(peer, template));
+
+    private static int OnHost(Engine.Engine host, Engine.Engine peer, string template)
+        => GamePeers.CopyOf(host, GamePeers.LocalCharacter(peer)!).inventory!.GetItemNum(ItemTemplates.Entry(host, template));
+
+    private (Engine.Engine Host, Engine.Engine Bob) Play(NetworkFaults? faults = null)
+    {
+        var host = peers.Host(ZombielandLevel.LevelName);
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.LocalCharacter(bob) != null, "Bob plays");
+        peers.Step(20);
+        if (faults != null)
+            foreach (var engine in peers.Engines) engine.Network.Faults = faults;
+        return (host, bob);
+    }
+
+    [Fact]
+    public void Eating_and_crafting_take_from_the_hosts_record_and_a_forged_use_or_craft_takes_nothing()
+    {
+        var (host, bob) = Play();
+        var bobs = GamePeers.LocalCharacter(bob)!;
+        var bag = bobs.inventory!;
+        GamePeers.GiveOnHost(host, bobs, ItemTemplates.Wood, 4);
+        GamePeers.GiveOnHost(host, bobs, ItemTemplates.CannedFood, 1);
+        peers.StepUntil(() => Carried(bob, ItemTemplates.Wood) == 4 && Carried(bob, ItemTemplates.CannedFood) == 1, "Bob has wood and a can");
+
+        var bench = ItemCrafterManager.Find(bob)!;
+        bench.ItemSelected = bench.ItemCraftList[0];
+        Assert.True(bench.Craft(bag));
+        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.Planks) == 1, "the host's record has the planks");
+        bag.UseOne(ItemTemplates.Entry(bob, ItemTemplates.CannedFood));
+        Assert.Equal(0, Carried(bob, ItemTemplates.CannedFood));
+        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.CannedFood) == 0 && bag.PendingRequests == 0, "the host's record has eaten the can");
+        Assert.Equal((2, 2, 1), (OnHost(host, bob, ItemTemplates.Wood), Carried(bob, ItemTemplates.Wood), Carried(bob, ItemTemplates.Planks)));
+
+        // A modified client uses a medkit it does not have and crafts a wall from planks it lacks.
+        var view = bobs.GetComponent<NetworkView>()!;
+        view.Call(nameof(CharacterInventory.requestUse), RemoteTarget.Server, 900, ItemTemplates.Entry(bob, ItemTemplates.Medkit).Index(bob));
+        view.Call(nameof(CharacterInventory.requestCraft), RemoteTarget.Server, 901, 1);
+        peers.Settle();
+        Assert.Equal(0, OnHost(host, bob, ItemTemplates.Wall));
+        Assert.Equal(1, OnHost(host, bob, ItemTemplates.Planks));
+        Assert.Equal(bag.GetItemDataText(), GamePeers.CopyOf(host, bobs).inventory!.GetItemDataText());
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused an inventory request of peer 1", StringComparison.Ordinal) && l.EndsWith(": none left.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    public void A_player_who_leaves_with_a_pickup_on_its_way_keeps_it_once_or_leaves_it_lying(float latency)
+    {
+        var (host, bob) = Play(latency > 0 ? new NetworkFaults(LatencyMs: latency) : null);
+        var key = PlayerSave.RecordKey(GamePeers.Session(bob).UserID, ZombielandLevel.LevelName, "Bob");
+        var shotgun = GamePeers.Lying(bob, "Shotgun")!;
+        GamePeers.LocalCharacter(bob)!.Transform.Position = shotgun.Transform.Position + new Vector3(0.5f, 0, 0);
+        peers.Step(30);
+        GamePeers.LocalCharacter(bob)!.inventory!.PickUp(shotgun);
+        bob.Step(GamePeers.Frame);
+        peers.Leave(bob);
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host");
+        peers.Step(30);
+
+        string id = ItemTemplates.Entry(host, ItemTemplates.Shotgun).ItemID;
+        int lying = GamePeers.Lying(host, "Shotgun") is { Taken: false } ? 1 : 0;
+        int saved = PlayerSave.ReadData(host.Preferences, key).ItemData.Split('|')[0].Split(',').Count(k => k == id);
+        Assert.Equal(1, lying + saved);
     }
 }
 
