@@ -4,37 +4,90 @@ using Vornak.Engine;
 namespace Vornak.Game.Character;
 
 /// <summary>
-/// Aims the upper body at the view's pitch and shares that aim with the other peers. It runs after the
-/// animator has posed the bones, so the aim stays on top of the playing clip.
+/// Turns the head and both arms to the view's pitch and shares that pitch with the other peers, so a player
+/// looking down bows the head and lowers the gun while the body stays upright: the body itself turns only
+/// about the vertical (its root's yaw). It runs after the animator has posed the bones, so the aim stays on
+/// top of the playing clip.
 /// </summary>
 public sealed class CharacterAnimation : Behaviour
 {
+    /// <summary>The steepest look up or down a body shows, in degrees.</summary>
+    public const float MaxPitch = 85f;
+
     private Animator? animator;
-    public Transform? upperSpine;
+    public Transform? head;
+    public Transform? leftArm;
+    public Transform? rightArm;
     public Transform? headCamera;
+
+    /// <summary>The look's pitch: a turn about the body's right axis only, as the first-person camera has it.</summary>
     public Quaternion CameraRotation = Quaternion.Identity;
 
-    protected override void Start() => animator = GetComponent<Animator>();
+    private readonly AimedBone[] aimed = new AimedBone[3];
+
+    protected override void Start()
+    {
+        animator = GetComponent<Animator>();
+        aimed[0] = new AimedBone(head);
+        aimed[1] = new AimedBone(leftArm);
+        aimed[2] = new AimedBone(rightArm);
+    }
 
     protected override void LateUpdate()
     {
-        if (animator == null || upperSpine == null) return;
+        if (animator == null) return;
         var view = GetComponent<NetworkView>();
         bool networked = Engine.Network.IsActive;
         if (!networked || view is { IsMine: true })
         {
-            var spine = upperSpine.LocalEulerAngles;
-            float headPitch = headCamera == null ? 0f : headCamera.EulerAngles.X;
-            CameraRotation = Rotations.Euler(spine.X, spine.Y, -headPitch);
+            CameraRotation = PitchOnly(headCamera == null ? Quaternion.Identity : headCamera.LocalRotation);
             if (networked) view!.StateCall(nameof(UpdateHeadRotation), RemoteTarget.Others, CameraRotation);
         }
-        upperSpine.LocalRotation = CameraRotation;
-        // A legacy clip on the same object must not override the aim.
-        animator.GetComponent<LegacyAnimation>()?.CurrentState?.AddMixingBone(upperSpine);
+        var legacy = animator.GetComponent<LegacyAnimation>()?.CurrentState;
+        foreach (var bone in aimed)
+        {
+            bone.Aim(CameraRotation);
+            // A legacy clip on the same object must not override the aim.
+            if (bone.Bone != null) legacy?.AddMixingBone(bone.Bone);
+        }
     }
 
+    /// <summary>The owner's look pitch; whatever rotation arrives, only its turn about the right axis, within the limit, is shown.</summary>
     [RemoteCall(SenderRule.OwnerOnly)]
-    public void UpdateHeadRotation(Quaternion rotation) => CameraRotation = rotation;
+    public void UpdateHeadRotation(Quaternion rotation) => CameraRotation = PitchOnly(rotation);
+
+    /// <summary>The turn about the x axis that the rotation makes, held to <see cref="MaxPitch"/>.</summary>
+    public static Quaternion PitchOnly(Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        // The forward axis after the turn, seen from the side, gives the pitch whatever the other axes do.
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        float flat = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        float degrees = MathF.Atan2(-forward.Y, flat) * Rotations.Rad2Deg;
+        if (!float.IsFinite(degrees)) degrees = 0f;
+        return Rotations.AngleAxis(Math.Clamp(degrees, -MaxPitch, MaxPitch), Vector3.UnitX);
+    }
+
+    /// <summary>
+    /// One bone turned by the pitch on top of its pose: a pose the clip wrote this frame is taken as the new
+    /// base, and one the clip leaves alone keeps the base it had, so the turn never adds up over frames.
+    /// </summary>
+    private sealed class AimedBone(Transform? bone)
+    {
+        private Quaternion posed = bone?.LocalRotation ?? Quaternion.Identity;
+        private Quaternion written = bone?.LocalRotation ?? Quaternion.Identity;
+
+        public Transform? Bone => bone;
+
+        public void Aim(Quaternion pitch)
+        {
+            if (bone == null) return;
+            var now = bone.LocalRotation;
+            if (now != written) posed = now;
+            written = pitch * posed;
+            bone.LocalRotation = written;
+        }
+    }
 }
 
 /// <summary>Plays a footstep every few units walked, on the peer that moves the character.</summary>

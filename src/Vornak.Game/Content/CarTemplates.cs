@@ -22,6 +22,9 @@ public static class CarTemplates
     public const float Axle = 1.3f;
     /// <summary>Height of the seats over the car's origin, so a seated character's eyes are about 1.7 m up.</summary>
     public const float SeatHeight = 0.05f;
+
+    /// <summary>A seated player's eyes over its seat's floor point, a little behind it (the cushion's top is 0.94 up).</summary>
+    public static readonly Vector3 SeatedEye = new(0, 1.7f, -0.05f);
     /// <summary>
     /// The parts above are laid out from the ground; the car's own origin sits this much higher, in the middle
     /// of the hull, where its "Get in" prompt is drawn.
@@ -152,6 +155,7 @@ public static class CarTemplates
         var seat = go.AddComponent<Seat>();
         seat.SeatID = id;
         seat.IsDriver = driver;
+        seat.EyeOffset = SeatedEye;
     }
 
     private static void BuildWheelVisual(GameObject root, string name, WheelCollider wheel, GameObject skidMark)

@@ -69,7 +69,9 @@ public static class CharacterTemplates
         view.PlayerObjects.Add(body);
         root.AddComponent<FPSController>();
         var aim = root.AddComponent<CharacterAnimation>();
-        aim.upperSpine = Bones.Find(body.Transform, HumanoidBones.UpperSpine);
+        aim.head = Bones.Find(body.Transform, HumanoidBones.Head);
+        aim.leftArm = Bones.Find(body.Transform, HumanoidBones.LeftUpperArm);
+        aim.rightArm = Bones.Find(body.Transform, HumanoidBones.RightUpperArm);
         aim.headCamera = camera.Transform;
         var steps = root.AddComponent<CharacterFootStep>();
         steps.FoodSteps = new[] { SoundSynth.Footstep(1), SoundSynth.Footstep(2), SoundSynth.Footstep(3) };

@@ -17,6 +17,12 @@ public class Seat : Behaviour, ISeat
     public bool Active;
     public CharacterSystem? passenger;
 
+    /// <summary>Where the seated player's eyes are, in the seat's space: every seat has its own, so no view sits in another's head.</summary>
+    public Vector3 EyeOffset = new(0, 1.7f, 0);
+
+    private Transform? eye;
+    private Vector3 standingEye;
+
     bool ISeat.IsDriver => IsDriver;
 
     void ISeat.DriveVehicle(Vector2 input, bool brake)
@@ -112,6 +118,34 @@ public class Seat : Behaviour, ISeat
         if (passenger != null) Attach(passenger);
     }
 
+    /// <summary>After the passenger has turned its view this frame: its eyes go to this seat's eye point.</summary>
+    protected override void LateUpdate()
+    {
+        if (eye == null) return;
+        // However the passenger left (stepped out, announced gone, destroyed), its eyes go back to standing height.
+        if (passenger == null || !eye.IsChildOf(passenger.Transform)) GiveEyesBack();
+        else eye.Position = EyePoint;
+    }
+
+    /// <summary>The seat's eye point in the world.</summary>
+    public Vector3 EyePoint => Transform.TransformPoint(EyeOffset);
+
+    private void TakeEyes(CharacterSystem character)
+    {
+        var camera = character.Transform.Find(Session.PlayerView.CameraName);
+        if (camera == null || camera == eye) return;
+        GiveEyesBack();
+        eye = camera;
+        standingEye = camera.LocalPosition;
+        eye.Position = EyePoint;
+    }
+
+    private void GiveEyesBack()
+    {
+        if (eye != null) eye.LocalPosition = standingEye;
+        eye = null;
+    }
+
     private void Attach(CharacterSystem character)
     {
         var t = character.Transform;
@@ -119,10 +153,12 @@ public class Seat : Behaviour, ISeat
         if (moved) t.SetParent(Transform);
         if (t.LocalPosition != Vector3.Zero) t.LocalPosition = Vector3.Zero;
         if (moved) SeatColliders.Rejoin(character);
+        TakeEyes(character);
     }
 
     private void Detach(CharacterSystem character)
     {
+        if (eye != null && eye.IsChildOf(character.Transform)) GiveEyesBack();
         character.Transform.SetParent(null);
         SeatColliders.Rejoin(character);
         if (VehicleRoot != null) SeatColliders.StepClear(character, VehicleRoot, Transform);
