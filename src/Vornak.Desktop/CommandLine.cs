@@ -19,15 +19,21 @@ public sealed class CommandLine
     public int? Port { get; private set; }
     public string? PlayerName { get; private set; }
     public float? DayLength { get; private set; }
+    public string? MasterAddress { get; private set; }
+    public int? MasterPort { get; private set; }
+    public string? ServerName { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
         "Usage: vornak [--profile DIR] [--level NAME] [--frames N] [--screenshot FILE] [--headless] [--fps]\n" +
         "              [--play LEVEL | --host LEVEL | --connect ADDRESS[:PORT]] [--port N] [--name NAME] [--day-length SECONDS] [--help]\n" +
+        "              [--master ADDRESS[:PORT]] [--server-name NAME]\n" +
         "  --play LEVEL       play LEVEL alone (sandbox unless given)\n" +
         "  --host LEVEL       host LEVEL on the local network (with --headless: a dedicated host that plays no character)\n" +
         "  --connect ADDRESS  join the host at ADDRESS (port 25000 unless given as ADDRESS:PORT or --port)\n" +
         "  --level NAME       open a level directly, without a session\n" +
+        "  --master ADDRESS   the master server to list hosted games on and find games from (port 23466 unless given)\n" +
+        "  --server-name NAME the name a hosted game is listed under\n" +
         "  --day-length S     a whole day and night in the world levels lasts S seconds (host and offline)\n" +
         "  --profile DIR      folder for preferences and the log\n" +
         "  --frames N         quit after N frames;  --screenshot FILE  save the last frame\n" +
@@ -56,6 +62,17 @@ public sealed class CommandLine
                 case "--host": result.HostLevel = Value(); break;
                 case "--play": result.PlayLevel = Value(); break;
                 case "--name": result.PlayerName = Value(); break;
+                case "--server-name": result.ServerName = Value(); break;
+                case "--master":
+                    var master = Value();
+                    if (master == null) break;
+                    if (ServerAddress.Split(master, out _) is var (masterHost, masterPort) && masterHost.Length > 0)
+                    {
+                        result.MasterAddress = masterHost;
+                        result.MasterPort = masterPort;
+                    }
+                    else result.Errors.Add($"--master needs ADDRESS or ADDRESS:PORT (port 1 to 65535), not \"{master}\".");
+                    break;
                 case "--port":
                     var portText = Value();
                     if (portText == null) break;
@@ -108,6 +125,7 @@ public sealed class CommandLine
         ConnectAddress = ConnectAddress,
         Port = ConnectPort ?? Port,
         PlayerName = PlayerName,
+        ServerName = ServerName,
         Dedicated = Headless && HostLevel != null,
         SingleLevel = PlayLevel ?? LaunchOptions.DefaultLevel,
         DayLength = DayLength,

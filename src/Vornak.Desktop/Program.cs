@@ -26,6 +26,11 @@ using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
 // The day length holds for the menu's games too, not only for a session the command line starts.
 GameContent.Register(engine, commandLine.ToLaunchOptions(), commandLine.DayLength);
 // The menus offer the port asked for, also when the command line opens only the menu.
+if (commandLine.MasterAddress is { } masterAddress)
+{
+    engine.Network.MasterServer.Address = masterAddress;
+    if (commandLine.MasterPort is { } masterPort) engine.Network.MasterServer.Port = masterPort;
+}
 if (commandLine.Port is { } menuPort && Vornak.Game.Session.ServerAddress.IsPort(menuPort)) engine.Preferences.SetInt(Vornak.Game.Session.GameManager.PortKey, menuPort);
 if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(named))
 {

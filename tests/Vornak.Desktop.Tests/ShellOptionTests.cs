@@ -28,3 +28,25 @@ public sealed class PlayOptionTests
         Assert.NotEmpty(CommandLine.Parse(new[] { "--play", "zombieland", "--host", "sandbox" }).Errors);
     }
 }
+
+public sealed class ListingOptionTests
+{
+    [Theory]
+    [InlineData("10.0.0.7", "10.0.0.7", null)]
+    [InlineData("master.example.org:4000", "master.example.org", 4000)]
+    public void Master_names_the_master_server_with_or_without_a_port(string given, string address, int? port)
+    {
+        var parsed = CommandLine.Parse(new[] { "--master", given, "--server-name", "Ann's valley", "--host", "sandbox" });
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(address, parsed.MasterAddress);
+        Assert.Equal(port, parsed.MasterPort);
+        Assert.Equal("Ann's valley", parsed.ToLaunchOptions()!.ServerName);
+    }
+
+    [Theory]
+    [InlineData("host:0")]
+    [InlineData("host:abc")]
+    [InlineData(":4000")]
+    public void A_master_server_that_is_no_address_is_refused(string given)
+        => Assert.Contains(CommandLine.Parse(new[] { "--master", given }).Errors, e => e.StartsWith("--master needs ADDRESS or ADDRESS:PORT", StringComparison.Ordinal));
+}

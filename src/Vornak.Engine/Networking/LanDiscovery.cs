@@ -115,8 +115,8 @@ public sealed class LanDiscovery
             w.Byte(Answer);
             w.Text(GameName);
             w.VarInt(session.ListenPort);
-            w.VarInt(session.Connections.Count);
-            w.VarInt(session.MaxConnections);
+            w.VarInt(session.PlayerCount);
+            w.VarInt(session.PlayerLimit);
             w.Text(AnsweredLevel);
             server.SendUnconnectedMessage(w.ToArray(), from);
         }

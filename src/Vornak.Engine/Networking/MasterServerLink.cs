@@ -40,8 +40,42 @@ public sealed class MasterServerLink
         pinger = new HostPinger(session);
     }
 
-    public string Address { get; set; } = "127.0.0.1";
-    public int Port { get; set; } = MasterProtocol.DefaultPort;
+    /// <summary>Where the master server is; a new address or port drops the connection to the old one, so the next request goes to the new one.</summary>
+    public string Address
+    {
+        get => address;
+        set
+        {
+            if (value == address) return;
+            address = value;
+            Retarget();
+        }
+    }
+
+    public int Port
+    {
+        get => port;
+        set
+        {
+            if (value == port) return;
+            port = value;
+            Retarget();
+        }
+    }
+
+    private string address = "127.0.0.1";
+    private int port = MasterProtocol.DefaultPort;
+
+    private void Retarget()
+    {
+        if (link == null) return;
+        outbox.Clear();
+        StopLink();
+        // A registered host registers again with the new master server.
+        if (HostId == null) return;
+        HostId = natSecret = null;
+        ScheduleReregistration();
+    }
 
     /// <summary>Seconds between heartbeats while registered; the master server drops hosts that go quiet.</summary>
     public float HeartbeatInterval { get; set; } = 30f;
@@ -87,7 +121,7 @@ public sealed class MasterServerLink
         }
         catch (SocketException) { }
         registration = new MasterRegistration(gameType, gameName, comment, session.ListenPort, session.UsesNat,
-            session.MaxConnections, session.Connections.Count, addresses, ReportedLevel);
+            session.PlayerLimit, session.PlayerCount, addresses, ReportedLevel);
         HostId = natSecret = null;
         reregisterDelay = ReregisterDelay;
         reregisterAt = double.PositiveInfinity;
@@ -106,7 +140,7 @@ public sealed class MasterServerLink
     {
         reregisterAt = double.PositiveInfinity;
         if (registration == null || !session.IsServer) return;
-        registration = registration with { ConnectedPlayers = session.Connections.Count, Level = ReportedLevel };
+        registration = registration with { ConnectedPlayers = session.PlayerCount, PlayerLimit = session.PlayerLimit, Level = ReportedLevel };
         session.Log.Write("Registering with the master server again.");
         Send(MasterProtocol.Register(registration));
     }
@@ -318,7 +352,7 @@ public sealed class MasterServerLink
         if (HostId != null && registration != null && peer != null && now - lastHeartbeat >= HeartbeatInterval)
         {
             lastHeartbeat = now;
-            peer.Send(MasterProtocol.Heartbeat(session.Connections.Count, ReportedLevel), DeliveryMethod.ReliableOrdered);
+            peer.Send(MasterProtocol.Heartbeat(session.PlayerCount, ReportedLevel), DeliveryMethod.ReliableOrdered);
             RequestHostPunch();
         }
         if (joinToken != null)

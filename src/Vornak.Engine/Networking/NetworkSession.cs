@@ -90,6 +90,21 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         set => maxConnections = Math.Max(0, value);
     }
 
+    /// <summary>Players playing on the server's own machine (its host's character; 0 for a dedicated host): lists count them.</summary>
+    public int LocalPlayers
+    {
+        get => localPlayers;
+        set => localPlayers = Math.Max(0, value);
+    }
+
+    private int localPlayers;
+
+    /// <summary>Server: the players in its game as the lists show them, its own included.</summary>
+    public int PlayerCount => clients.Values.Count(l => l.Welcomed) + localPlayers;
+
+    /// <summary>Server: the most players its game takes, its own included.</summary>
+    public int PlayerLimit => maxConnections + localPlayers;
+
     /// <summary>Server: the connected clients in order of connection. Client: the server.</summary>
     public IReadOnlyList<ConnectedPeer> Connections
         => IsServer ? clients.Values.Where(l => l.Welcomed).OrderBy(l => l.Handle.Number).Select(Describe).ToArray()
@@ -292,6 +307,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     private void EndSession()
     {
         Role = NetworkRole.None;
+        localPlayers = 0;
         LocalPeer = NetworkPeer.Server;
         UsesNat = false;
         clients.Clear();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vornak.Engine.UI;
+using Vornak.Game.Session;
 using Vornak.Game.UI;
 
 namespace Vornak.Game.Content;
@@ -147,7 +148,7 @@ public static class PanelMenuCanvas
 
     private static PanelInstance BuildHost(MainMenuManager menu, GameObject root)
     {
-        var page = Page(root, HostPanel, "HOST GAME", new Vector2(460, 450)).GameObject;
+        var page = Page(root, HostPanel, "HOST GAME", new Vector2(460, 490)).GameObject;
         menu.HostModeText = Line(page, "HostMode", "", -54, 16);
         menu.HostModeText.Color = UITheme.Accent;
         ButtonAt(page, "Local Game", "Local Game", Top, new Vector2(-80, -96), new Vector2(150, 40), menu, nameof(MainMenuManager.UseMasterServer), false);
@@ -161,7 +162,10 @@ public static class PanelMenuCanvas
         hint.Color = UITheme.MutedText;
         var info = page.AddComponent<ConnectionInfo>();
         info.PortText = PortField(page, info, -228);
-        Row(page, "Host Game", -300, menu, nameof(MainMenuManager.StartNetworkGame));
+        info.GameNameText = Field(page, "GameNameField", "Name", "Ann's game", -272);
+        info.GameNameText.CharacterLimit = GameManager.MaxGameNameLength;
+        info.GameNameText.OnEndEdit.AddCall(info, nameof(ConnectionInfo.SetGameName));
+        Row(page, "Host Game", -336, menu, nameof(MainMenuManager.StartNetworkGame));
         Back(page, menu, 30);
         return PanelOf(page.GetComponent<Image>()!);
     }
@@ -192,12 +196,14 @@ public static class PanelMenuCanvas
         var size = new Vector2(580, 480);
         var page = Page(root, LobbyPanel, "FIND GAME", size).GameObject;
         var scroll = UIBuilder.CreateScrollView(page, "Rooms");
-        scroll.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(0, -56), new Vector2(size.X - 40, 320));
+        scroll.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(0, -56), new Vector2(size.X - 40, 296));
         var loader = page.AddComponent<GUIGameRoomLoader>();
         loader.Canvas = scroll.Content;
         loader.GameRoomPrefab = RoomRow(templates, size.X - 64);
         loader.StatusText = Line(page, "LobbyStatus", "", -200, 18);
         ButtonAt(page, "Refresh", "Refresh", Bottom, new Vector2(-110, 30), new Vector2(180, 44), loader, nameof(GUIGameRoomLoader.Refresh));
+        ButtonAt(page, "OrderByPing", "Sort by ping", Bottom, new Vector2(-110, 82), new Vector2(180, 36), loader, nameof(GUIGameRoomLoader.OrderByPing));
+        ButtonAt(page, "OrderByPlayers", "Sort by players", Bottom, new Vector2(110, 82), new Vector2(180, 36), loader, nameof(GUIGameRoomLoader.OrderByPlayers));
         ButtonAt(page, "Back", "Back", Bottom, new Vector2(110, 30), new Vector2(180, 44), menu, nameof(PanelsManager.OpenPreviousPanel));
         return PanelOf(page.GetComponent<Image>()!);
     }
@@ -220,10 +226,14 @@ public static class PanelMenuCanvas
         var (row, room) = PressableRow<GUIGameRoom>(templates, "GameRoom", width, RoomRowHeight, nameof(GUIGameRoom.JoinRoom));
         room.RoomName = UIBuilder.CreateText(row.GameObject, "RoomName", "", 17);
         room.RoomName.WordWrap = false;
+        room.RoomName.RichText = false;
         room.RoomName.RectTransform.Stretch(12, 24, 12, 4);
         room.Details = UIBuilder.CreateText(row.GameObject, "Details", "", 13, TextAnchor.LowerRight);
         room.Details.Color = UITheme.MutedText;
         room.Details.RectTransform.Stretch(12, 4, 12, 4);
+        room.Address = UIBuilder.CreateText(row.GameObject, "Address", "", 13, TextAnchor.LowerLeft);
+        room.Address.Color = UITheme.MutedText;
+        room.Address.RectTransform.Stretch(12, 4, 12, 4);
         return row.RectTransform;
     }
 

@@ -15,23 +15,58 @@ public sealed partial class GameManager
     private HostRecord[]? mergedList;
     private int mergedMasterCount, mergedLanCount;
 
-    /// <summary>The room name this peer's game is listed under, on the master server and the local network.</summary>
-    public static string RoomName => "Room " + DeviceName + "  " + DeviceType;
+    /// <summary>The name players give their hosted game (the host page, --server-name); kept for the next game.</summary>
+    public string GameName = "";
+
+    public const string GameNameKey = "server_game_name";
+
+    /// <summary>Longest game name listed.</summary>
+    public const int MaxGameNameLength = 40;
+
+    /// <summary>The name this peer's game is listed under: the one given, else the host player's ("Ann's game").</summary>
+    public string ListedName
+    {
+        get
+        {
+            var given = Score.PlayerText.Cut(GameName.Trim(), MaxGameNameLength);
+            if (given.Length > 0) return given;
+            return Dedicated || UserName.Length == 0 ? "Vornak server on " + DeviceName : Score.PlayerText.Cut(UserName, Score.PlayerText.MaxNameLength) + "'s game";
+        }
+    }
+
+    public const string MasterNotAnsweringText = "Master server not answering";
+
+    /// <summary>The master server did not answer the last refresh (the local network's hosts are still listed).</summary>
+    public bool MasterNotAnswering { get; private set; }
+
+    private bool masterAnswered;
+
+    // Registered with the master server for this hosted game (a level loaded again registers nothing new).
+    private bool hostListed;
+
+    /// <summary>Lists the hosted game, now that its player plays: on the local network, and on the master server unless local only.</summary>
+    private void ListHostedGame()
+    {
+        var lan = Engine.Network.Lan;
+        lan.GameName = ListedName;
+        lan.Level = PlayingLevel ?? "";
+        lan.Answering = true;
+        if (GameName.Trim().Length > 0) Prefs.SetString(GameNameKey, GameName.Trim());
+        if (LanOnly || hostListed) return;
+        hostListed = true;
+        Engine.Network.MasterServer.RegisterHost(ServerName, ListedName, level: PlayingLevel);
+    }
 
     private void SearchLocalNetwork()
     {
         refreshedAt = Time.Now;
+        masterAnswered = false;
+        MasterNotAnswering = false;
         mergedList = null;
         var lan = Engine.Network.Lan;
         lan.Clear();
         // Port 0 hosts on any free port; there is no port to ask on.
         if (Port is > 0 and <= ushort.MaxValue) lan.Search(Port);
-    }
-
-    private void AnnounceOnLocalNetwork(string level)
-    {
-        Engine.Network.Lan.GameName = RoomName;
-        Engine.Network.Lan.Level = level;
     }
 
     /// <summary>Shows the hosts found so far; once shown, late local answers are added while the list is still this one.</summary>
@@ -41,7 +76,17 @@ public sealed partial class GameManager
         if (!collecting) return;
         var master = Engine.Network.MasterServer.PollHostList();
         var lan = Engine.Network.Lan.Hosts;
-        if (master.Length + lan.Count == 0) return;
+        if (IsRefreshing && !masterAnswered && Time.Now > refreshedAt + LanAnswerWindow) MasterNotAnswering = true;
+        if (master.Length + lan.Count == 0)
+        {
+            // Nobody listed: the refresh ends once the master server has answered or is taken for gone.
+            if (!IsRefreshing || !(masterAnswered || MasterNotAnswering)) return;
+            IsRefreshing = false;
+            mergedList = Array.Empty<HostRecord>();
+            mergedMasterCount = mergedLanCount = 0;
+            gameList = mergedList;
+            return;
+        }
         if (mergedList != null && master.Length == mergedMasterCount && lan.Count == mergedLanCount && !MasterPingsChanged(master)) return;
         mergedMasterCount = master.Length;
         mergedLanCount = lan.Count;
@@ -56,6 +101,13 @@ public sealed partial class GameManager
         if (lan.Count > 0) Engine.Log.Write("Games on the local network: " + lan.Count);
     }
 
+    /// <summary>The master server has sent the list asked for, or could not be reached.</summary>
+    private void OnMasterListAnswer(bool answered)
+    {
+        if (answered) masterAnswered = true;
+        else if (IsRefreshing || Time.Now < refreshedAt + LanAnswerWindow) MasterNotAnswering = true;
+    }
+
     // The master server's pings arrive into its own list after the hosts do.
     private bool MasterPingsChanged(HostRecord[] master)
     {
@@ -64,6 +116,37 @@ public sealed partial class GameManager
         return false;
     }
 
+    /// <summary>How the list is ordered: as the hosts were found, by ping (the nearest first), or by players (the fullest first).</summary>
+    public HostOrder ListOrder = HostOrder.AsFound;
+
+    private IReadOnlyList<HostRecord>? orderedFrom;
+    private HostOrder orderedBy;
+    private HostRecord[] ordered = Array.Empty<HostRecord>();
+
+    /// <summary>The list in <see cref="ListOrder"/>, made again only when the list or the order changes.</summary>
+    public IReadOnlyList<HostRecord> OrderedList()
+    {
+        var list = gameList ?? Array.Empty<HostRecord>();
+        if (ReferenceEquals(list, orderedFrom) && orderedBy == ListOrder) return ordered;
+        orderedFrom = list;
+        orderedBy = ListOrder;
+        // A stable sort: hosts that tie keep the order they were found in.
+        ordered = ListOrder switch
+        {
+            HostOrder.Ping => list.OrderBy(h => h.Ping < 0 ? int.MaxValue : h.Ping).ToArray(),
+            HostOrder.Players => list.OrderByDescending(h => h.ConnectedPlayers).ToArray(),
+            _ => list.ToArray(),
+        };
+        return ordered;
+    }
+
     private static bool SameHost(HostRecord a, HostRecord b)
         => a.Port == b.Port && a.Addresses.Count > 0 && b.Addresses.Count > 0 && a.Addresses.Contains(b.Addresses[0]);
+}
+
+public enum HostOrder
+{
+    AsFound,
+    Ping,
+    Players,
 }

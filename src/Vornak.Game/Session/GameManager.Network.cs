@@ -97,11 +97,15 @@ public sealed partial class GameManager : INetworkEventHandler
     public NetworkError LastConnectionError { get; private set; }
 
     public void OnFailedToConnectToMasterServer(NetworkError error)
-        => Engine.Log.Write("Could not connect to master server: " + error);
+    {
+        Engine.Log.Write("Could not connect to master server: " + error);
+        OnMasterListAnswer(answered: false);
+    }
 
     public void OnMasterServerEvent(MasterServerEvent masterEvent)
     {
         if (masterEvent == MasterServerEvent.RegistrationSucceeded) Engine.Log.Write("Server registered");
+        if (masterEvent == MasterServerEvent.HostListReceived) OnMasterListAnswer(answered: true);
     }
 
     public void OnServerInitialized() => Engine.Log.Write("Server initialized!");

@@ -72,6 +72,7 @@ public sealed partial class GameManager : Behaviour
         if (ServerAddress.IsPort(Prefs.GetInt(PortKey))) Port = Prefs.GetInt(PortKey);
         var address = Prefs.GetString(AddressKey);
         IPServer = address.Length > 0 ? address : GetLocalIPAddress();
+        GameName = Prefs.GetString(GameNameKey);
     }
 
     protected override void Start()
@@ -139,8 +140,10 @@ public sealed partial class GameManager : Behaviour
         bool useNat = !LanOnly && !PublicAddress.DeviceHasOne();
         Engine.Network.StartServer(Port, useNat);
         RememberPort();
-        if (!LanOnly) Engine.Network.MasterServer.RegisterHost(ServerName, RoomName, level: PlayingLevel);
-        AnnounceOnLocalNetwork(startlevel);
+        Engine.Network.LocalPlayers = Dedicated ? 0 : 1;
+        // Listed (on the master server and the local network) once it plays: see OnLevelLoaded.
+        Engine.Network.Lan.Answering = false;
+        hostListed = false;
         if (ScoreManage != null)
         {
             ScoreManage.ClearPlayerList();
@@ -314,8 +317,9 @@ public sealed partial class GameManager : Behaviour
         if (PlayerManage == null) PlayerManage = Scene.FindObjectOfType<PlayerManager>();
         if (PlayerManage != null && CharacterTemplate != null) PlayerManage.characterBase = CharacterTemplate;
         if (!IsPlaying || levelName != PlayingLevel) return;
-        // A joining client is playing once the host's level is here.
+        // A joining client is playing once the host's level is here; a host is worth listing once it plays.
         isConnecting = false;
+        if (Engine.Network.IsServer) ListHostedGame();
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && Dedicated) PlayerManage.DisabledSpawn = true;
         else if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);

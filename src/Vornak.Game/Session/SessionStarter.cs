@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     public int? Port { get; init; }
     public string? PlayerName { get; init; }
 
+    /// <summary>The name the hosted game is listed under (null: the host page's, or the player's "Ann's game").</summary>
+    public string? ServerName { get; init; }
+
     /// <summary>Host for others without playing a character here (the headless host).</summary>
     public bool Dedicated { get; init; }
 
@@ -42,6 +45,7 @@ public sealed class SessionStarter : Behaviour
         }
         if (!string.IsNullOrWhiteSpace(Options.PlayerName)) session.UserName = Options.PlayerName.Trim();
         if (Options.Port is { } port) session.Port = port;
+        if (!string.IsNullOrWhiteSpace(Options.ServerName)) session.GameName = Options.ServerName.Trim();
 
         if (Options.HostLevel != null)
         {

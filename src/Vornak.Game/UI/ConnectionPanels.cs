@@ -82,6 +82,10 @@ public sealed class ConnectionInfo : Behaviour
 {
     public InputField? PortText;
     public InputField? ServerIPText;
+
+    /// <summary>The host page's name for the hosted game.</summary>
+    public InputField? GameNameText;
+
     private GameManager? gameManager;
 
     /// <summary>Longest address text kept (a host name is at most 253 characters).</summary>
@@ -101,6 +105,14 @@ public sealed class ConnectionInfo : Behaviour
         if (gameManager == null) return;
         PortText?.SetTextWithoutNotify(NumberText.Format(gameManager.Port));
         ServerIPText?.SetTextWithoutNotify(gameManager.IPServer);
+        GameNameText?.SetTextWithoutNotify(gameManager.GameName);
+    }
+
+    public void SetGameName(InputField field)
+    {
+        gameManager ??= Scene.FindObjectOfType<GameManager>();
+        if (gameManager == null || field == null) return;
+        gameManager.GameName = field.Text.Trim();
     }
 
     public void SetServerIP(InputField field)

@@ -32,7 +32,21 @@ public sealed class GUIGameRoomLoader : Behaviour
 
     protected override void Update()
     {
-        if (loading == null && gameManage != null && gameManage.gameList != null && !ReferenceEquals(gameManage.gameList, drawnList)) DrawGameLobby();
+        if (loading == null && gameManage != null && gameManage.gameList != null
+            && (!ReferenceEquals(gameManage.gameList, drawnList) || gameManage.ListOrder != drawnOrder)) DrawGameLobby();
+    }
+
+    private HostOrder drawnOrder;
+
+    /// <summary>The "Ping" and "Players" buttons: the list in that order.</summary>
+    public void OrderByPing() => Order(HostOrder.Ping);
+
+    public void OrderByPlayers() => Order(HostOrder.Players);
+
+    private void Order(HostOrder order)
+    {
+        gameManage ??= Scene.FindObjectOfType<GameManager>();
+        if (gameManage != null) gameManage.ListOrder = order;
     }
 
     protected override void Start()
@@ -63,18 +77,24 @@ public sealed class GUIGameRoomLoader : Behaviour
             yield return WaitForEndOfFrame.Instance;
         }
         timeTemp = Time.Now;
-        SetStatus(gameManage.gameList is { Count: > 0 } ? "" : NoGameText);
         DrawGameLobby();
         loading = null;
     }
 
     public void DrawGameLobby()
     {
-        var hosts = gameManage?.gameList;
-        if (gameManage == null || Canvas == null || GameRoomPrefab == null || hosts == null) return;
+        if (gameManage == null || Canvas == null || GameRoomPrefab == null) return;
+        if (gameManage.gameList == null)
+        {
+            // Still nothing when the wait ran out: no endless "Refreshing..".
+            SetStatus(gameManage.MasterNotAnswering ? GameManager.MasterNotAnsweringText : NoGameText);
+            return;
+        }
+        var hosts = gameManage.OrderedList();
         ClearCanvas();
-        drawnList = hosts;
-        SetStatus(hosts.Count > 0 ? "" : NoGameText);
+        drawnList = gameManage.gameList;
+        drawnOrder = gameManage.ListOrder;
+        SetStatus(gameManage.MasterNotAnswering ? GameManager.MasterNotAnsweringText : hosts.Count > 0 ? "" : NoGameText);
         float rowHeight = GameRoomPrefab.SizeDelta.Y;
         for (int i = 0; i < hosts.Count; i++)
         {
@@ -84,8 +104,9 @@ public sealed class GUIGameRoomLoader : Behaviour
             row.Transform.LocalScale = GameRoomPrefab.Transform.LocalScale;
             if (row.GetComponent<GUIGameRoom>() is not { } room) continue;
             room.hostData = host;
-            if (room.RoomName != null) room.RoomName.Content = host.GameName + " " + string.Concat(host.Addresses);
+            if (room.RoomName != null) room.RoomName.Content = host.GameName;
             if (room.Details != null) room.Details.Content = Mainmenu.HostDetails(host);
+            if (room.Address != null) room.Address.Content = Mainmenu.AddressText(host);
         }
         Canvas.SizeDelta = new Vector2(Canvas.SizeDelta.X, rowHeight * hosts.Count);
     }
@@ -109,6 +130,9 @@ public sealed class GUIGameRoom : Behaviour
 
     /// <summary>The game's level, players and ping.</summary>
     public Text? Details;
+
+    /// <summary>Where the game is joined, in a column of its own.</summary>
+    public Text? Address;
 
     private GameManager? gameManage;
     public HostRecord? hostData;

@@ -156,4 +156,24 @@ public static class GameSettings
             ? new InputBinding(binding.Positive, keys, binding.Mouse)
             : new InputBinding(keys, binding.Negative, binding.Mouse));
     }
+
+    /// <summary>The preferences the master server link reads its address from.</summary>
+    public const string MasterAddressKey = "MasterServerAddress", MasterPortKey = "MasterServerPort";
+
+    /// <summary>The master server as "ADDRESS:PORT".</summary>
+    public static string MasterServer(Engine.Engine engine)
+        => Session.ServerAddress.Format(engine.Network.MasterServer.Address, engine.Network.MasterServer.Port);
+
+    /// <summary>Takes a master server typed as ADDRESS or ADDRESS:PORT (23466 unless given) and keeps it; the reason when it is not one.</summary>
+    public static string SetMasterServer(Engine.Engine engine, string typed)
+    {
+        if (Session.ServerAddress.Split(typed, out var wrong) is not var (host, port)) return wrong;
+        if (host.Length == 0) return "Type the master server's address, for example 192.168.1.20:23466.";
+        var link = engine.Network.MasterServer;
+        link.Address = host;
+        link.Port = port ?? MasterProtocol.DefaultPort;
+        engine.Preferences.SetString(MasterAddressKey, link.Address);
+        engine.Preferences.SetInt(MasterPortKey, link.Port);
+        return "";
+    }
 }

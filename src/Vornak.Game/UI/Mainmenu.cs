@@ -200,9 +200,12 @@ public sealed class Mainmenu : Behaviour
                     var rect = new Rect(cx + 170, h - 120, 105, 50);
                     if (gameManage.IsRefreshing) gui.Label(rect, "Refreshing..");
                     else if (gui.Button(rect, "Refresh")) gameManage.Refresh();
+                    if (gameManage.MasterNotAnswering && !gameManage.IsRefreshing)
+                        gui.Label(new Rect(cx - 130, h - 175, 260, 40), "<color=yellow>" + GameManager.MasterNotAnsweringText + "</color>");
                 }
                 break;
             case MasterHostPage:
+                GameNameField(gui, cx, cy);
                 PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
                 SceneStart = gui.TextField(new Rect(cx - 50, cy - 30, 180, 50), SceneStart, 64);
                 DrawHostLabels(gui, cx, cy);
@@ -212,6 +215,7 @@ public sealed class Mainmenu : Behaviour
                 DrawLogo(gui, cx, cy, d, MasterHostPage);
                 break;
             case LocalHostPage:
+                GameNameField(gui, cx, cy);
                 gui.Label(new Rect(cx - 150, cy - 70, 300, 50), LevelHint);
                 SceneStart = gui.TextField(new Rect(cx - 50, cy - 30, 180, 50), SceneStart, 64);
                 PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
@@ -264,6 +268,14 @@ public sealed class Mainmenu : Behaviour
         if (gameManage == null) return;
         if (gameManage.OfflineMode) gameManage.SinglePlay(SceneStart);
         else gameManage.JoinServer();
+    }
+
+    /// <summary>The name the hosted game is listed under; empty lists it as the player's ("Ann's game").</summary>
+    private void GameNameField(ImmediateGui gui, int cx, int cy)
+    {
+        if (gameManage == null) return;
+        gui.Label(new Rect(cx - 130, cy - 110, 100, 40), "Name");
+        gameManage.GameName = gui.TextField(new Rect(cx - 50, cy - 110, 180, 40), gameManage.GameName, GameManager.MaxGameNameLength);
     }
 
     private void DrawHostLabels(ImmediateGui gui, int cx, int cy)
@@ -356,47 +368,98 @@ public sealed class Mainmenu : Behaviour
         gui.DrawTexture(new Rect(cx - LogoGame.Width * 0.25f, y, LogoGame.Width * 0.5f, LogoGame.Height * 0.5f), LogoGame);
     }
 
-    /// <summary>The host list on the find page: the master server's hosts and those on the local network.</summary>
+    // The find page's columns, from the left edge of the list.
+    private static readonly (float X, float Width)[] Columns = { (0, 175), (180, 90), (275, 70), (350, 65), (420, 130) };
+    private const int NameColumn = 0, LevelColumn = 1, PlayersColumn = 2, PingColumn = 3, AddressColumn = 4;
+    private const float ListTop = 50, HeaderHeight = 34, RowHeight = 60;
+    private GuiStyle? rowStyle, cellStyle, markStyle;
+
+    /// <summary>The host list on the find page: name, level, players, ping and address, ordered by a click on "Players" or "Ping".</summary>
     public void DrawGameLobby()
     {
         if (gameManage == null || gameManage.IsRefreshing) return;
         var gui = Engine.Gui;
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
-        var hosts = gameManage.gameList;
-        if (hosts == null || hosts.Count == 0)
+        var hosts = gameManage.OrderedList();
+        if (gameManage.gameList == null || hosts.Count == 0)
         {
             gui.Label(new Rect(w / 2 - 100, h / 2, 200, 50), "No game Found");
             return;
         }
-        scrollPosition = gui.BeginScrollView(new Rect(w / 2 - 275, 50, 550, h - 200), scrollPosition, new Rect(0, 0, 500, 60 * hosts.Count));
-        var detail = gui.Skin.Label.Clone();
-        detail.FontSize = 13;
-        detail.Alignment = TextAnchor.LowerRight;
+        float left = w / 2 - 275;
+        rowStyle ??= gui.Skin.Button.Clone();
+        rowStyle.Alignment = TextAnchor.UpperLeft;
+        rowStyle.FontSize = 16;
+        rowStyle.Padding = 8;
+        // Names come from other machines: shown as typed, never read as markup.
+        rowStyle.RichText = false;
+        cellStyle ??= gui.Skin.Label.Clone();
+        cellStyle.FontSize = 14;
+        cellStyle.Alignment = TextAnchor.MiddleLeft;
+        cellStyle.TextColor = Colors.White;
+        markStyle ??= cellStyle.Clone();
+        markStyle.FontSize = 12;
+        markStyle.Alignment = TextAnchor.LowerLeft;
+        DrawListHeader(gui, left);
+        var content = new Rect(0, 0, 530, RowHeight * hosts.Count);
+        scrollPosition = gui.BeginScrollView(new Rect(left, ListTop + HeaderHeight, 550, h - 200 - HeaderHeight), scrollPosition, content);
         for (int i = 0; i < hosts.Count; i++)
         {
             var host = hosts[i];
-            if (gui.Button(new Rect(0, 60 * i, 550, 50), host.GameName + " " + string.Concat(host.Addresses)))
+            float y = RowHeight * i;
+            if (gui.Button(new Rect(0, y, 550, RowHeight - 10), host.GameName, rowStyle))
             {
                 gameManage.LanOnly = false;
                 gameManage.GameSelected(host);
                 characterCreate?.OpenCharacter();
                 PageState = CharacterPage;
             }
-            gui.Label(new Rect(10, 60 * i, 520, 48), HostDetails(host), detail);
+            if (host.FoundOnLan) gui.Label(new Rect(8, y, Columns[NameColumn].Width, RowHeight - 14), LocalNetworkMark.Trim(), markStyle);
+            Cell(gui, LevelColumn, y, MainMenuManager.LevelCaption(host.Level.Length > 0 ? host.Level : "?"));
+            Cell(gui, PlayersColumn, y, PlayersText(host));
+            Cell(gui, PingColumn, y, PingText(host));
+            Cell(gui, AddressColumn, y, AddressText(host));
         }
         gui.EndScrollView();
     }
 
-    /// <summary>Ends the details of a host that answered on the local network.</summary>
+    private void Cell(ImmediateGui gui, int column, float y, string text)
+        => gui.Label(new Rect(Columns[column].X, y, Columns[column].Width, RowHeight - 10), text, cellStyle!);
+
+    private void DrawListHeader(ImmediateGui gui, float left)
+    {
+        gui.Label(new Rect(left + 8, ListTop, Columns[NameColumn].Width, HeaderHeight), "Name", cellStyle!);
+        gui.Label(new Rect(left + Columns[LevelColumn].X, ListTop, Columns[LevelColumn].Width, HeaderHeight), "Level", cellStyle!);
+        OrderButton(gui, new Rect(left + Columns[PlayersColumn].X, ListTop + 2, Columns[PlayersColumn].Width, HeaderHeight - 4), PlayersCaption, HostOrder.Players);
+        OrderButton(gui, new Rect(left + Columns[PingColumn].X, ListTop + 2, Columns[PingColumn].Width, HeaderHeight - 4), PingCaption, HostOrder.Ping);
+        gui.Label(new Rect(left + Columns[AddressColumn].X, ListTop, Columns[AddressColumn].Width, HeaderHeight), "Address", cellStyle!);
+    }
+
+    public const string PlayersCaption = "Players", PingCaption = "Ping";
+
+    /// <summary>A column heading that orders the list by it; the order in use is marked, like the chosen level.</summary>
+    private void OrderButton(ImmediateGui gui, Rect rect, string caption, HostOrder order)
+    {
+        if (gameManage!.ListOrder == order) gui.Box(rect, caption);
+        else if (gui.Button(rect, caption)) gameManage.ListOrder = order;
+    }
+
+    /// <summary>Marks a host that answered on the local network.</summary>
     public const string LocalNetworkMark = "   local network";
 
-    /// <summary>The level, players and ping of a listed host, under its name.</summary>
+    /// <summary>Players in the game, the host's own included, over the most it takes.</summary>
+    public static string PlayersText(HostRecord host) => NumberText.Format(host.ConnectedPlayers) + "/" + NumberText.Format(host.PlayerLimit);
+
+    public static string PingText(HostRecord host) => host.Ping < 0 ? "?" : NumberText.Format(host.Ping) + " ms";
+
+    /// <summary>Where the host is joined: its first address and port, or "NAT" when only an introduction reaches it.</summary>
+    public static string AddressText(HostRecord host) => host.Addresses.Count > 0 ? ServerAddress.Format(host.Addresses[0], host.Port) : "NAT";
+
+    /// <summary>The level, players and ping of a listed host, for a row with one line of details.</summary>
     public static string HostDetails(HostRecord host)
     {
-        var ping = host.Ping < 0 ? "ping ?" : "ping " + NumberText.Format(host.Ping) + " ms";
         var level = host.Level.Length > 0 ? host.Level : "?";
-        return level + "   " + NumberText.Format(host.ConnectedPlayers) + "/" + NumberText.Format(host.PlayerLimit) + " players   " + ping
-               + (host.FoundOnLan ? LocalNetworkMark : "");
+        return level + "   " + PlayersText(host) + " players   ping " + PingText(host) + (host.FoundOnLan ? LocalNetworkMark : "");
     }
 
     /// <summary>White on a dark panel, large enough to read over any sky.</summary>

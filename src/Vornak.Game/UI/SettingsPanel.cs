@@ -12,10 +12,15 @@ public sealed class SettingsPanel
     private const float SensitivityStep = 1.25f;
     private const float VolumeStep = 0.1f;
     private const float FieldOfViewStep = 5f;
-    private const int KeysTop = 290;
+    private const int KeysTop = 335;
+    public const string MasterServerCaption = "Master server";
     private static readonly System.Numerics.Vector4 PanelColour = new(0.08f, 0.09f, 0.1f, 0.88f);
 
     private GameSettings.KeyAction? waitingFor;
+
+    // The master server field's text while it is edited, and what is wrong with it.
+    private string? masterText;
+    private string masterNote = "";
     private GuiStyle? panel;
 
     /// <summary>Why the last key pressed for an action was not taken (a reserved key); empty when it was.</summary>
@@ -57,6 +62,8 @@ public sealed class SettingsPanel
             () => GameSettings.SetFieldOfView(engine, fieldOfView - FieldOfViewStep),
             () => GameSettings.SetFieldOfView(engine, fieldOfView + FieldOfViewStep));
 
+        MasterServerRow(engine, gui, label, cx, top + 270);
+
         var actions = GameSettings.KeyActions;
         for (int i = 0; i < actions.Length; i++)
         {
@@ -91,8 +98,29 @@ public sealed class SettingsPanel
         {
             waitingFor = null;
             Note = "";
+            masterText = null;
+            masterNote = "";
         }
         return back;
+    }
+
+    /// <summary>The master server, typed as ADDRESS or ADDRESS:PORT: taken whenever it is one, and said in place when not.</summary>
+    private void MasterServerRow(Engine.Engine engine, ImmediateGui gui, GuiStyle label, int cx, float y)
+    {
+        gui.Label(new Rect(cx - 260, y, 300, 40), MasterServerCaption, label);
+        masterText ??= GameSettings.MasterServer(engine);
+        gui.SetNextControlName("field." + MasterServerCaption);
+        var typed = gui.TextField(new Rect(cx - 40, y, 300, 40), masterText, 261);
+        if (typed != masterText)
+        {
+            masterText = typed;
+            masterNote = GameSettings.SetMasterServer(engine, typed);
+        }
+        if (masterNote.Length == 0) return;
+        var note = label.Clone();
+        note.FontSize = 13;
+        note.TextColor = new System.Numerics.Vector4(1f, 0.8f, 0.4f, 1f);
+        gui.Label(new Rect(cx - 260, y + 36, 520, 20), masterNote, note);
     }
 
     private static readonly KeyCode[] KeyboardKeys = Enum.GetValues<KeyCode>()

@@ -192,8 +192,9 @@ public sealed class MainmenuTests : IDisposable
             new HostRecord { GameName = "Room", Addresses = new[] { "10.0.0.5" }, Port = 25000, ConnectedPlayers = 2, PlayerLimit = 32, Level = "zombieland", Ping = 12 },
         };
         peers.Step(3);
-        Assert.NotNull(Drawn(engine, "zombieland   2/32 players   ping 12 ms"));
-        Click(engine, "Room 10.0.0.5");
+        foreach (var cell in new[] { "Room", "Zombie Land", "2/32", "12 ms", "10.0.0.5:25000" })
+            Assert.True(Drawn(engine, cell) != null, cell + " is listed");
+        Click(engine, "Room");
         Assert.Equal(Mainmenu.CharacterPage, MenuOf(engine).PageState);
         Assert.False(session.LanOnly);
         Assert.Equal("Room", session.ServerSelected!.GameName);
@@ -237,23 +238,30 @@ public sealed class MainmenuTests : IDisposable
         Click(engine, "Network");
         Click(engine, "Find Game");
 
-        GuiDrawCall? Row(string details) => engine.Gui.Calls.LastOrDefault(c => c.Kind == GuiDrawKind.Label && c.PlainText.StartsWith(details, StringComparison.Ordinal) && !c.PlainText.Contains("ping ?"));
-        string localRow = SandboxLevel.LevelName + "   0/32 players   ping ";
-        string onlineRow = ZombielandLevel.LevelName + "   0/32 players   ping ";
-        peers.StepUntil(() => Polled(() => Row(localRow) != null && Row(onlineRow) != null), "both hosts are listed with their pings", 20);
-        Assert.EndsWith(Mainmenu.LocalNetworkMark, Row(localRow)!.PlainText);
-        Assert.DoesNotContain(Mainmenu.LocalNetworkMark, Row(onlineRow)!.PlainText);
+        // The cells of a listed game's row: beside its name's button, at its height.
+        string[]? Row(string name)
+        {
+            var button = engine.Gui.Calls.LastOrDefault(c => c.Kind == GuiDrawKind.Button && c.PlainText == name);
+            if (button == null) return null;
+            return engine.Gui.Calls.Where(c => c.Kind == GuiDrawKind.Label && Math.Abs(c.Rect.Y - button.Rect.Y) < 15f).Select(c => c.PlainText).ToArray();
+        }
+        bool Pinged(string name) => Row(name) is { } cells && cells.Any(c => c.EndsWith(" ms", StringComparison.Ordinal));
+        // Each host counts its own player.
+        peers.StepUntil(() => Polled(() => Pinged("Host's game") && Pinged("New Player's game")), "both hosts are listed with their pings", 20);
+        Assert.Contains("1/33", Row("Host's game")!);
+        Assert.Contains("Sandbox", Row("Host's game")!);
+        Assert.Contains(Mainmenu.LocalNetworkMark.Trim(), Row("Host's game")!);
+        Assert.Contains("Zombie Land", Row("New Player's game")!);
+        Assert.DoesNotContain(Mainmenu.LocalNetworkMark.Trim(), Row("New Player's game")!);
         // The online host answers on the local network too; it is listed once.
         Assert.Equal(2, session.gameList!.Count);
 
         var ann = peers.Join(local, "Ann");
         peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null, "Ann plays on the local host");
         Click(engine, "Refresh");
-        string busier = SandboxLevel.LevelName + "   1/32 players   ping ";
-        peers.StepUntil(() => Polled(() => Row(busier) != null), "the refreshed list counts Ann");
+        peers.StepUntil(() => Polled(() => Row("Host's game") is { } cells && cells.Contains("2/33")), "the refreshed list counts Ann");
 
-        engine.Gui.ClickAt(Row(busier)!.Rect.Center);
-        peers.Step(3);
+        Click(engine, "Host's game");
         Assert.Equal(Mainmenu.CharacterPage, MenuOf(engine).PageState);
         Click(engine, "Enter world");
         peers.StepUntil(() => GamePeers.LocalCharacter(engine) != null && GamePeers.Characters(local).Length == 3, "Finn plays on the local host");

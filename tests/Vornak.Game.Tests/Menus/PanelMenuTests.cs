@@ -100,7 +100,8 @@ public sealed class PanelMenuTests : IDisposable
         Assert.Equal(new[] { 0f, -40f, -80f }, rooms.Select(r => r.GetComponent<RectTransform>()!.AnchoredPosition.Y));
         Assert.All(rooms, r => Assert.Equal(5f, r.GetComponent<RectTransform>()!.AnchoredPosition.X));
         Assert.Equal(120f, lobby.Canvas.SizeDelta.Y);
-        Assert.Equal("Room2 10.0.0.2:25000", rooms[1].RoomName!.Content);
+        Assert.Equal("Room2", rooms[1].RoomName!.Content);
+        Assert.Equal("10.0.0.2:25000", rooms[1].Address!.Content);
         Assert.Equal("sandbox   2/32 players   ping ?", rooms[1].Details!.Content);
         Assert.Equal("", player.TextOf("LobbyStatus"));
 
@@ -127,11 +128,15 @@ public sealed class PanelMenuTests : IDisposable
     public void A_lobby_that_hears_nothing_says_so_after_its_time_out()
     {
         var player = AtMenu();
+        // A master server that is not there: nothing listens on its port.
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            player.Engine.Network.MasterServer.Port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         player.Click("Network");
         player.Click("Find Game");
         Assert.Equal(GUIGameRoomLoader.RefreshingText, player.TextOf("LobbyStatus"));
-        peers.Step((int)(11 / PeerGroup.Frame));
-        Assert.Equal(GUIGameRoomLoader.NoGameText, player.TextOf("LobbyStatus"));
+        peers.Step((int)((GameManager.LanAnswerWindow + 1) / PeerGroup.Frame));
+        Assert.Equal(GameManager.MasterNotAnsweringText, player.TextOf("LobbyStatus"));
+        Assert.NotNull(player.Find("Refresh"));
     }
 
     [Theory]
