@@ -233,8 +233,13 @@ public static class ItemTemplates
         var core = Part(engine, root, "Core", Meshes.Sphere(0.02f, 8, 6), new Vector4(1f, 1f, 0.85f, 1f), Vector3.Zero);
         core.GetComponent<MeshRenderer>()!.Material!.Unlit = true;
         root.AddComponent<WeaponEffect>();
+        // The object lives on for its two seconds; the flame itself is gone within a few frames of the shot.
+        root.AddComponent<Combat.ShrinkAway>().Seconds = MuzzleFlashSeconds;
         return root;
     }
+
+    /// <summary>How long a muzzle flash is seen: shorter than the quickest gun's time between shots.</summary>
+    public const float MuzzleFlashSeconds = 0.05f;
 
     private static GameObject BuildTracer(Engine.Engine engine)
     {

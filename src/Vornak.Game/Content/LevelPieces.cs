@@ -18,7 +18,7 @@ public static class LevelPieces
         return go;
     }
 
-    /// <summary>The sun (a directional light at the given angles) with the level's ambient light and distance fog.</summary>
+    /// <summary>The sun (a directional light at the given angles) with the level's ambient light and distance fog under a day sky.</summary>
     public static Light SunAndFog(Engine.Engine engine, Vector3 sunAngles, float intensity, Vector4 ambient, Vector4 fogColor, float fogStart, float fogEnd)
     {
         var sun = engine.Scene.CreateObject("Sun");
@@ -26,6 +26,8 @@ public static class LevelPieces
         var light = sun.AddComponent<Light>();
         light.Intensity = intensity;
         var settings = engine.Rendering.Settings;
+        // The settings outlive a level: the sky of the last one (a night, say) must not stay over this one.
+        settings.Skybox.SetColor(RenderSettings.SkyTintProperty, DayNightArt.Noon);
         settings.AmbientLight = ambient;
         settings.Fog = true;
         settings.FogColor = fogColor;

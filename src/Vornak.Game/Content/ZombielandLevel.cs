@@ -114,9 +114,26 @@ public sealed class ZombielandLevel : Level
         for (int i = 0; i < TargetDistances.Count; i++)
             RangeTarget(engine, new Vector3(lanes[i], FloorHeight, TargetDistances[i]), TargetDistances[i]);
         Solid(engine, "RangeBank", new Vector3(0, FloorHeight + 2f, 47f), new Vector3(24, 4, 3), new Vector4(0.40f, 0.32f, 0.22f, 1f));
-        Solid(engine, "FiringLine", new Vector3(0, FloorHeight + 0.03f, 0.6f), new Vector3(12, 0.06f, 0.3f), Palette.Warning);
+        FiringLine(engine);
         Solid(engine, "RangeBench", new Vector3(6.5f, FloorHeight + 0.45f, 1.5f), new Vector3(2.2f, 0.9f, 0.8f), Palette.Wood);
     }
+
+    /// <summary>Worn paint on the ground in dashes, flush with it: a marking seen from the spawn, not a bar across the view.</summary>
+    private static void FiringLine(Engine.Engine engine)
+    {
+        const int dashes = 6;
+        const float dash = 1.2f, pitch = 2f;
+        for (int i = 0; i < dashes; i++)
+        {
+            float x = (i - (dashes - 1) * 0.5f) * pitch;
+            var mark = engine.Scene.CreateObject("FiringLine");
+            mark.Tag = "scene";
+            mark.Transform.Position = new Vector3(x, FloorHeight + 0.005f, 0.6f);
+            MeshRenderer.Add(mark, Meshes.Box(new Vector3(dash, 0.01f, 0.15f)), FiringLinePaint, isStatic: true);
+        }
+    }
+
+    private static readonly Vector4 FiringLinePaint = new(0.62f, 0.58f, 0.44f, 1f);
 
     private static void RangeTarget(Engine.Engine engine, Vector3 foot, float distance)
     {

@@ -95,7 +95,8 @@ public sealed class Mainmenu : Behaviour
         gui.Skin.Button.FontSize = 17;
         gui.Skin.Label.Alignment = TextAnchor.MiddleCenter;
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
-        DrawLevelRow(gui);
+        // The settings page fills the top of the screen with its own panel.
+        if (PageState != SettingsPage) DrawLevelRow(gui);
         if (gameManage != null && gameManage.isConnecting && PageState != CharacterPage)
             Notice(gui, new Rect(w / 2 - 300, h / 2 - 40, 600, 80), ConnectingCaption + gameManage.ConnectingTo + "\u2026");
         else

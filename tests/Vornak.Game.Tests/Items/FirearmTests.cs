@@ -105,6 +105,18 @@ public sealed class FirearmTests : IDisposable
     }
 
     [Fact]
+    public void The_muzzle_flash_shows_with_the_shot_and_is_gone_a_moment_later()
+    {
+        FireOnce();
+        world.Engine.Step(ItemWorld.Frame);
+        var flash = Rifle.GameObject.GetComponentsInChildren<WeaponEffect>().Single().Transform;
+        Assert.Equal(Vector3.One, flash.LocalScale);
+        world.Run(0.15f);
+        Assert.True(EngineObject.Alive(flash.GameObject));
+        Assert.Equal(Vector3.Zero, flash.LocalScale);
+    }
+
+    [Fact]
     public void The_last_round_starts_a_reload_on_the_next_frame_and_a_clip_reload_takes_from_the_inventory()
     {
         Rifle.Ammo = 1;

@@ -61,6 +61,43 @@ public sealed class DayNightTests : IDisposable
         Assert.Equal(cycle.LightColor!.GetPixelBilinear(0.75f, 0f), cycle.DirectionLight!.Color);
     }
 
+    private static float Luminance(System.Numerics.Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    /// <summary>How far red outweighs blue: 0 for white or blue light, toward 1 for a deep orange.</summary>
+    private static float Warmth(System.Numerics.Vector4 c) => c.X <= 0f ? 0f : MathF.Max(0f, c.X - c.Z) / c.X;
+
+    [Fact]
+    public void Every_hour_keeps_light_to_see_by_and_no_hour_turns_the_scene_a_harsh_orange()
+    {
+        var ambient = DayNightArt.Ambient();
+        var sun = DayNightArt.Sunlight();
+        var sky = DayNightArt.Sky();
+        for (float t = 0f; t <= 1f; t += 1f / 96f)
+        {
+            // Moonlit ambient alone must show a meadow, a log or the car some 20 m away.
+            Assert.True(Luminance(ambient.GetPixelBilinear(t, 0f)) >= 0.3f, $"ambient at {t}");
+            Assert.True(Warmth(sun.GetPixelBilinear(t, 0f)) <= 0.4f, $"sunlight at {t}");
+            Assert.True(Warmth(sky.GetPixelBilinear(t, 0f)) <= 0.4f, $"sky at {t}");
+            Assert.True(Warmth(ambient.GetPixelBilinear(t, 0f)) <= 0.15f, $"ambient at {t}");
+        }
+    }
+
+    [Fact]
+    public void The_menu_after_a_night_in_the_world_shows_its_day_sky()
+    {
+        GameContent.Register(engine);
+        engine.Levels.LoadNow(SandboxLevel.LevelName);
+        var cycle = engine.Scene.FindObjectOfType<DayNightCycle>()!;
+        cycle.Freeze = true;
+        cycle.Timer = 0.75f;
+        engine.StepFrames(3);
+        var night = engine.Rendering.Settings.SkyHorizonColor;
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        engine.StepFrames(3);
+        Assert.NotEqual(night, engine.Rendering.Settings.SkyHorizonColor);
+        Assert.Equal(DayNightArt.Noon, engine.Rendering.Settings.SkyHorizonColor);
+    }
+
     [Fact]
     public void The_day_is_darker_at_midnight_than_at_noon()
     {
