@@ -7,7 +7,7 @@ namespace Vornak.Bench;
 /// <summary>
 /// Process start to the first presented frame of the sandbox, for the built game binary (the one next to this
 /// bench), median of five runs; the game prints its own parts: level build, window and first frame. Needs a
-/// display.
+/// display. First, without one, the time a client at the menu takes from picking a listed game to playing in it.
 /// </summary>
 public sealed class StartupBench : IBenchSuite
 {
@@ -18,12 +18,14 @@ public sealed class StartupBench : IBenchSuite
 
     public void Run(BenchReport report)
     {
+        var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Vornak.exe" : "Vornak");
+        // Needs no display: the host runs headless and the client without a window.
+        JoinTimer.Run(report, game);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("The startup suite needs a display: run it under xvfb-run.");
             return;
         }
-        var game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Vornak.exe" : "Vornak");
         var profile = Directory.CreateTempSubdirectory("vornak-startup-");
         var runs = new List<Dictionary<string, double>>();
         try
