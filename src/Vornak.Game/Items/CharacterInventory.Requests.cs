@@ -68,6 +68,7 @@ public sealed partial class CharacterInventory
     private int reportedRounds = int.MinValue;
     private float reportedAt;
     private string refusal = "";
+    private string refusalLine = "";
     private float refusalUntil;
 
     /// <summary>Requests this player's peer sent that the host has not answered yet.</summary>
@@ -435,11 +436,14 @@ public sealed partial class CharacterInventory
     private void ShowRefusal(string why)
     {
         refusal = why;
+        refusalLine = RefusalPrefix + why;
         refusalUntil = Time.Now + RefusalShownSeconds;
     }
 
     /// <summary>The line that tells the player why an action did not happen, for a few seconds.</summary>
-    public string RefusalLine => refusal.Length > 0 && Time.Now < refusalUntil ? refusal : "";
+    public string RefusalLine => refusal.Length > 0 && Time.Now < refusalUntil ? refusalLine : "";
+
+    public const string RefusalPrefix = "Not done: ";
 
     private GuiStyle? refusalStyle;
 
@@ -449,7 +453,7 @@ public sealed partial class CharacterInventory
         if (GetComponent<Session.PlayerView>() == null) return;
         var gui = Engine.Gui;
         refusalStyle ??= new GuiStyle("Refusal") { FontSize = 20, Alignment = TextAnchor.MiddleCenter, TextColor = Colors.White, RichText = false };
-        gui.Label(new Rect(gui.ScreenWidth / 2 - 300, gui.ScreenHeight / 2 + 60, 600, 30), refusal, refusalStyle);
+        gui.Label(new Rect(gui.ScreenWidth / 2 - 300, gui.ScreenHeight / 2 + 60, 600, 30), RefusalLine, refusalStyle);
     }
 
     // ---- the host's receivers ---------------------------------------------------------------------------

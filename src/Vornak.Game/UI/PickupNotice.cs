@@ -51,7 +51,8 @@ public sealed class PickupNotice : Behaviour
     protected override void Update()
     {
         if (inventory == null || inventory.itemManager == null || !IsLocal) return;
-        if (inventory.UpdateCount == seenUpdate) return;
+        // A pickup shown ahead of the host is news only once the host has answered (it may give it to another).
+        if (inventory.UpdateCount == seenUpdate || inventory.PendingRequests > 0) return;
         seenUpdate = inventory.UpdateCount;
         int kinds = inventory.itemManager.ItemsList.Length;
         if (now.Length != kinds)

@@ -167,8 +167,10 @@ public sealed class ItemAuthorityTests : IDisposable
         Assert.Equal(before, Census(host));
     }
 
-    [Fact]
-    public void A_drop_just_before_leaving_is_kept_once_in_the_world_and_not_in_the_saved_record()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drop_before_leaving_is_kept_once_in_the_world_or_the_saved_record(bool answered)
     {
         var (host, joined) = Play(1);
         var bob = joined[0];
@@ -177,15 +179,20 @@ public sealed class ItemAuthorityTests : IDisposable
         int lying = LyingRounds(host);
         var bag = GamePeers.LocalCharacter(bob)!.inventory!;
         bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 60);
-        bob.Step(GamePeers.Frame);
+        // Leaving at once, the request may or may not have left the machine before the connection closed.
+        if (answered) SettleRequests();
+        else bob.Step(GamePeers.Frame);
         peers.Leave(bob);
         peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob's character is gone from the host");
         peers.Step(10);
 
-        Assert.Equal(lying + 60, LyingRounds(host));
-        var saved = PlayerSave.ReadData(host.Preferences, record).ItemData;
-        Assert.DoesNotContain(ItemTemplates.Entry(host, ItemTemplates.RifleAmmo).ItemID + ",", saved);
-        Assert.Contains(ItemTemplates.Entry(host, ItemTemplates.Rifle).ItemID + ",", saved);
+        var saved = PlayerSave.ReadData(host.Preferences, record).ItemData.Split('|');
+        string ammo = ItemTemplates.Entry(host, ItemTemplates.RifleAmmo).ItemID;
+        var ids = saved[0].Split(',');
+        int savedRounds = ids.Select((id, i) => id == ammo ? CharacterInventory.ValueAt(saved[1].Split(','), i) : 0).Sum();
+        Assert.Equal(60, LyingRounds(host) - lying + savedRounds);
+        if (answered) Assert.Equal(0, savedRounds);
+        Assert.Contains(ItemTemplates.Entry(host, ItemTemplates.Rifle).ItemID, ids);
     }
 
     private static int LyingRounds(Engine.Engine host)
