@@ -284,19 +284,21 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         if (DrivingSeat != null && DrivingSeat is ISeat seat) seat.GetOut(this);
     }
 
+    /// <summary>A client's own character asks the host for a seat, or tells it that it got out of one.</summary>
     public void OnVehicle(string vehicleID, string seatID, bool isSit)
     {
-        if (NetworkActive && View != null) View.Call(nameof(onVehicle), RemoteTarget.Others, vehicleID, seatID, isSit);
+        if (NetworkActive && View != null) View.Call(nameof(onVehicle), RemoteTarget.Server, vehicleID, seatID, isSit);
     }
 
-    /// <summary>Vehicles find the seat by their own IDs; a vehicle or seat that matches none does nothing.</summary>
+    /// <summary>The host judges the request against its own record of the seats; a vehicle or seat that matches none does nothing.</summary>
     [RemoteCall(SenderRule.OwnerOnly)]
     public void onVehicle(string vehicleID, string seatID, bool isSit)
     {
+        if (!Engine.Network.IsServer) return;
         foreach (var vehicle in Scene.FindObjectsOfType<IVehicle>())
         {
             if (vehicle.VehicleID != vehicleID) continue;
-            vehicle.FindSeat(seatID)?.OnSeat(this, isSit);
+            vehicle.SeatRequested(this, seatID, isSit);
             return;
         }
     }
@@ -393,12 +395,13 @@ public interface ISeat
     bool IsDriver { get; }
     void DriveVehicle(Vector2 input, bool brake);
     void GetOut(CharacterSystem character);
-    void OnSeat(CharacterSystem character, bool isSit);
 }
 
-/// <summary>Something with seats, found by its ID when a seat change arrives from another peer.</summary>
+/// <summary>Something with seats, found by its ID when a character's own peer asks the host for one.</summary>
 public interface IVehicle
 {
     string VehicleID { get; }
-    ISeat? FindSeat(string seatID);
+
+    /// <summary>Host: the character asks to sit in the seat, or says it got out of it.</summary>
+    void SeatRequested(CharacterSystem character, string seatID, bool sit);
 }

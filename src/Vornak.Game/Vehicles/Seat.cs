@@ -5,8 +5,9 @@ using Vornak.Game.Character;
 namespace Vornak.Game.Vehicles;
 
 /// <summary>
-/// One seat of a vehicle. The seated character's own peer seats it and announces that every frame; the other
-/// peers apply the announcement. The seat carries its passenger, so it must have no children of its own.
+/// One seat of a vehicle. Who sits in it is the host's to decide (see <see cref="Vehicle"/>); every peer
+/// only carries the passenger it was told of. The seat carries its passenger, so it must have no children
+/// of its own.
 /// </summary>
 public class Seat : Behaviour, ISeat
 {
@@ -35,51 +36,45 @@ public class Seat : Behaviour, ISeat
         if (VehicleRoot == null) VehicleRoot = Transform.Root.GameObject.GetComponent<Vehicle>();
     }
 
+    /// <summary>Seats the character on this peer, leaving any other seat it held here.</summary>
     public void GetIn(CharacterSystem? character)
     {
         if (character == null) return;
+        if (character.DrivingSeat is Seat old && old != this && old.passenger == character) old.passenger = null;
         Active = true;
+        passenger = character;
         Attach(character);
         SetOnFoot(character, false);
         character.DrivingSeat = this;
         character.LastSeat = SeatID;
-        passenger = character;
-        if (VehicleRoot != null) VehicleRoot.UpdateSeat(character, this, true);
     }
 
-    public void GetOut(CharacterSystem? character)
-    {
-        if (character == null) return;
-        Active = false;
-        Detach(character);
-        character.DrivingSeat = null;
-        passenger = null;
-        if (VehicleRoot != null) VehicleRoot.UpdateSeat(character, this, false);
-    }
+    /// <summary>The character gets out on this peer; a client's own character also tells the host.</summary>
+    public void GetOut(CharacterSystem? character) => Leave(character, tellHost: true);
 
-    /// <summary>A seating announced by the character's own peer.</summary>
-    public void OnSeat(CharacterSystem? character, bool sit)
+    /// <summary>The character is put out of the seat on this peer only (the host's record says so).</summary>
+    public void Vacate(CharacterSystem? character) => Leave(character, tellHost: false);
+
+    private void Leave(CharacterSystem? character, bool tellHost)
     {
         if (character == null) return;
-        if (sit)
+        if (ReferenceEquals(passenger, character))
         {
-            // Two players who took the same seat at once on their own peers: the one seen there first keeps it.
-            if (passenger != null && passenger != character) return;
-            // A character sits in one seat only: a change of seat frees the old one here too.
-            if (character.DrivingSeat is Seat old && old != this && old.passenger == character) old.passenger = null;
-            Active = true;
-            passenger = character;
-            SetOnFoot(character, false);
-            character.DrivingSeat = this;
-            Attach(character);
-            return;
+            Active = false;
+            passenger = null;
         }
-        if (passenger != null && passenger != character) return;
         if (character.Transform.Parent == Transform) Detach(character);
         else SetOnFoot(character, true);
-        character.DrivingSeat = null;
+        if (character.DrivingSeat == this) character.DrivingSeat = null;
+        if (VehicleRoot != null) VehicleRoot.SteppedOutOf(this, character, tellHost);
+    }
+
+    /// <summary>Frees the seat when its passenger no longer hangs under it (destroyed or moved away).</summary>
+    public void CheckSeat()
+    {
+        if (Transform.ChildCount > 0) return;
+        Active = false;
         passenger = null;
-        VehicleRoot?.NoteSteppedOut(character);
     }
 
     public void CleanSeat()
@@ -91,26 +86,11 @@ public class Seat : Behaviour, ISeat
         Engine.Log.Write(" Clean Seat! " + SeatID);
     }
 
-    /// <summary>Frees the seat when its passenger no longer hangs under it (destroyed or moved away).</summary>
-    public void CheckSeat()
-    {
-        if (Transform.ChildCount > 0) return;
-        Active = false;
-        passenger = null;
-    }
-
     protected override void Update()
     {
-        if (passenger != null && (!Engine.Network.IsActive || passenger.GetComponent<NetworkView>() is { IsMine: true }))
-        {
-            CharacterID = passenger.ID;
-            if (VehicleRoot != null) passenger.OnVehicle(VehicleRoot.VehicleID ?? "", SeatID, true);
-        }
-        else
-        {
-            Active = false;
-        }
+        if (passenger != null) CharacterID = passenger.ID;
         CheckSeat();
+        Active = passenger != null;
     }
 
     protected override void FixedUpdate()

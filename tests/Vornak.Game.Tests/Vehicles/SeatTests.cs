@@ -99,6 +99,24 @@ public sealed class SeatTests : IDisposable
     }
 
     [Fact]
+    public void A_seated_player_using_another_vehicle_stays_seated_and_the_other_vehicle_stays_empty()
+    {
+        var car = track.Car();
+        var other = track.Car(new Vector3(0, 0, 8));
+        var driver = Players(1)[0];
+        track.Run(0.5f);
+        car.Pickup(driver);
+        track.Run(0.2f);
+
+        other.Pickup(driver);
+        track.Run(0.2f);
+
+        Assert.Same(car.Seats[0], driver.DrivingSeat);
+        Assert.Same(car.Seats[0].Transform, driver.Transform.Parent);
+        Assert.All(other.Seats, s => Assert.Null(s.passenger));
+    }
+
+    [Fact]
     public void Getting_out_of_a_seat_with_nothing_around_leaves_the_character_where_the_seat_was()
     {
         var bench = track.Engine.Scene.CreateObject("Bench");

@@ -15,19 +15,11 @@ public sealed class SharedCarTests : IDisposable
 
     public void Dispose() => peers.Dispose();
 
-    private static Car CarOf(Engine.Engine engine) => engine.Scene.FindObjectOfType<Car>()!;
+    private static Car CarOf(Engine.Engine engine) => SeatGrantTests.CarOf(engine);
 
-    private static CharacterSystem CopyOf(Engine.Engine engine, CharacterSystem character)
-    {
-        var id = character.GetComponent<NetworkView>()!.ViewId;
-        return GamePeers.Characters(engine).Single(c => c.GetComponent<NetworkView>()!.ViewId == id);
-    }
+    private static CharacterSystem CopyOf(Engine.Engine engine, CharacterSystem character) => SeatGrantTests.CopyOf(engine, character);
 
-    private static ScriptedInputBackend Keys(Engine.Engine engine)
-    {
-        if (engine.Input.Backend is not ScriptedInputBackend keys) engine.Input.Backend = keys = new ScriptedInputBackend();
-        return keys;
-    }
+    private static ScriptedInputBackend Keys(Engine.Engine engine) => SeatGrantTests.Keys(engine);
 
     private (Engine.Engine Host, Engine.Engine Client) HostAndClient()
     {
@@ -37,6 +29,7 @@ public sealed class SharedCarTests : IDisposable
         Keys(client);
         peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Characters(client).Length == 2, "both peers see two characters");
         peers.StepUntil(() => CarOf(client).VehicleID == CarOf(host).VehicleID, "the client knows the car");
+        SeatGrantTests.StandBeside(peers, CarOf(client), GamePeers.LocalCharacter(client)!);
         return (host, client);
     }
 
@@ -74,7 +67,7 @@ public sealed class SharedCarTests : IDisposable
         hostCar.Pickup(hostPlayer);
         peers.StepUntil(() => clientCar.Seats[0].passenger != null, "the client sees the host at the wheel");
         clientCar.Pickup(ann);
-        peers.StepUntil(() => CopyOf(client, hostPlayer).DrivingSeat != null && CopyOf(host, ann).DrivingSeat != null, "each peer sees both seated");
+        peers.StepUntil(() => ann.DrivingSeat != null && CopyOf(client, hostPlayer).DrivingSeat != null && CopyOf(host, ann).DrivingSeat != null, "each peer sees both seated");
         Assert.Equal("S1", ((Seat)CopyOf(client, hostPlayer).DrivingSeat!).SeatID);
         Assert.Equal("S2", ((Seat)ann.DrivingSeat!).SeatID);
         Assert.Equal("S2", ((Seat)CopyOf(host, ann).DrivingSeat!).SeatID);
@@ -155,9 +148,10 @@ public sealed class SharedCarTests : IDisposable
         peers.StepUntil(() => clientCar.Seats[0].passenger == null, "the client sees the wheel free");
         Hold(client, 1, KeyCode.F);
         peers.StepUntil(() => hostCar.Seats[1].passenger == null, "the host sees Ann out");
+        peers.Step(2);
         clientCar.Pickup(ann);
+        peers.StepUntil(() => hostCar.Driver == CopyOf(host, ann) && ann.DrivingSeat != null, "the host and Ann see her at the wheel");
         Assert.Equal("S1", ((Seat)ann.DrivingSeat!).SeatID);
-        peers.StepUntil(() => hostCar.Driver == CopyOf(host, ann), "the host sees Ann at the wheel");
 
         var start = hostCar.Transform.Position;
         Hold(client, 180, KeyCode.W);
