@@ -70,8 +70,11 @@ public sealed class RemoteLegsTests : IDisposable
     public void Ann_taking_a_seat_while_walking_sits_still_on_the_host_and_stands_when_she_gets_out()
     {
         var (ann, keys, own, copy) = AnnOnTheHost();
+        var car = ann.Scene.FindObjectOfType<Car>()!;
+        peers.StepUntil(() => !string.IsNullOrEmpty(car.VehicleID), "Ann knows the car");
+        Vehicles.SeatGrantTests.StandBeside(peers, car, own);
         WalkUntilTheCopyWalks(keys, copy);
-        ann.Scene.FindObjectOfType<Car>()!.Pickup(own);
+        car.Pickup(own);
         peers.StepUntil(() => copy.DrivingSeat != null, "the host sees Ann seated");
         keys.Release(KeyCode.W);
         peers.Step(60);
