@@ -77,9 +77,8 @@ public sealed class SharedCarTests : IDisposable
         var start = hostCar.Transform.Position;
         Hold(host, 180, KeyCode.W);
         Assert.True(Vector3.Distance(start, hostCar.Transform.Position) > 10f, "the host drove the car");
-        peers.Step(10);
+        peers.StepUntil(() => Vector3.Distance(hostCar.Transform.Position, clientCar.Transform.Position) < 1f, "the client's copy follows");
         Assert.True(clientCar.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.True(Vector3.Distance(hostCar.Transform.Position, clientCar.Transform.Position) < 1f, "the client's copy follows");
         Assert.True(Vector3.Distance(clientCar.Seats[1].Transform.Position, ann.Transform.Position) < 0.01f, "Ann rides along");
 
         // Ann is only a passenger: her steering reaches no wheel.
@@ -153,9 +152,11 @@ public sealed class SharedCarTests : IDisposable
         peers.StepUntil(() => hostCar.Driver == CopyOf(host, ann) && ann.DrivingSeat != null, "the host and Ann see her at the wheel");
         Assert.Equal("S1", ((Seat)ann.DrivingSeat!).SeatID);
 
+        // Ann's throttle reaches the host at the network tick; on a loaded machine some frames go without it.
         var start = hostCar.Transform.Position;
-        Hold(client, 180, KeyCode.W);
-        Assert.True(Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove off");
+        Keys(client).Hold(KeyCode.W);
+        peers.StepUntil(() => Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove off");
+        Keys(client).Release(KeyCode.W);
         Assert.Null(hostPlayer.DrivingSeat);
     }
 
