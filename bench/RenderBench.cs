@@ -38,6 +38,7 @@ public sealed class RenderBench : IBenchSuite
         {
             MeasureObjects(report);
             SandboxRenderBench.Run(report);
+            HudRenderBench.Run(report);
         }
         finally
         {

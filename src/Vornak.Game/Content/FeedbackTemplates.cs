@@ -35,7 +35,6 @@ public static class FeedbackTemplates
         Bleed(engine, root, body);
         var combat = root.AddComponent<CombatFeedback>();
         combat.HitMarker = FeedbackArt.HitMarker();
-        combat.Vignette = FeedbackArt.Vignette();
         combat.EdgeLeft = FeedbackArt.Edge(FeedbackArt.Side.Left);
         combat.EdgeRight = FeedbackArt.Edge(FeedbackArt.Side.Right);
         combat.EdgeTop = FeedbackArt.Edge(FeedbackArt.Side.Top);
@@ -88,28 +87,13 @@ public static class FeedbackArt
         return t;
     }
 
-    /// <summary>Clear in the middle, growing opaque towards the corners.</summary>
-    public static Texture2D Vignette()
-    {
-        const int size = 64;
-        var t = new Texture2D(size, size, "Vignette");
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((r - 0.55f) / 0.6f, 0f, 1f);
-                t.SetPixel(x, y, new Vector4(1, 1, 1, a * a));
-            }
-        return t;
-    }
-
     /// <summary>A strip opaque at one screen edge and clear towards the middle.</summary>
     public static Texture2D Edge(Side side)
     {
         const int length = 32;
         bool across = side is Side.Left or Side.Right;
-        var t = new Texture2D(across ? length : 1, across ? 1 : length, "Edge" + side);
+        // Clamped: repeating, the clear inner end would blend with the opaque outer one into a thin line.
+        var t = new Texture2D(across ? length : 1, across ? 1 : length, "Edge" + side) { WrapMode = TextureWrapMode.Clamp };
         for (int i = 0; i < length; i++)
         {
             // Picture rows run bottom-up: the top edge is the last row.

@@ -48,6 +48,28 @@ public sealed class QuickKeys : Behaviour
         return false;
     }
 
+    /// <summary>The hotbar's keys 1–5 are the shortcuts 0–4.</summary>
+    public const int HotbarKeys = 5;
+
+    /// <summary>Puts the first slot of a kind on the first free hotbar key, unless it has one or none is free.</summary>
+    public static void GiveFreeHotbarKey(CharacterInventory inventory, int kind)
+    {
+        ItemCollector? slot = null;
+        foreach (var candidate in inventory.Items)
+        {
+            if (candidate.Index != kind) continue;
+            if (candidate.Shortcut >= 0) return;
+            slot ??= candidate;
+        }
+        if (slot == null) return;
+        for (int key = 0; key < HotbarKeys; key++)
+            if (inventory.GetItemByShortCutIndex(key) == null)
+            {
+                inventory.DeleteShortcut(slot, key);
+                return;
+            }
+    }
+
     /// <summary>What a hotbar key does with its slot.</summary>
     public static void UseSlot(CharacterInventory inventory, ItemCollector slot)
     {

@@ -7,7 +7,7 @@ namespace Vornak.Game.UI;
 /// <summary>
 /// What the local player feels of a fight: a marker at the crosshair for every hit it lands (a larger red one
 /// for a kill), a red flash on the screen edge the attacker stands at, and below a quarter of the hit points
-/// a pulsing red rim with a heartbeat. Hits are reported where they are resolved, on this peer.
+/// a pulsing red rim round the screen with a heartbeat. Hits are reported where they are resolved, on this peer.
 /// </summary>
 public sealed class CombatFeedback : Behaviour
 {
@@ -21,7 +21,6 @@ public sealed class CombatFeedback : Behaviour
     private const float SidelessShare = 0.2f;
 
     public Texture2D? HitMarker;
-    public Texture2D? Vignette;
     public Texture2D? EdgeLeft;
     public Texture2D? EdgeRight;
     public Texture2D? EdgeTop;
@@ -128,11 +127,10 @@ public sealed class CombatFeedback : Behaviour
         var gui = Engine.Gui;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
         var tint = gui.Color;
-        if (ShowsLowHealth && Vignette != null)
+        if (ShowsLowHealth)
         {
             float beat = 0.5f + 0.5f * MathF.Cos((Time.Now % HeartbeatSeconds) / HeartbeatSeconds * MathF.Tau);
-            gui.Color = Blood with { W = 0.45f + 0.35f * beat };
-            gui.DrawTexture(new Rect(0, 0, w, h), Vignette);
+            DrawRim(gui, w, h, MathF.Min(w, h) * RimShare, 0.55f + 0.35f * beat);
         }
         if (ShowsDamageFlash) DrawFlash(gui, w, h, 1f - (Time.Now - flashAt) / DamageFlashSeconds);
         if (HitMarker != null && (ShowsKillMarker || ShowsHitMarker))
@@ -145,10 +143,25 @@ public sealed class CombatFeedback : Behaviour
         gui.Color = tint;
     }
 
+    /// <summary>
+    /// How deep the red reaches in from the screen's edge, as a share of its shorter side: enough to be seen at the
+    /// corner of the eye, while the middle of the view, and most of what the frame has to blend, stays clear.
+    /// </summary>
+    private const float RimShare = 0.1f, FlashShare = 0.12f;
+
+    /// <summary>The low-health rim: all four edges.</summary>
+    private void DrawRim(ImmediateGui gui, float w, float h, float band, float alpha)
+    {
+        Edge(gui, EdgeLeft, new Rect(0, 0, band, h), 1f, alpha);
+        Edge(gui, EdgeRight, new Rect(w - band, 0, band, h), 1f, alpha);
+        Edge(gui, EdgeTop, new Rect(0, 0, w, band), 1f, alpha);
+        Edge(gui, EdgeBottom, new Rect(0, h - band, w, band), 1f, alpha);
+    }
+
     /// <summary>Each edge glows by how much the attacker stands on its side; a hit without a side lights them all.</summary>
     private void DrawFlash(ImmediateGui gui, float w, float h, float strength)
     {
-        float band = MathF.Min(w, h) * 0.22f;
+        float band = MathF.Min(w, h) * FlashShare;
         bool sideless = flashSide == Vector2.Zero;
         Edge(gui, EdgeLeft, new Rect(0, 0, band, h), sideless ? 0.6f : -flashSide.X, strength);
         Edge(gui, EdgeRight, new Rect(w - band, 0, band, h), sideless ? 0.6f : flashSide.X, strength);

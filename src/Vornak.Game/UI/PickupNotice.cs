@@ -7,6 +7,7 @@ namespace Vornak.Game.UI;
 /// A short line under the prompt for everything that arrives in the local player's inventory ("+30 Rifle
 /// Ammo"): a pickup, a backpack's contents, a finished recipe. It compares what the inventory holds, kind by
 /// kind, whenever the inventory changes, so it does not matter who decided the pickup or when it arrived.
+/// A kind that arrives without a hotbar key gets the first free one, so what was just taken is one key away.
 /// </summary>
 public sealed class PickupNotice : Behaviour
 {
@@ -87,6 +88,7 @@ public sealed class PickupNotice : Behaviour
         lines.RemoveAll(l => l.Until <= Time.Now);
         if (lines.Count >= MostLines) lines.RemoveAt(0);
         lines.Add(("+" + NumberText.Format(count) + " " + kind.ItemName, Time.Now + LineSeconds));
+        Vornak.Game.Input.QuickKeys.GiveFreeHotbarKey(inventory, index);
     }
 
     protected override void OnGUI()

@@ -73,6 +73,26 @@ public sealed class SurvivalLoopTests : IDisposable
     }
 
     [Fact]
+    public void What_is_taken_lands_on_a_free_hotbar_key_and_that_key_uses_it()
+    {
+        player.HP = 50;
+        Hang(ItemTemplates.Medkit, 2f);
+        engine.StepFrames(2);
+        keys.Tap(KeyCode.F);
+        engine.StepFrames(3);
+        var slot = player.inventory!.Items.Single(c => c.Item!.ItemName == "Medkit");
+        Assert.InRange(slot.Shortcut, 0, Input.QuickKeys.HotbarKeys - 1);
+        Assert.Same(slot, player.inventory.GetItemByShortCutIndex(slot.Shortcut));
+
+        var held = player.inventory.collectorAttachedTemp;
+        keys.Tap(KeyCode.Alpha1 + slot.Shortcut);
+        Run(1f);
+        Assert.True(player.HP > 50, $"health {player.HP}");
+        Assert.Equal(0, Held(ItemTemplates.Medkit));
+        Assert.Same(held, player.inventory.collectorAttachedTemp);
+    }
+
+    [Fact]
     public void Beyond_the_hands_reach_the_prompt_says_too_far_and_f_takes_nothing()
     {
         var medkit = Hang(ItemTemplates.Medkit, 5f);
@@ -174,7 +194,7 @@ public sealed class SurvivalLoopTests : IDisposable
         Run(2f);
         var combat = Feedback<CombatFeedback>();
         Assert.Equal(warned, combat.ShowsLowHealth);
-        Assert.Equal(warned, engine.Gui.Calls.Any(c => c.Texture?.Name == "Vignette"));
+        Assert.Equal(warned ? 4 : 0, engine.Gui.Calls.Count(c => c.Texture?.Name.StartsWith("Edge", StringComparison.Ordinal) == true));
         var audio = (NullAudioBackend)engine.Audio.Backend;
         Assert.Equal(warned, audio.Played.Count(p => p.Clip.Name == "Heartbeat") >= 2);
     }
