@@ -46,6 +46,9 @@ if (commandLine.HostPort is { } hostPort && !HostPort.IsFree(hostPort))
 var startup = new StartupTimes();
 startup.Build(() => engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel));
 
-if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames);
-else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate, startup);
+using var stop = new StopSignals();
+if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames, stop);
+else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate, startup, stop);
+// The quit callbacks (saves), the host's goodbye to its clients and the master server, on every way out.
+engine.Shutdown();
 return 0;

@@ -8,7 +8,7 @@ public static class WindowHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    public static void Run(Engine.Engine engine, int? frames, string? screenshotPath, bool showFrameRate = false, StartupTimes? startup = null)
+    public static void Run(Engine.Engine engine, int? frames, string? screenshotPath, bool showFrameRate = false, StartupTimes? startup = null, StopSignals? stop = null)
     {
         startup ??= new StartupTimes();
         KeepRaylibCapturesInScreenshotFolder(engine, ref screenshotPath);
@@ -25,7 +25,7 @@ public static class WindowHost
         {
             for (int frame = 0; (frames == null || frame < frames) && !engine.QuitRequested; frame++)
             {
-                if (Raylib.WindowShouldClose()) engine.Quit();
+                if (Raylib.WindowShouldClose() || stop?.Requested == true) engine.Quit();
                 double frameStart = startup.Elapsed;
                 shell.BeforeStep();
                 Raylib.BeginDrawing();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vornak.Engine;
 using Vornak.Engine.Networking;
 using Vornak.MasterServer;
 
@@ -39,7 +40,7 @@ using var server = new MasterServer(new MasterServerOptions
     MaxHostsPerAddress = perAddress,
     Redis = redis,
     RedisPrefix = redisPrefix,
-    Log = Console.WriteLine,
+    Log = line => Console.WriteLine(EngineLog.Stamp(DateTime.UtcNow) + " " + line),
 });
 if (!server.Start()) return 1;
 var stop = new ManualResetEventSlim();

@@ -2,7 +2,8 @@ namespace Vornak.Engine;
 
 /// <summary>
 /// Plain log lines of one engine instance: to the console (optional), to a file in the profile folder,
-/// and to a bounded in-memory list that tests read.
+/// and to a bounded in-memory list that tests read. What goes to the console and the file starts with the
+/// UTC time to the millisecond (ISO 8601), so lines of several hosts and of a restart can be put in order.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -40,7 +41,14 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Each line as written, without its time stamp.</summary>
     public event Action<string>? LineWritten;
+
+    /// <summary>Each line as the console and the file get it: time stamp, the engine's name when it has one, the line.</summary>
+    public event Action<string>? StampedLineWritten;
+
+    /// <summary>"2027-01-04T16:55:22.123Z": ISO 8601 in UTC with milliseconds.</summary>
+    public static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
 
     public int ExceptionCount { get; private set; }
 
@@ -48,14 +56,18 @@ public sealed class EngineLog : IDisposable
 
     public void Write(string line)
     {
+        string stamped;
         lock (gate)
         {
             recent.Enqueue(line);
             if (recent.Count > KeptLines) recent.Dequeue();
-            if (toConsole) Console.WriteLine(prefix == null ? line : $"[{prefix}] {line}");
-            file?.WriteLine(line);
+            string stamp = Stamp(DateTime.UtcNow);
+            stamped = prefix == null ? $"{stamp} {line}" : $"{stamp} [{prefix}] {line}";
+            if (toConsole) Console.WriteLine(stamped);
+            file?.WriteLine(stamped);
         }
         LineWritten?.Invoke(line);
+        StampedLineWritten?.Invoke(stamped);
     }
 
     /// <summary>

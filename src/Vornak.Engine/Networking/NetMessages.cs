@@ -286,11 +286,13 @@ internal static class NetMessages
         w.ViewId(id);
     }
 
-    public static void WriteWelcome(WireWriter w, NetworkPeer peer)
+    /// <summary>The handshake's welcome; the server's first one may carry a password challenge, the answer its proof.</summary>
+    public static void WriteWelcome(WireWriter w, NetworkPeer peer, byte[]? challengeOrProof = null)
     {
         w.Reset();
         w.Byte((byte)MessageKind.Welcome);
         w.VarInt(peer.Number);
+        if (challengeOrProof != null) w.Bytes(challengeOrProof);
     }
 
     public const byte RemoveByView = 1;

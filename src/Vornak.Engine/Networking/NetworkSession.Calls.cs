@@ -233,8 +233,10 @@ public sealed partial class NetworkSession
             var r = new WireReader(data);
             if ((MessageKind)r.Byte() != MessageKind.Welcome) throw new MalformedPacketException("expected welcome");
             int number = r.VarInt();
-            if (number <= 0 || !r.AtEnd) throw new MalformedPacketException("bad peer number");
-            if (AnswerWelcome(from, number)) return;
+            if (number <= 0) throw new MalformedPacketException("bad peer number");
+            var challenge = r.AtEnd ? default : r.Bytes(JoinProof.ChallengeBytes);
+            if (!r.AtEnd) throw new MalformedPacketException("bad welcome");
+            if (AnswerWelcome(from, number, challenge)) return;
             from.Welcomed = true;
             connecting = false;
             Role = NetworkRole.Client;
@@ -504,14 +506,15 @@ public sealed partial class NetworkSession
             from.LastMalformedLog = now;
             from.MalformedSinceLog = 0;
         }
-        if (from.MalformedCount < MalformedPacketLimit) return;
-        Log.WriteLimited("malformed disconnect", $"Disconnecting peer {from.Handle}: too many malformed packets.");
+        // Cut once: what the peer still sends before the cut takes effect counts no further.
+        if (from.MalformedCount != MalformedPacketLimit) return;
         if (IsServer)
         {
-            from.Peer.Disconnect();
+            CoolOffMalformed(from);
         }
         else
         {
+            Log.WriteLimited("malformed disconnect", $"Disconnecting peer {from.Handle}: too many malformed packets.");
             EndSession();
             Raise(h => h.OnDisconnectedFromServer(NetworkDisconnection.Disconnected));
         }

@@ -28,6 +28,7 @@ public sealed partial class NetworkSession
 
     private void AdmitConnection(ConnectionRequest request)
     {
+        if (RefuseAdmission(request)) return;
         if (SlotsTaken >= maxConnections)
         {
             request.Reject(new[] { RejectTooMany });
@@ -60,16 +61,22 @@ public sealed partial class NetworkSession
         var link = new PeerLink(peer, new NetworkPeer(nextPeerNumber++));
         peer.Tag = link;
         pending[link] = Now;
-        NetMessages.WriteWelcome(writer, link.Handle);
+        link.Challenge = NewChallenge();
+        NetMessages.WriteWelcome(writer, link.Handle, link.Challenge);
         SendTo(link, writer);
     }
 
     private void ReceiveHandshake(PeerLink from, ReadOnlySpan<byte> data)
     {
         if (!pending.ContainsKey(from)) return;
-        if (!IsWelcome(data, from.Handle))
+        if (!IsWelcome(data, from.Handle, out var proof))
         {
             Malformed(from, "expected the welcome back");
+            return;
+        }
+        if (!CheckProof(from, from.Challenge, proof))
+        {
+            pending.Remove(from);
             return;
         }
         pending.Remove(from);
@@ -84,12 +91,17 @@ public sealed partial class NetworkSession
         Raise(h => h.OnPeerConnected(handle));
     }
 
-    private static bool IsWelcome(ReadOnlySpan<byte> data, NetworkPeer peer)
+    /// <summary>The welcome sent back, with the password proof after the number when there is one.</summary>
+    private static bool IsWelcome(ReadOnlySpan<byte> data, NetworkPeer peer, out ReadOnlySpan<byte> proof)
     {
+        proof = default;
         try
         {
             var r = new WireReader(data);
-            return (MessageKind)r.Byte() == MessageKind.Welcome && r.VarInt() == peer.Number && r.AtEnd;
+            if ((MessageKind)r.Byte() != MessageKind.Welcome || r.VarInt() != peer.Number) return false;
+            if (r.AtEnd) return true;
+            proof = r.Bytes(JoinProof.ProofBytes);
+            return r.AtEnd;
         }
         catch (MalformedPacketException)
         {
@@ -97,12 +109,17 @@ public sealed partial class NetworkSession
         }
     }
 
-    /// <summary>Client: the first welcome is answered; true until the second one, which means we are in.</summary>
-    private bool AnswerWelcome(PeerLink server, int number)
+    /// <summary>
+    /// Client: the first welcome is answered (with the proof of our password when the host sent a
+    /// challenge, and with none when we have no password, so the host can say it wants one); true until
+    /// the second one, which means we are in.
+    /// </summary>
+    private bool AnswerWelcome(PeerLink server, int number, ReadOnlySpan<byte> challenge)
     {
         if (offeredNumber == number) return false;
         offeredNumber = number;
-        NetMessages.WriteWelcome(writer, new NetworkPeer(number));
+        byte[]? proof = challenge.Length == 0 || passwordKey == null ? null : JoinProof.Prove(passwordKey, challenge);
+        NetMessages.WriteWelcome(writer, new NetworkPeer(number), proof);
         SendTo(server, writer);
         return true;
     }

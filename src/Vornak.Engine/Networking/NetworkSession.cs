@@ -298,8 +298,12 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
             return;
         }
         if (Role == NetworkRole.None) return;
-        if (IsServer) MasterServer.UnregisterHost();
         FlushLinks();
+        if (IsServer)
+        {
+            MasterServer.UnregisterHost();
+            TellClientsClosing();
+        }
         EndSession();
         Raise(h => h.OnDisconnectedFromServer(NetworkDisconnection.Disconnected));
     }
@@ -499,7 +503,8 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         }
         else if (connecting)
         {
-            var error = ErrorFor(info);
+            HostMessage = "";
+            var error = ReadHostReason(info)?.Error ?? ErrorFor(info);
             connecting = false;
             serverLink = null;
             DropManager();
@@ -508,8 +513,9 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
         }
         else if (IsClient && link == serverLink)
         {
-            var how = info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled
-                ? NetworkDisconnection.Disconnected
+            HostMessage = "";
+            var how = info.Reason == DisconnectReason.RemoteConnectionClose && ReadHostReason(info) is { } said ? said.How
+                : info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled ? NetworkDisconnection.Disconnected
                 : NetworkDisconnection.LostConnection;
             Log.Write($"Disconnected from the server ({info.Reason}).");
             EndSession();

@@ -112,6 +112,13 @@ public enum NetworkError
     SocketFailure,
     NotServer,
     NatIntroductionFailed,
+
+    /// <summary>The host turned this client away and said why (a ban, a cooling-off): see <see cref="NetworkSession.HostMessage"/>.</summary>
+    Refused,
+
+    /// <summary>The host wants a join password and none was given.</summary>
+    PasswordRequired,
+    WrongPassword,
 }
 
 public enum MasterServerEvent
@@ -128,6 +135,12 @@ public enum NetworkDisconnection
 
     /// <summary>The other side stopped answering.</summary>
     LostConnection,
+
+    /// <summary>The host stopped its game and said so.</summary>
+    HostClosed,
+
+    /// <summary>The host removed this client (a kick or a ban), with its reason in <see cref="NetworkSession.HostMessage"/>.</summary>
+    Removed,
 }
 
 /// <summary>A client as the server sees it.</summary>

@@ -22,6 +22,9 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     public string Address { get; } = peer.Address.ToString();
     public int Port { get; } = peer.Port;
 
+    /// <summary>Server side: the password challenge this connection must answer (none without a password).</summary>
+    public byte[]? Challenge { get; set; }
+
     /// <summary>Client side: the server has told us our peer number.</summary>
     public bool Welcomed { get; set; }
 

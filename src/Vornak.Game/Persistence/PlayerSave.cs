@@ -23,12 +23,14 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     public List<PlayerSaveData> LoadedData = new();
     public CharacterSystem? MainCharacter;
 
-    // On the host: the record key each connected client asked for first.
+    // On the host: the record key each connected client asked for first, and the clients whose record has
+    // come back at least once (so their character holds the record, not just its spawn state).
     private readonly Dictionary<NetworkPeer, string> boundKeys = new();
     // On the host: records sent to a client whose character the host has not seen yet, and the clients
     // whose character carries its record (from then on the host's copy is what that player has).
     private readonly Dictionary<NetworkPeer, PlayerSaveData> recordsToApply = new();
     private readonly HashSet<NetworkPeer> carryingRecord = new();
+    private readonly HashSet<NetworkPeer> savedOnce = new();
     // On a client: set from the load request until the host's record arrived, so no save overwrites it first.
     private bool awaitingHostRecord;
     private string requestedKey = "";
@@ -255,8 +257,13 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
 
     private void Store(PlayerSaveData record)
     {
-        if (Engine.Network.IsClient) View?.Call(nameof(SaveToServer), RemoteTarget.Server, PlayerSaveDataText(record));
-        else WriteData(record);
+        if (Engine.Network.IsClient)
+        {
+            View?.Call(nameof(SaveToServer), RemoteTarget.Server, PlayerSaveDataText(record));
+            return;
+        }
+        WriteData(record);
+        RecordsWritten++;
     }
 
     // ---- remote calls ---------------------------------------------------------------------------------
@@ -279,6 +286,8 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         record.EquipData = carried?.GenStickerTextData() ?? stored.EquipData;
         record.FPSItemIndex = carried?.GetCollectorFPSindex() ?? stored.FPSItemIndex;
         WriteData(record);
+        savedOnce.Add(info.Sender);
+        RecordsWritten++;
     }
 
     /// <summary>Host: the character of a client that carries its record now, if it lives.</summary>
@@ -314,6 +323,52 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             inventory.ApplyRecord(record.ItemData, record.EquipData, record.FPSItemIndex);
         }
     }
+
+    /// <summary>Player records this peer has written (its own and, on the host, its clients').</summary>
+    public int RecordsWritten { get; private set; }
+
+    /// <summary>The record key the host bound to a client, or empty when that client has not asked for one.</summary>
+    public string KeyOf(NetworkPeer peer) => boundKeys.TryGetValue(peer, out var key) ? key : "";
+
+    /// <summary>The identity part of a record key.</summary>
+    public static string IdentityOf(string key)
+    {
+        int cut = key.IndexOf('_');
+        return cut > 0 ? key[..cut] : "";
+    }
+
+    /// <summary>
+    /// Host: writes the record of every connected client whose character carries its record (or that has
+    /// saved here): what it carries, where it is now and how it is, so a host that stops loses none of it;
+    /// the host's own player is saved by its player slot.
+    /// </summary>
+    public void WriteConnectedRecords()
+    {
+        if (!Engine.Network.IsServer) return;
+        foreach (var character in Scene.FindObjectsOfType<HumanCharacter>())
+        {
+            var owner = character.GetComponent<NetworkView>()?.Owner ?? NetworkPeer.Server;
+            if (owner.IsServer || !boundKeys.TryGetValue(owner, out var key)) continue;
+            var carried = CarriedBy(owner);
+            if (carried == null && !savedOnce.Contains(owner)) continue;
+            var record = ReadData(key);
+            if (record.UID.Length == 0) record = NewRecord(key);
+            if (carried != null)
+            {
+                record.ItemData = carried.GetItemDataText();
+                record.EquipData = carried.GenStickerTextData();
+                record.FPSItemIndex = carried.GetCollectorFPSindex();
+            }
+            record.Position = PositionText(character.Transform.Position);
+            record.Food = character.Hungry;
+            record.Water = character.Water;
+            record.Health = character.HP;
+            WriteData(record);
+            RecordsWritten++;
+        }
+    }
+
+    protected override void OnApplicationQuit() => WriteConnectedRecords();
 
     [RemoteCall]
     public void RequestLoadFromServer(string key, RemoteCallInfo info)
@@ -352,6 +407,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         boundKeys.Remove(peer);
         recordsToApply.Remove(peer);
         carryingRecord.Remove(peer);
+        savedOnce.Remove(peer);
     }
 
     /// <summary>A key of the form identity "_" level "_" name for this host's level, with nothing that splits a record.</summary>

@@ -59,6 +59,12 @@ public sealed class SceneSave : Behaviour, ISceneSave
         timeTemp = Time.Now;
     }
 
+    /// <summary>A stopping host or lone player keeps what was placed since the last save.</summary>
+    protected override void OnApplicationQuit() => SaveObjectPlacing();
+
+    /// <summary>Saves of the placed objects written so far.</summary>
+    public int SavesWritten { get; private set; }
+
     public void LevelLoaded()
     {
         if (IsAuthority)
@@ -92,6 +98,7 @@ public sealed class SceneSave : Behaviour, ISceneSave
         prefs.SetString(level + IdKeySuffix, ids.ToString());
         prefs.SetString(level + PositionKeySuffix, positions.ToString());
         prefs.SetString(level + RotationKeySuffix, rotations.ToString());
+        SavesWritten++;
     }
 
     private static void AppendNumbers(StringBuilder text, params float[] numbers)

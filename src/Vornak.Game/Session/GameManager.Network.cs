@@ -76,7 +76,7 @@ public sealed partial class GameManager : INetworkEventHandler
 
     public void OnDisconnectedFromServer(NetworkDisconnection how)
     {
-        if (!leavingOnPurpose) MenuNotice.Show(Engine, $"The connection to the host at {ConnectingTo} was lost.");
+        if (!leavingOnPurpose) MenuNotice.Show(Engine, MenuNotice.Disconnection(how, ConnectingTo, Engine.Network.HostMessage));
         leavingOnPurpose = false;
         isConnecting = false;
         ClearChat();
@@ -90,7 +90,9 @@ public sealed partial class GameManager : INetworkEventHandler
         isConnecting = false;
         LastConnectionError = error;
         Engine.Log.Write("Could not connect to server: " + error);
-        MenuNotice.Show(Engine, JoinFailure(error));
+        MenuNotice.Show(Engine, error == NetworkError.Refused && Engine.Network.HostMessage.Length > 0
+            ? "The host turned this player away: " + Engine.Network.HostMessage
+            : JoinFailure(error));
     }
 
     /// <summary>The last failed connection's reason, for the connecting panel.</summary>

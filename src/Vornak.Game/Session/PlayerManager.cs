@@ -72,6 +72,12 @@ public sealed class PlayerManager : Behaviour
         }
     }
 
+    /// <summary>Quitting saves the character as it is, not as it was at the last interval.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (playingCharacter != null && isPlaying && characterLoaded && SavePlayer) Save?.SavePlayer(playingCharacter);
+    }
+
     public void OnPlaying(bool playing)
     {
         isPlaying = playing;

@@ -146,7 +146,7 @@ public class RobustnessTests
         }
         var lines = server.Log.Lines.Where(l => l.StartsWith("Dropped malformed packet from peer 2", StringComparison.Ordinal)).ToArray();
         Assert.InRange(lines.Length, 1, 3);
-        Assert.Contains("Disconnecting peer 2: too many malformed packets.", server.Log.Lines);
+        Assert.Contains(server.Log.Lines, l => l.StartsWith("Disconnecting peer 2: too many malformed packets; 127.0.0.1 may not connect again for 2 s.", StringComparison.Ordinal));
         Assert.Equal(0, server.Log.ExceptionCount);
 
         NetRig.HubView(good).Call("Ping", RemoteTarget.Server, 1);
