@@ -76,7 +76,12 @@ public sealed partial class GameManager : INetworkEventHandler
 
     public void OnDisconnectedFromServer(NetworkDisconnection how)
     {
-        if (!leavingOnPurpose) MenuNotice.Show(Engine, MenuNotice.Disconnection(how, ConnectingTo, Engine.Network.HostMessage));
+        if (!leavingOnPurpose)
+        {
+            var notice = MenuNotice.Disconnection(how, ConnectingTo, Engine.Network.HostMessage);
+            MenuNotice.Show(Engine, notice);
+            Engine.Log.Write(notice);
+        }
         leavingOnPurpose = false;
         isConnecting = false;
         ClearChat();
