@@ -22,6 +22,15 @@ public sealed class CommandLine
     public string? MasterAddress { get; private set; }
     public int? MasterPort { get; private set; }
     public string? ServerName { get; private set; }
+    public string? ConfigPath { get; private set; }
+    public int? MaxPlayers { get; private set; }
+    public string? Password { get; private set; }
+    public List<string> Admins { get; } = new();
+    public string? MessageOfTheDay { get; private set; }
+    public float? SaveInterval { get; private set; }
+    public int? MetricsPort { get; private set; }
+    public string? MetricsAddress { get; private set; }
+    public string? LogFile { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
@@ -37,7 +46,15 @@ public sealed class CommandLine
         "  --day-length S     a whole day and night in the world levels lasts S seconds (host and offline)\n" +
         "  --profile DIR      folder for preferences and the log\n" +
         "  --frames N         quit after N frames;  --screenshot FILE  save the last frame\n" +
-        "  --headless         run without a window;  --fps  show the frame rate";
+        "  --headless         run without a window;  --fps  show the frame rate\n" +
+        "A dedicated host (--headless; also read from server.toml in the profile when present):\n" +
+        "  --config FILE      read the host's settings from FILE (TOML); the options below win over it\n" +
+        "  --max-players N    players at once\n" +
+        "  --password TEXT    joiners must give it (clients: the password to give)\n" +
+        "  --admin UID        a player whose chat lines starting with / are console commands (again for more)\n" +
+        "  --motd TEXT        told to every player who joins;  --save-interval S  seconds between saves\n" +
+        "  --metrics-port N   serve Prometheus metrics at http://127.0.0.1:N/metrics (--metrics-address ADDR to change)\n" +
+        "  --log FILE         also write the log to FILE, rotated by size";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -98,6 +115,29 @@ public sealed class CommandLine
                         && float.IsFinite(day) && day > 0f) result.DayLength = day;
                     else result.Errors.Add($"--day-length needs a number of seconds above 0, not \"{dayText}\".");
                     break;
+                case "--config": result.ConfigPath = Value(); break;
+                case "--password": result.Password = Value(); break;
+                case "--motd": result.MessageOfTheDay = Value(); break;
+                case "--log": result.LogFile = Value(); break;
+                case "--metrics-address": result.MetricsAddress = Value(); break;
+                case "--admin":
+                    if (Value() is { } admin) result.Admins.Add(admin);
+                    break;
+                case "--max-players":
+                    if (Value() is not { } playersText) break;
+                    if (int.TryParse(playersText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int players) && players is >= 1 and <= 1024) result.MaxPlayers = players;
+                    else result.Errors.Add($"--max-players needs a whole number from 1 to 1024, not \"{playersText}\".");
+                    break;
+                case "--metrics-port":
+                    if (Value() is not { } metricsText) break;
+                    if (TryParsePort(metricsText, out int metricsPort) && metricsPort > 0) result.MetricsPort = metricsPort;
+                    else result.Errors.Add($"--metrics-port needs a port number from 1 to 65535, not \"{metricsText}\".");
+                    break;
+                case "--save-interval":
+                    if (Value() is not { } saveText) break;
+                    if (float.TryParse(saveText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float save) && float.IsFinite(save) && save > 0f) result.SaveInterval = save;
+                    else result.Errors.Add($"--save-interval needs a number of seconds above 0, not \"{saveText}\".");
+                    break;
                 case "--frames":
                     var text = Value();
                     if (text == null) break;
@@ -115,6 +155,35 @@ public sealed class CommandLine
         return result;
     }
 
+    /// <summary>
+    /// The configuration file to read: the one named, or a headless host's server.toml in the profile when
+    /// present and nothing else is asked for.
+    /// </summary>
+    public string? ConfigPathIn(string profile)
+    {
+        if (ConfigPath != null) return ConfigPath;
+        if (!Headless || ConnectAddress != null || PlayLevel != null || Level != null) return null;
+        var inProfile = Path.Combine(profile, ServerConfig.ProfileFileName);
+        return File.Exists(inProfile) ? inProfile : null;
+    }
+
+    /// <summary>Takes what the configuration file says wherever the command line said nothing: the command line wins.</summary>
+    public void Apply(ServerConfig config)
+    {
+        if (HostLevel == null && ConnectAddress == null && PlayLevel == null) HostLevel = config.Level ?? LaunchOptions.DefaultLevel;
+        Port ??= config.Port;
+        ServerName ??= config.Name;
+        MaxPlayers ??= config.MaxPlayers;
+        if (MasterAddress == null && config.MasterServers.Count > 0) (MasterAddress, MasterPort) = ServerSettings.SplitMaster(config.MasterServers[0]);
+        Password ??= config.Password;
+        if (Admins.Count == 0) Admins.AddRange(config.Admins);
+        MessageOfTheDay ??= config.MessageOfTheDay;
+        DayLength ??= config.DayLength;
+        SaveInterval ??= config.SaveInterval;
+        MetricsPort ??= config.MetricsPort;
+        LogFile ??= config.LogFile;
+    }
+
     private static bool TryParsePort(string text, out int port)
         => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port <= 65535;
 
@@ -129,6 +198,15 @@ public sealed class CommandLine
         Dedicated = Headless && HostLevel != null,
         SingleLevel = PlayLevel ?? LaunchOptions.DefaultLevel,
         DayLength = DayLength,
+        Server = new ServerSettings
+        {
+            MaxPlayers = MaxPlayers,
+            UsesMasterServer = MasterAddress != null,
+            Password = Password,
+            Admins = Admins.ToArray(),
+            MessageOfTheDay = MessageOfTheDay,
+            SaveInterval = SaveInterval,
+        },
     };
 
     /// <summary>The level the command line names (to open, to host or to play alone), if any.</summary>

@@ -7,13 +7,14 @@ public static class HeadlessHost
 {
     private const float FrameLength = 1f / 60f;
 
-    public static void Run(Engine.Engine engine, int? frames, StopSignals? stop = null)
+    public static void Run(Engine.Engine engine, int? frames, StopSignals? stop = null, ConsoleInput? console = null)
     {
         var clock = Stopwatch.StartNew();
         double next = 0;
         for (int frame = 0; (frames == null || frame < frames) && !engine.QuitRequested; frame++)
         {
             if (stop?.Requested == true) engine.Quit();
+            console?.RunPending(engine);
             StepContained(engine, FrameLength);
             // A bounded run (tests, scripted checks) goes as fast as it can; an open-ended one keeps real time.
             if (frames != null) continue;

@@ -22,7 +22,19 @@ if (!commandLine.Headless && !Display.IsAvailable())
 
 // Absolute, because the window later works from the screenshots folder.
 var profile = Path.GetFullPath(commandLine.ProfileDirectory ?? CommandLine.DefaultProfileDirectory());
+if (commandLine.ConfigPathIn(profile) is { } configPath)
+{
+    var (config, error) = ServerConfig.Load(configPath);
+    if (config == null)
+    {
+        Console.Error.WriteLine(error);
+        return 2;
+    }
+    commandLine.Apply(config);
+}
 using var engine = new Engine(new EngineOptions { ProfileDirectory = profile });
+using var logFile = commandLine.LogFile == null ? null : new RotatingLogFile(commandLine.LogFile);
+if (logFile != null) engine.Log.StampedLineWritten += logFile.Write;
 // The day length holds for the menu's games too, not only for a session the command line starts.
 GameContent.Register(engine, commandLine.ToLaunchOptions(), commandLine.DayLength);
 // The menus offer the port asked for, also when the command line opens only the menu.
@@ -47,7 +59,7 @@ var startup = new StartupTimes();
 startup.Build(() => engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel));
 
 using var stop = new StopSignals();
-if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames, stop);
+if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames, stop, commandLine.HostLevel != null ? new ConsoleInput(Console.In, Console.Out) : null);
 else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate, startup, stop);
 // The quit callbacks (saves), the host's goodbye to its clients and the master server, on every way out.
 engine.Shutdown();

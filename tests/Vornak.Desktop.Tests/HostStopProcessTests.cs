@@ -97,6 +97,17 @@ public sealed class ServerProcesses : IDisposable
         lock (output) return output.ToString();
     }
 
+    /// <summary>Ends every process but one (by killing it, as a crash would).</summary>
+    public void StopAll(Process except)
+    {
+        foreach (var p in processes)
+            if (p != except && !p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+    }
+
     public void Dispose()
     {
         foreach (var p in processes)

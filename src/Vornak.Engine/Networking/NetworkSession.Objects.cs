@@ -349,6 +349,15 @@ public sealed partial class NetworkSession
         }
     }
 
+    /// <summary>
+    /// Server, changing the level for everyone: late joiners get none of the objects created so far, which
+    /// every peer's level change destroys.
+    /// </summary>
+    public void ForgetCreatedObjects()
+    {
+        if (IsServer) Buffer.RemoveCreatedObjects();
+    }
+
     /// <summary>Server: forgets the buffered calls sent in a group. Elsewhere nothing is buffered, so nothing happens.</summary>
     public void RemoveBufferedCallsInGroup(int group)
     {

@@ -367,6 +367,9 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
 
     public int GetPort(NetworkPeer peer) => FindLink(peer)?.Port ?? 0;
 
+    /// <summary>The round trip to the peer in milliseconds as LiteNetLib measures it; -1 when unknown.</summary>
+    public int GetRoundTrip(NetworkPeer peer) => FindLink(peer)?.Peer.RoundTripTime ?? -1;
+
     private PeerLink? FindLink(NetworkPeer peer)
     {
         if (IsServer) return clients.TryGetValue(peer.Number, out var link) ? link : null;

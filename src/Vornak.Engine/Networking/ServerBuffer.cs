@@ -96,6 +96,9 @@ internal sealed class ServerBuffer
 
     public int RemoveCallsInGroup(int group) => RemoveAll(e => e is Call c && c.Group == group);
 
+    /// <summary>A level change for everyone takes the created objects with it, and whatever was said to them.</summary>
+    public int RemoveCreatedObjects() => RemoveAll(e => e is Created || (e is Call c && !c.Message.ViewId.IsSceneView) || e is Destroyed);
+
     /// <summary>A new level brings its placed objects back, so remembered destructions of placed views no longer apply.</summary>
     public void ForgetSceneDestructions() => RemoveAll(e => e is Destroyed d && d.Id.IsSceneView);
 }

@@ -132,6 +132,8 @@ public sealed class ChatLog : Behaviour
         }
         var said = PlayerText.CutAtWord(line, MaxLineLength);
         if (said.Length < line.Length) Tell(sender, LineCutNote);
+        // A dedicated host's admins give console commands from the chat.
+        if (said.StartsWith('/') && GetComponent<Server.ServerAdmin>() is { } admin && admin.FromChat(sender, said[1..])) return;
         AddLog("<color=yellow>" + PlayerText.Shown(SenderName(sender), PlayerText.MaxNameLength) + " : </color>" + RichText.Escape(said));
     }
 
@@ -143,7 +145,8 @@ public sealed class ChatLog : Behaviour
         return sender.IsServer && gameManage != null ? gameManage.UserName : "Player " + id;
     }
 
-    private void Tell(NetworkPeer peer, string line)
+    /// <summary>A finished line for one peer alone.</summary>
+    public void Tell(NetworkPeer peer, string line)
     {
         if (peer == Engine.Network.LocalPeer) SendChatMessage(line);
         else View?.Call(nameof(SendChatMessage), peer, line);

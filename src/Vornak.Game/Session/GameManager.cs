@@ -288,8 +288,24 @@ public sealed partial class GameManager : Behaviour
         Engine.Levels.Load(level);
     }
 
+    /// <summary>Host: every peer goes to another world level, each player coming back into it as into a new game.</summary>
+    public void ChangeLevel(string level)
+    {
+        if (!Engine.Network.IsServer || View is not { } view) return;
+        Engine.Network.ForgetCreatedObjects();
+        view.Call(nameof(SceneLoadLevel), RemoteTarget.All, level, lastLevelPrefix + 1);
+    }
+
     [RemoteCall(SenderRule.ServerOnly)]
-    public void SceneLoadLevel(string level, int levelPrefix) => StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
+    public void SceneLoadLevel(string level, int levelPrefix)
+    {
+        // The played level is the one each peer spawns its player into when it has loaded; what was created
+        // in the old one goes with it on every peer alike, and the new level brings its own player slot.
+        PlayingLevel = level;
+        ClearNetworkGameObject();
+        PlayerManage = null;
+        StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
+    }
 
     private IEnumerator LoadLevelUnderPrefix(string level, int levelPrefix)
     {
@@ -320,9 +336,11 @@ public sealed partial class GameManager : Behaviour
         // A joining client is playing once the host's level is here; a host is worth listing once it plays.
         isConnecting = false;
         if (Engine.Network.IsServer) ListHostedGame();
+        // Held back while a level change was under way; the player about to spawn must be seen by all.
+        Engine.Network.SetSendingEnabled(0, true);
         Prefs.SetString("StartScene", PlayingLevel);
         if (PlayerManage != null && Dedicated) PlayerManage.DisabledSpawn = true;
-        else if (PlayerManage != null && !PlayerManage.ManualSpawn) PlayerManage.SpawnPlayer(PlayerManage.Team);
+        else if (PlayerManage != null && !PlayerManage.ManualSpawn && PlayerManage.playingCharacter == null) PlayerManage.SpawnPlayer(PlayerManage.Team);
         sceneSave?.LevelLoaded();
     }
 

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of a whole day and night in the world levels (null: each level's own).</summary>
     public float? DayLength { get; init; }
 
+    /// <summary>The host's name, limits, password, admins and saving; the master servers (a client's too).</summary>
+    public ServerSettings Server { get; init; } = new();
+
     /// <summary>Offline start level when neither hosting nor joining.</summary>
     public string SingleLevel { get; init; } = DefaultLevel;
 }
@@ -46,11 +49,18 @@ public sealed class SessionStarter : Behaviour
         if (!string.IsNullOrWhiteSpace(Options.PlayerName)) session.UserName = Options.PlayerName.Trim();
         if (Options.Port is { } port) session.Port = port;
         if (!string.IsNullOrWhiteSpace(Options.ServerName)) session.GameName = Options.ServerName.Trim();
+        var server = Options.Server;
+        // A host asks joiners for it; a client gives it when asked.
+        if (server.Password != null) Engine.Network.JoinPassword = server.Password;
 
         if (Options.HostLevel != null)
         {
-            session.LanOnly = true;
+            // A host given a master server lists its game there too.
+            session.LanOnly = !server.UsesMasterServer;
             session.Dedicated = Options.Dedicated;
+            // A host that plays takes one of the players itself.
+            if (server.MaxPlayers is { } players) Engine.Network.MaxConnections = Options.Dedicated ? players : Math.Max(0, players - 1);
+            if (Options.Dedicated) session.GameObject.AddComponent<Server.ServerAdmin>().Settings = server;
             session.CreateGame(Options.HostLevel);
             // A host that could not open its port must not go on to join whoever holds it.
             if (Engine.Network.IsServer) session.JoinServer();

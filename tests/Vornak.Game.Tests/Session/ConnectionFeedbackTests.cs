@@ -47,15 +47,28 @@ public sealed class ConnectionFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void When_the_host_quits_the_client_is_back_in_the_menu_saying_the_connection_was_lost()
+    public void When_the_host_quits_the_client_is_back_in_the_menu_at_once_saying_the_host_closed_the_game()
+    {
+        var host = peers.Host();
+        var client = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(client) != null, "Ann plays");
+
+        peers.Leave(host);
+        peers.StepUntil(() => client.Levels.LoadedLevelName == MainMenuLevel.LevelName && GamePeers.Session(client) != null, "Ann is back in the menu", 2);
+        peers.Step(3);
+        Assert.True(Shows(client, MenuNotice.HostClosedText), string.Join("\n", client.Gui.Calls.Select(c => c.PlainText)));
+    }
+
+    [Fact]
+    public void When_the_host_stops_answering_the_client_is_back_in_the_menu_saying_the_connection_was_lost()
     {
         var host = peers.Host();
         var client = peers.Join(host, "Ann");
         peers.StepUntil(() => GamePeers.LocalCharacter(client) != null, "Ann plays");
 
         int port = host.Network.ListenPort;
-        peers.Leave(host);
         client.Network.DisconnectTimeoutMs = 1000;
+        client.Network.Faults = new NetworkFaults(LossFraction: 1.0);
         peers.StepUntil(() => client.Levels.LoadedLevelName == MainMenuLevel.LevelName && GamePeers.Session(client) != null, "Ann is back in the menu", 15);
         peers.Step(3);
         Assert.True(Shows(client, $"The connection to the host at 127.0.0.1:{port} was lost."),

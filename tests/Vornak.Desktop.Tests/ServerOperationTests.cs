@@ -1,0 +1,140 @@
+using System.Diagnostics;
+
+namespace Vornak.Desktop.Tests;
+
+/// <summary>A dedicated host run from a configuration file and its console, with client processes joining it.</summary>
+public sealed class ServerOperationTests : IDisposable
+{
+    private readonly ServerProcesses run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Theory]
+    [InlineData("prot = 25000", "server.toml: unknown key \"prot\" (known keys: name, level, port,")]
+    [InlineData("port = \"x\"", "server.toml: \"port\" must be a whole number from 1 to 65535, not \"x\".")]
+    [InlineData("max_players = 0", "server.toml: \"max_players\" must be a whole number from 1 to 1024, not 0.")]
+    [InlineData("master = [\"example.org:notaport\"]", "server.toml: \"master\": needs a port number from 1 to 65535 after the colon")]
+    [InlineData("day_length = -5.0", "server.toml: \"day_length\" must be a number of seconds above 0, not -5.")]
+    [InlineData("name = \"unclosed", "server.toml: not a valid TOML file:")]
+    public void A_bad_configuration_file_names_the_key_and_the_host_does_not_start(string line, string says)
+    {
+        var profile = run.Profile("bad-config");
+        Directory.CreateDirectory(profile);
+        File.WriteAllText(Path.Combine(profile, "server.toml"), "level = \"sandbox\"\n" + line + "\n");
+        var (code, output) = GameProcess.Run(new[] { "--headless", "--frames", "5", "--profile", profile });
+        Assert.Equal(2, code);
+        Assert.Contains(says, output);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private (Process Host, string Profile, int Port) StartHost(string extraConfig = "", string? profile = null, int? port = null)
+    {
+        int chosen = port ?? ServerProcesses.FreeUdpPort();
+        profile ??= run.Profile("host");
+        Directory.CreateDirectory(profile);
+        var config = Path.Combine(profile, "friday.toml");
+        File.WriteAllText(config, $"""
+            # A host for the tests
+            name = "Friday night"
+            level = "sandbox"
+            port = {chosen}
+            max_players = 4
+            motd = "Be nice."
+            {extraConfig}
+            """);
+        var host = run.Start(new[] { "--headless", "--config", config, "--profile", profile }, redirectInput: true);
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(profile).Contains("Server initialized!"), 60), ServerProcesses.LogOf(profile));
+        return (host, profile, chosen);
+    }
+
+    private string Join(int port, string name, string? profile = null, params string[] extra)
+    {
+        profile ??= run.Profile(name);
+        run.Start(new[] { "--headless", "--connect", "127.0.0.1:" + port, "--name", name, "--profile", profile }.Concat(extra).ToArray());
+        return profile;
+    }
+
+    private static bool InWorld(string profile) => ServerProcesses.LogOf(profile).Contains("Spawn Player");
+
+    private string Ask(Process host, string command, string answerFragment)
+    {
+        host.StandardInput.WriteLine(command);
+        host.StandardInput.Flush();
+        Assert.True(ServerProcesses.WaitFor(() => run.OutputOf(host).Contains(answerFragment), 20), $"no \"{answerFragment}\" after \"{command}\":\n" + run.OutputOf(host));
+        return run.OutputOf(host);
+    }
+
+    /// <summary>Asks for the status until an answer passes the check; that answer.</summary>
+    private string StatusUntil(Process host, Func<string, bool> check, int seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        string latest = "";
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            int before = run.OutputOf(host).Length;
+            host.StandardInput.WriteLine("status");
+            host.StandardInput.Flush();
+            Thread.Sleep(1000);
+            latest = run.OutputOf(host)[before..];
+            if (check(latest)) return latest;
+        }
+        Assert.Fail("The status never showed what was expected; the last one:\n" + latest);
+        return latest;
+    }
+
+    [Fact]
+    public void The_console_lists_kicks_bans_says_and_stops_and_a_ban_holds_after_a_restart()
+    {
+        var (host, hostProfile, port) = StartHost();
+        var ann = Join(port, "Ann");
+        var bob = Join(port, "Bob");
+        Assert.True(ServerProcesses.WaitFor(() => InWorld(ann) && InWorld(bob), 60));
+        // Both have named their records, so the host knows who they are.
+        string status = StatusUntil(host, s => s.Contains("#1 Ann  uid ") && s.Contains("#2 Bob  uid ") && !s.Contains("uid -"), 30);
+        Assert.Contains("Friday night playing sandbox, up ", status);
+        Assert.Contains("2/4 players", status);
+        Assert.Matches(@"#1 Ann  uid [0-9A-F-]+  127\.0\.0\.1:\d+  ping -?\d+ ms  kills 0 deaths 0", status);
+
+        Ask(host, "say Welcome to the test", "Said: Welcome to the test");
+        Ask(host, "dance", "Unknown command \"dance\". Commands: status, kick");
+
+        Ask(host, "kick Bob being rude", "Kicked Bob (#2).");
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(bob).Contains("The host removed this player: Kicked: being rude"), 10), ServerProcesses.LogOf(bob));
+
+        Ask(host, "ban ann 10 cheating", "Banned Ann (#1, uid ");
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(ann).Contains("The host removed this player: Banned: cheating (for 10 more minutes)"), 10), ServerProcesses.LogOf(ann));
+
+        Ask(host, "stop", "Stopping");
+        Assert.True(host.WaitForExit(5000));
+        Assert.Equal(0, host.ExitCode);
+
+        // Restarted on the same profile: Ann (the same profile, so the same identity) is refused, Bob plays.
+        var (again, _, _) = StartHost(profile: hostProfile, port: port);
+        run.StopAll(except: again);
+        var annAgain = Join(port, "Ann", ann);
+        var bobAgain = Join(port, "Bob", bob);
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(annAgain).Split("Banned: cheating").Length >= 3, 60), ServerProcesses.LogOf(annAgain));
+        StatusUntil(again, s => s.Contains(" Bob  uid ") && !s.Contains(" Ann "), 60);
+        Ask(again, "unban Ann", "Removed 1 ban for \"Ann\".");
+    }
+
+    [Fact]
+    public void A_join_password_lets_in_who_gives_it_and_refuses_a_wrong_or_missing_one()
+    {
+        var (host, hostProfile, port) = StartHost("password = \"sesame\"");
+        var right = Join(port, "Ann", null, "--password", "sesame");
+        var wrong = Join(port, "Bob", null, "--password", "open up");
+        var none = Join(port, "Cid");
+        Assert.True(ServerProcesses.WaitFor(() => InWorld(right), 60), ServerProcesses.LogOf(right));
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(wrong).Contains("Could not connect to server: WrongPassword"), 60), ServerProcesses.LogOf(wrong));
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(none).Contains("Could not connect to server: PasswordRequired"), 60), ServerProcesses.LogOf(none));
+        Assert.False(InWorld(wrong));
+        Assert.False(InWorld(none));
+        StatusUntil(host, s => s.Contains("1/4 players, password"), 20);
+        foreach (var log in new[] { hostProfile, right, wrong, none }.Select(ServerProcesses.LogOf).Append(run.OutputOf(host)))
+        {
+            Assert.DoesNotContain("sesame", log);
+            Assert.DoesNotContain("open up", log);
+        }
+    }
+}
