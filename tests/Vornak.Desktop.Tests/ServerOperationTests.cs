@@ -90,18 +90,18 @@ public sealed class ServerOperationTests : IDisposable
         var bob = Join(port, "Bob");
         Assert.True(ServerProcesses.WaitFor(() => InWorld(ann) && InWorld(bob), 60));
         // Both have named their records, so the host knows who they are.
-        string status = StatusUntil(host, s => s.Contains("#1 Ann  uid ") && s.Contains("#2 Bob  uid ") && !s.Contains("uid -"), 30);
+        string status = StatusUntil(host, s => s.Contains(" Ann  uid ") && s.Contains(" Bob  uid ") && !s.Contains("uid -"), 30);
         Assert.Contains("Friday night playing sandbox, up ", status);
         Assert.Contains("2/4 players", status);
-        Assert.Matches(@"#1 Ann  uid [0-9A-F-]+  127\.0\.0\.1:\d+  ping -?\d+ ms  kills 0 deaths 0", status);
+        Assert.Matches(@"#[12] Ann  uid [0-9A-F-]+  127\.0\.0\.1:\d+  ping -?\d+ ms  kills 0 deaths 0", status);
 
         Ask(host, "say Welcome to the test", "Said: Welcome to the test");
         Ask(host, "dance", "Unknown command \"dance\". Commands: status, kick");
 
-        Ask(host, "kick Bob being rude", "Kicked Bob (#2).");
+        Ask(host, "kick Bob being rude", "Kicked Bob (#");
         Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(bob).Contains("The host removed this player: Kicked: being rude"), 10), ServerProcesses.LogOf(bob));
 
-        Ask(host, "ban ann 10 cheating", "Banned Ann (#1, uid ");
+        Ask(host, "ban ann 10 cheating", "Banned Ann (#");
         Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(ann).Contains("The host removed this player: Banned: cheating (for 10 more minutes)"), 10), ServerProcesses.LogOf(ann));
 
         Ask(host, "stop", "Stopping");

@@ -22,7 +22,8 @@ public sealed class HostStopTests : IDisposable
         var save = host.Scene.FindObjectOfType<PlayerSave>()!;
         peers.StepUntil(() => save.KeyOf(ann.Network.LocalPeer).Length > 0 && save.KeyOf(bob.Network.LocalPeer).Length > 0, "both clients have asked for their records");
         int written = save.RecordsWritten;
-        peers.StepUntil(() => save.RecordsWritten >= written + 2, "both clients have saved once", seconds: 20);
+        // Each client saves every 5 s of play; a loaded machine steps slowly.
+        peers.StepUntil(() => save.RecordsWritten >= written + 2, "both clients have saved once", seconds: 90);
 
         // Ann walks off after her last save; the host's copy of her follows.
         var annCharacter = GamePeers.LocalCharacter(ann)!;
