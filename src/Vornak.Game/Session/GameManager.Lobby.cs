@@ -39,7 +39,8 @@ public sealed partial class GameManager
     /// <summary>The master server did not answer the last refresh (the local network's hosts are still listed).</summary>
     public bool MasterNotAnswering { get; private set; }
 
-    private bool masterAnswered;
+    // A refresh waits for the master server's answer for LanAnswerWindow, then takes it for gone.
+    private bool awaitingMaster;
 
     // Registered with the master server for this hosted game (a level loaded again registers nothing new).
     private bool hostListed;
@@ -60,7 +61,7 @@ public sealed partial class GameManager
     private void SearchLocalNetwork()
     {
         refreshedAt = Time.Now;
-        masterAnswered = false;
+        awaitingMaster = true;
         MasterNotAnswering = false;
         mergedList = null;
         var lan = Engine.Network.Lan;
@@ -72,15 +73,15 @@ public sealed partial class GameManager
     /// <summary>Shows the hosts found so far; once shown, late local answers are added while the list is still this one.</summary>
     private void CollectHosts()
     {
+        if (awaitingMaster && Time.Now > refreshedAt + LanAnswerWindow) OnMasterListAnswer(answered: false);
         bool collecting = IsRefreshing || (mergedList != null && ReferenceEquals(gameList, mergedList) && Time.Now < refreshedAt + LanAnswerWindow);
         if (!collecting) return;
         var master = Engine.Network.MasterServer.PollHostList();
         var lan = Engine.Network.Lan.Hosts;
-        if (IsRefreshing && !masterAnswered && Time.Now > refreshedAt + LanAnswerWindow) MasterNotAnswering = true;
         if (master.Length + lan.Count == 0)
         {
             // Nobody listed: the refresh ends once the master server has answered or is taken for gone.
-            if (!IsRefreshing || !(masterAnswered || MasterNotAnswering)) return;
+            if (!IsRefreshing || awaitingMaster) return;
             IsRefreshing = false;
             mergedList = Array.Empty<HostRecord>();
             mergedMasterCount = mergedLanCount = 0;
@@ -104,8 +105,9 @@ public sealed partial class GameManager
     /// <summary>The master server has sent the list asked for, or could not be reached.</summary>
     private void OnMasterListAnswer(bool answered)
     {
-        if (answered) masterAnswered = true;
-        else if (IsRefreshing || Time.Now < refreshedAt + LanAnswerWindow) MasterNotAnswering = true;
+        if (!awaitingMaster) return;
+        awaitingMaster = false;
+        MasterNotAnswering = !answered;
     }
 
     // The master server's pings arrive into its own list after the hosts do.

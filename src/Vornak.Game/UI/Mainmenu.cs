@@ -175,7 +175,12 @@ public sealed class Mainmenu : Behaviour
             case AddressPage:
                 PortField(gui, new Rect(cx - 50, cy + 20, 180, 50));
                 gui.Label(new Rect(cx - 130, cy + 20, 100, 50), "Port");
-                if (gameManage != null) gameManage.IPServer = gui.TextField(new Rect(cx - 50, cy + 80, 180, 50), gameManage.IPServer, 255);
+                if (gameManage != null)
+                {
+                    var typed = gui.TextField(new Rect(cx - 50, cy + 80, 180, 50), gameManage.IPServer, 255);
+                    // What was said about the fields goes as soon as they change.
+                    if (typed != gameManage.IPServer) (gameManage.IPServer, HostMessage) = (typed, "");
+                }
                 gui.Label(new Rect(cx - 130, cy + 80, 100, 50), "IP");
                 if (gui.Button(new Rect(cx - 130, cy + 140 + 50 * d, 260, 50), "Connect") && AddressTyped())
                 {
@@ -325,7 +330,8 @@ public sealed class Mainmenu : Behaviour
     {
         if (gameManage == null) return;
         if (gameManage.Port != portShown) (portText, portShown) = (NumberText.Format(gameManage.Port), gameManage.Port);
-        portText = gui.TextField(rect, portText, 5);
+        var typed = gui.TextField(rect, portText, 5);
+        if (typed != portText) (portText, HostMessage) = (typed, "");
         if (ServerAddress.ParsePort(portText) is { } port) (gameManage.Port, portShown) = (port, port);
         else gui.Label(new Rect(rect.X + rect.Width + 10, rect.Y, 160, rect.Height), "<color=yellow>" + ServerAddress.PortRange + "</color>");
     }
@@ -342,7 +348,6 @@ public sealed class Mainmenu : Behaviour
     private bool AddressTyped()
     {
         if (gameManage == null) return true;
-        if (!PortTyped()) return false;
         if (gameManage.IPServer.Trim().Length == 0)
         {
             HostMessage = "Type the address of the host, for example 192.168.1.20 or 192.168.1.20:25000.";
@@ -353,7 +358,9 @@ public sealed class Mainmenu : Behaviour
             HostMessage = wrong;
             return false;
         }
+        // A port typed with the address wins over the port field, which shows it at once.
         if (port is { } given) gameManage.Port = given;
+        else if (!PortTyped()) return false;
         return true;
     }
 

@@ -102,4 +102,18 @@ public sealed class MainmenuFieldTests : IDisposable
         Assert.Equal("127.0.0.1:41100", GamePeers.Session(again).IPServer);
         Assert.Equal(41100, GamePeers.Session(again).Port);
     }
+
+    [Fact]
+    public void A_port_typed_with_the_address_wins_over_a_wrong_port_field_and_what_was_said_goes_with_the_next_edit()
+    {
+        var player = AtAddressPage();
+        player.TypeInto("Port", "abc");
+        player.Click("Connect");
+        Assert.True(player.Shows("\"abc\" is not a port number"), player.Screen);
+        player.TypeInto("IP", "127.0.0.1:41100");
+        Assert.False(player.Shows("is not a port number"), player.Screen);
+        player.Click("Connect");
+        Assert.Equal(Mainmenu.CharacterPage, player.Menu.PageState);
+        Assert.Equal(41100, player.Session.Port);
+    }
 }

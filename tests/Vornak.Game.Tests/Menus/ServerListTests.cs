@@ -68,6 +68,25 @@ public sealed class ServerListTests : IDisposable
     }
 
     [Fact]
+    public void Games_on_the_local_network_are_listed_while_the_master_server_is_said_to_be_not_answering()
+    {
+        var host = peers.Host();
+        var player = ClassicMenuPlayer.Start(peers, "finn");
+        player.Engine.Network.MasterServer.Port = SilentPort();
+        // The peers listen on 127.0.0.1 only, where no broadcast arrives: the search asks that address itself.
+        player.Engine.Network.Lan.BroadcastAddress = "127.0.0.1";
+        player.Session.Port = host.Network.ListenPort;
+        player.Click("Network");
+        player.Click("Find Game");
+        peers.StepUntil(() => player.Drawn("Host's game", GuiDrawKind.Button) != null, "the local game is listed");
+        Assert.False(player.Shows(GameManager.MasterNotAnsweringText));
+        peers.Step((int)(GameManager.LanAnswerWindow / PeerGroup.Frame));
+        Assert.True(player.Shows(GameManager.MasterNotAnsweringText), player.Screen);
+        Assert.NotNull(player.Drawn("Host's game", GuiDrawKind.Button));
+        Assert.NotNull(player.Drawn("Refresh", GuiDrawKind.Button));
+    }
+
+    [Fact]
     public void A_game_hosted_from_the_menu_registers_only_once_its_player_plays_under_the_name_typed_on_the_host_page()
     {
         var running = StartMaster();
