@@ -33,6 +33,8 @@ public sealed class SeatEyeTests : IDisposable
         int seated = 0;
         foreach (var rider in riders)
         {
+            // The host grants seats only to players beside the car.
+            SeatGrantTests.StandBeside(peers, CarOf(rider), GamePeers.LocalCharacter(rider)!);
             CarOf(rider).Pickup(GamePeers.LocalCharacter(rider));
             seated++;
             peers.StepUntil(() => riders.All(p => CarOf(p).Seats.Count(s => s.passenger != null) == seated), "every peer sees " + seated + " seated");
