@@ -68,6 +68,7 @@ public sealed class InputBindings
     public const string PreferencePrefix = "input.";
     public const string SensitivityKey = "input.MouseSensitivity";
     public const string InvertLookKey = "input.InvertLook";
+    public const string AimToggleKey = "input.AimToggle";
     // The first-person controller turns 15 degrees per axis unit, so a pixel (or a raw mouse count) is 0.15 degrees:
     // a small flick turns a few degrees and a sweep across a desk turns the player round.
     public const float DefaultMouseSensitivity = 0.01f;
@@ -84,6 +85,9 @@ public sealed class InputBindings
 
     /// <summary>Moving the mouse forward looks down rather than up.</summary>
     public bool InvertLook { get; set; }
+
+    /// <summary>A press of the aim button turns aiming on and the next one off; otherwise aiming lasts while it is held.</summary>
+    public bool AimToggle { get; set; }
 
     public IEnumerable<string> Names => bindings.Keys;
 
@@ -132,6 +136,7 @@ public sealed class InputBindings
             else log.Write($"Mouse sensitivity {s.ToString(CultureInfo.InvariantCulture)} is not usable; using {DefaultMouseSensitivity.ToString(CultureInfo.InvariantCulture)}.");
         }
         if (preferences.HasKey(InvertLookKey)) InvertLook = preferences.GetInt(InvertLookKey) == 1;
+        if (preferences.HasKey(AimToggleKey)) AimToggle = preferences.GetInt(AimToggleKey) == 1;
     }
 
     public void Save(Preferences preferences)
@@ -139,5 +144,6 @@ public sealed class InputBindings
         foreach (var (name, binding) in bindings) preferences.SetString(PreferencePrefix + name, binding.ToString());
         preferences.SetFloat(SensitivityKey, MouseSensitivity);
         preferences.SetInt(InvertLookKey, InvertLook ? 1 : 0);
+        preferences.SetInt(AimToggleKey, AimToggle ? 1 : 0);
     }
 }

@@ -27,6 +27,8 @@ public sealed class CharacterController : Collider
 {
     private const int MaxSlides = 4;
     private const float ProbeHeight = 0.05f;
+    /// <summary>A glancing contact backs a straight sweep off no more than the skin width over this.</summary>
+    private const float MinBackOffFacing = 0.2f;
 
     private float height = 2f;
     private float radius = 0.5f;
@@ -211,7 +213,10 @@ public sealed class CharacterController : Collider
                 break;
             }
             blocked = true;
-            center += direction * (fraction * distance) + n * SkinWidth;
+            // Back off along the sweep itself, far enough to leave the skin width along the normal: pushed out
+            // along a slope's tilted normal, a capsule settling onto the slope would creep downhill every step.
+            float facing = MathF.Max(Vector3.Dot(n, -direction), MinBackOffFacing);
+            center += direction * (fraction * distance - SkinWidth / facing);
             normal = n.Y > 0f ? GroundNormal(hitPiece, point, center, n) : n;
             contact = (point, n);
             Record(hitPiece, point, normal);

@@ -233,12 +233,10 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
     {
         if (!reloading && Ammo < 1) Reload();
         bool visible = true;
-        spreadmult = 1f;
-        if (HideWhenZoom && fpsController != null && fpsController.zooming)
-        {
-            visible = false;
-            spreadmult = SpreadZoomMult;
-        }
+        // Aiming steadies the shots whether or not the gun is hidden behind a sight.
+        bool aiming = fpsController != null && fpsController.zooming;
+        spreadmult = aiming ? SpreadZoomMult : 1f;
+        if (HideWhenZoom && aiming) visible = false;
         if (shownVisible != visible)
         {
             Hide(visible);

@@ -55,6 +55,7 @@ internal static class Guns
         fps.Distance = 60f;
         fps.KickPower = new Vector2(0.5f, 4f);
         fps.FOVZoom = ShotgunZoomFieldOfView;
+        fps.SpreadZoomMult = 0.75f;
         fps.ItemUsed = shells;
         fps.UsingType = 1;
         fps.SoundFire = SoundSynth.Shot(23, 0.5f);
@@ -72,6 +73,7 @@ internal static class Guns
         fps.Spread = 15f;
         fps.KickPower = new Vector2(0.1f, 2f);
         fps.FOVZoom = PistolZoomFieldOfView;
+        fps.SpreadZoomMult = 0.6f;
         fps.ItemUsed = ammo;
         fps.UsingType = 1;
         fps.SoundFire = SoundSynth.Shot(31, 0.22f);

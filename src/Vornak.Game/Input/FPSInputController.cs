@@ -61,7 +61,12 @@ public sealed class FPSInputController : Behaviour
                 if (input.GetButton("Fire1")) held.Trigger();
                 else held.OnTriggerRelease();
                 if (input.GetButtonDown("Fire2")) held.Trigger2();
-                else held.OnTrigger2Release();
+                else
+                {
+                    held.OnTrigger2Release();
+                    // Held aiming ends with the button: the aim's own press turns the zoom off again.
+                    if (FPSmotor.zooming && !input.Bindings.AimToggle && !input.GetButton("Fire2")) held.Trigger2();
+                }
             }
         }
 

@@ -103,6 +103,13 @@ public static class GameSettings
         engine.Input.SaveBindings();
     }
 
+    /// <summary>Aiming by a press to turn it on and another to turn it off, rather than while the button is held.</summary>
+    public static void SetAimToggle(Engine.Engine engine, bool toggle)
+    {
+        engine.Input.Bindings.AimToggle = toggle;
+        engine.Input.SaveBindings();
+    }
+
     public static void SetSensitivity(Engine.Engine engine, float sensitivity)
     {
         if (!float.IsFinite(sensitivity) || sensitivity <= 0f) return;

@@ -2,13 +2,15 @@ namespace Vornak.Game.UI;
 
 /// <summary>
 /// The settings page of the main menu and the in-game menu: look sensitivity, invert look, field of view,
-/// quality, full screen, volume and the key of every action. A key is changed by pressing its button and then the new key.
+/// hold or toggle to aim, quality, full screen, volume and the key of every action. A key is changed by pressing its button and then the new key.
 /// </summary>
 public sealed class SettingsPanel
 {
     public const string Title = "Settings";
     public const string WaitingCaption = "Press a key..";
     public const string LookSensitivityCaption = "Look sensitivity";
+    public const string AimCaption = "Aim";
+    public const string AimHoldCaption = "Hold", AimToggleCaption = "Toggle";
     private const float SensitivityStep = 1.25f;
     private const float VolumeStep = 0.1f;
     private const float FieldOfViewStep = 5f;
@@ -63,6 +65,9 @@ public sealed class SettingsPanel
             () => GameSettings.SetFieldOfView(engine, fieldOfView + FieldOfViewStep));
 
         MasterServerRow(engine, gui, label, cx, top + 270);
+
+        bool toggles = engine.Input.Bindings.AimToggle;
+        Switch(gui, label, cx, top + 270, AimCaption, toggles ? AimToggleCaption : AimHoldCaption, () => GameSettings.SetAimToggle(engine, !toggles));
 
         var actions = GameSettings.KeyActions;
         for (int i = 0; i < actions.Length; i++)
@@ -134,10 +139,13 @@ public sealed class SettingsPanel
     }
 
     private static void Toggle(ImmediateGui gui, GuiStyle label, int cx, float y, string text, bool on, Action<bool> set)
+        => Switch(gui, label, cx, y, text, on ? "On" : "Off", () => set(!on));
+
+    private static void Switch(ImmediateGui gui, GuiStyle label, int cx, float y, string text, string state, Action change)
     {
         gui.Label(new Rect(cx - 260, y, 300, 40), text, label);
         gui.SetNextControlName("toggle." + text);
-        if (gui.Button(new Rect(cx + 60, y, 200, 40), on ? "On" : "Off")) set(!on);
+        if (gui.Button(new Rect(cx + 60, y, 200, 40), state)) change();
     }
 
     private static void Row(ImmediateGui gui, GuiStyle label, int cx, float y, string text, Action less, Action more)

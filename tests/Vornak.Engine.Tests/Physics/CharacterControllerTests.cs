@@ -6,6 +6,27 @@ public sealed class CharacterControllerTests
 {
     private static readonly Vector3 Forward = Vector3.UnitZ;
 
+    [Theory]
+    [InlineData(15f, false)]
+    [InlineData(30f, false)]
+    [InlineData(40f, false)]
+    [InlineData(30f, true)]
+    public void Standing_still_on_a_walkable_slope_it_does_not_creep_downhill(float degrees, bool tiltedBox)
+    {
+        using var engine = TestEngine.Create();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+        if (tiltedBox) PhysicsScene.Box(engine, new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), "slope", tilt);
+        else PhysicsScene.Ramp(engine, -20f, degrees, 40f, y0: -20f * MathF.Tan(degrees * MathF.PI / 180f));
+        var motor = PhysicsScene.Character(engine, new Vector3(0, 0.3f, 0));
+        PhysicsScene.Run(engine, 1f);
+        Assert.True(motor.Grounded);
+        var settled = motor.Transform.Position;
+
+        PhysicsScene.Run(engine, 10f);
+        var drift = motor.Transform.Position - settled;
+        Assert.True(drift.Length() < 0.02f, $"crept {drift} in 10 s on {degrees} degrees");
+    }
+
     [Fact]
     public void Walks_on_flat_ground_at_full_speed_and_stays_grounded()
     {

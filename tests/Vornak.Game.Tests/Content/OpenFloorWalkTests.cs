@@ -36,10 +36,10 @@ public sealed class OpenFloorWalkTests
         for (float x = minX; x <= maxX; x += 3f)
             for (float z = minZ; z <= maxZ; z += 3f)
             {
-                if (!OpenFloor(engine, character, new Vector3(x, 0f, z), out var at)) continue;
+                if (!OpenFloor(engine, character, new Vector3(x, 0f, z), out var at, out var floor)) continue;
                 foreach (var key in Directions)
                 {
-                    float walked = Walked(engine, keys, character, at, key);
+                    float walked = Walked(engine, keys, character, at, key, floor);
                     // A car or anything else loose may have rolled onto the spot: that is not open floor.
                     if (float.IsNaN(walked)) break;
                     if (walked < 0.5f) stuck.Add($"{at} {key}");
@@ -51,10 +51,14 @@ public sealed class OpenFloorWalkTests
     }
 
     /// <summary>Flat floor with nothing else within reach of a short walk.</summary>
-    private static bool OpenFloor(Engine.Engine engine, CharacterSystem character, Vector3 column, out Vector3 at)
+    private static bool OpenFloor(Engine.Engine engine, CharacterSystem character, Vector3 column, out Vector3 at, out Collider? ground)
     {
         at = default;
+        ground = null;
         if (!engine.Physics.Raycast(column + Vector3.UnitY * 50f, -Vector3.UnitY, out var floor) || floor.Normal.Y < 0.99f) return false;
+        // A floor that travels (the moving platform) carries the walker along: not open floor to measure a walk on.
+        if (floor.Collider.GetComponent<Vornak.Game.World.MovingPlatform>() != null) return false;
+        ground = floor.Collider;
         at = floor.Point + Vector3.UnitY * 0.05f;
         var near = engine.Physics.OverlapSphere(at + Vector3.UnitY * (Clearance + 0.2f), Clearance);
         return near.All(c => c == floor.Collider || c.Transform.IsChildOf(character.Transform));
@@ -62,7 +66,7 @@ public sealed class OpenFloorWalkTests
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private static float Walked(Engine.Engine engine, ScriptedInputBackend keys, CharacterSystem character, Vector3 at, KeyCode key)
+    private static float Walked(Engine.Engine engine, ScriptedInputBackend keys, CharacterSystem character, Vector3 at, KeyCode key, Collider? floor)
     {
         character.Transform.Position = at;
         engine.StepFrames(20, Frame);
@@ -72,6 +76,10 @@ public sealed class OpenFloorWalkTests
         engine.StepFrames(30, Frame);
         keys.Release(key);
         engine.StepFrames(2, Frame);
-        return Vector3.Distance(Flat(character.Transform.Position), Flat(start));
+        // Something that moved in meanwhile (the moving platform gliding by) took the open floor away.
+        var end = character.Transform.Position;
+        var near = engine.Physics.OverlapSphere(end + Vector3.UnitY * 0.9f, 1f);
+        if (near.Any(c => c != floor && !c.Transform.IsChildOf(character.Transform))) return float.NaN;
+        return Vector3.Distance(Flat(end), Flat(start));
     }
 }

@@ -186,17 +186,20 @@ public sealed class FirearmTests : IDisposable
     }
 
     [Fact]
-    public void The_secondary_button_zooms_to_the_rifle_view_and_back_and_changes_the_crosshair()
+    public void Set_to_toggle_the_secondary_button_zooms_to_the_rifle_view_and_back_and_changes_the_crosshair()
     {
         var controller = player.GetComponent<FPSController>()!;
         var crosshair = player.GetComponentInChildren<UI.Crosshair>()!;
+        UI.GameSettings.SetAimToggle(world.Engine, true);
         input.Tap(KeyCode.Mouse1);
         world.Run(0.5f);
         Assert.True(controller.zooming);
         Assert.Equal(Rifle.FOVZoom, controller.FPSCamera!.FieldOfView, 1);
         Assert.Contains(world.Engine.Gui.Calls, c => c.Texture == crosshair.CrosshairZoomImg);
         Assert.True(Rifle.GetComponentsInChildren<MeshRenderer>().All(r => r.Enabled));
-        Assert.Equal(1f, Rifle.spreadmult);
+        // Aiming steadies the rounds even with the gun in view.
+        Assert.Equal(Rifle.SpreadZoomMult, Rifle.spreadmult);
+        Assert.True(Rifle.SpreadZoomMult < 1f);
 
         Rifle.HideWhenZoom = true;
         world.Engine.Step(ItemWorld.Frame);
@@ -208,6 +211,23 @@ public sealed class FirearmTests : IDisposable
         Assert.False(controller.zooming);
         Assert.Equal(Guns.FirstPersonFieldOfView, controller.FPSCamera.FieldOfView, 1);
         Assert.Contains(world.Engine.Gui.Calls, c => c.Texture == crosshair.CrosshairImg);
+    }
+
+    [Fact]
+    public void By_default_aiming_lasts_while_the_secondary_button_is_held_and_steadies_the_shots()
+    {
+        var controller = player.GetComponent<FPSController>()!;
+        Assert.False(world.Engine.Input.Bindings.AimToggle);
+        input.Hold(KeyCode.Mouse1);
+        world.Run(0.5f);
+        Assert.True(controller.zooming);
+        Assert.Equal(Rifle.FOVZoom, controller.FPSCamera!.FieldOfView, 1);
+        Assert.Equal(Rifle.SpreadZoomMult, Rifle.spreadmult);
+        input.Release(KeyCode.Mouse1);
+        world.Run(0.5f);
+        Assert.False(controller.zooming);
+        Assert.Equal(1f, Rifle.spreadmult);
+        Assert.Equal(Guns.FirstPersonFieldOfView, controller.FPSCamera.FieldOfView, 1);
     }
 
     [Fact]

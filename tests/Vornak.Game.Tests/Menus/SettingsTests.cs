@@ -24,6 +24,7 @@ public sealed class SettingsTests
                 GameSettings.SetSensitivity(engine, 0.02f);
                 GameSettings.SetQuality(engine, 9);
                 GameSettings.Rebind(engine, Action("Left"), KeyCode.D);
+                GameSettings.SetAimToggle(engine, true);
             }
             using (var again = new Engine.Engine(new EngineOptions { ProfileDirectory = dir.FullName, LogToConsole = false }))
             {
@@ -36,6 +37,7 @@ public sealed class SettingsTests
                 Assert.Contains(KeyCode.LeftArrow, bindings.Get("Horizontal")!.Negative);
                 Assert.DoesNotContain(KeyCode.D, bindings.Get("Horizontal")!.Positive);
                 Assert.Equal(0.02f, bindings.MouseSensitivity, 5);
+                Assert.True(bindings.AimToggle);
                 GameSettings.Apply(again);
                 Assert.Equal(4, again.Rendering.QualityLevel);
             }
