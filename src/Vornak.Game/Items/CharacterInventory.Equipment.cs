@@ -50,8 +50,8 @@ public sealed partial class CharacterInventory
     /// <summary>The copy where a held firearm spends its rounds: the player's own, or the only one offline.</summary>
     private bool OwnsRounds => !Engine.Network.IsActive || View is not { } view || !view.ViewId.IsAssigned || view.IsMine;
 
-    /// <summary>Position of the held slot in <see cref="Items"/>, -1 when nothing from the inventory is held.</summary>
-    public int HeldSlotIndex => collectorAttachedTemp == null ? -1 : Items.IndexOf(collectorAttachedTemp);
+    /// <summary>Position of the held slot in <see cref="Items"/>, -1 when nothing from the inventory is in hand.</summary>
+    public int HeldSlotIndex => collectorAttachedTemp == null || FPSEquipment == null ? -1 : Items.IndexOf(collectorAttachedTemp);
 
     /// <summary>Shows a catalogue entry's models without binding a slot.</summary>
     public void EquipItemByItemIndex(int index)

@@ -420,8 +420,9 @@ public sealed partial class CharacterInventory
         if (stickersDiffer) ShowEquipment(stickers);
         if (hand == null)
         {
-            if (collectorAttachedTemp != null && !Items.Contains(collectorAttachedTemp)) ClearFirstPersonView();
-            if (collectorAttachedTemp != null && !Items.Contains(collectorAttachedTemp)) collectorAttachedTemp = null;
+            // The host's copy holds nothing in hand: neither does this one, so both bound shots the same way.
+            if (FPSEquipment != null) ClearFirstPersonView();
+            collectorAttachedTemp = null;
         }
         else if (stickersDiffer || !ReferenceEquals(hand, collectorAttachedTemp) || FPSEquipment == null) Equip(hand);
     }

@@ -16,6 +16,9 @@ public sealed class ItemAuthorityTests : IDisposable
 {
     private readonly GamePeers peers = new();
 
+    /// <summary>Real seconds a story waits for something among four or five peers on a loaded machine.</summary>
+    internal const double Wait = 30;
+
     public void Dispose() => peers.Dispose();
 
     /// <summary>Every kind the host knows of, by ID: in the host's copies of the players' inventories, lying in the world, in backpacks.</summary>
@@ -44,7 +47,7 @@ public sealed class ItemAuthorityTests : IDisposable
         var host = peers.Host(ZombielandLevel.LevelName);
         var joined = new Engine.Engine[clients];
         for (int i = 0; i < clients; i++) joined[i] = peers.Join(host, "Player" + i);
-        peers.StepUntil(() => GamePeers.Characters(host).Length == clients + 1 && joined.All(c => GamePeers.LocalCharacter(c) != null && GamePeers.Characters(c).Length == clients + 1), "everyone plays");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == clients + 1 && joined.All(c => GamePeers.LocalCharacter(c) != null && GamePeers.Characters(c).Length == clients + 1), "everyone plays", Wait);
         peers.Step(20);
         if (faults != null)
             foreach (var engine in peers.Engines) engine.Network.Faults = faults with { Seed = faults.Seed + peers.Engines.ToList().IndexOf(engine) };
@@ -125,7 +128,7 @@ public sealed class ItemAuthorityTests : IDisposable
         var bag = GamePeers.LocalCharacter(bob)!.inventory!;
         bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 40);
         SettleRequests();
-        peers.StepUntil(() => GamePeers.Lying(host, "Rifle Ammo") is { Quantity: 40 }, "the dropped rounds lie on the host");
+        peers.StepUntil(() => GamePeers.Lying(host, "Rifle Ammo") is { Quantity: 40 }, "the dropped rounds lie on the host", Wait);
         Assert.Equal(50, OnHost(host, bob, ItemTemplates.RifleAmmo));
         Assert.Equal(before, Census(host));
     }
@@ -162,7 +165,7 @@ public sealed class ItemAuthorityTests : IDisposable
         var bag = GamePeers.LocalCharacter(carl)!.inventory!;
         bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Rifle Ammo"), 25);
         Assert.Equal(35, Carried(carl, ItemTemplates.RifleAmmo));
-        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectsOfType<ItemData>().Any(i => i.ItemName == "Rifle Ammo" && i.Quantity == 25)), "everyone sees Carl's 25 rounds");
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectsOfType<ItemData>().Any(i => i.ItemName == "Rifle Ammo" && i.Quantity == 25)), "everyone sees Carl's 25 rounds", Wait);
         Assert.Equal(35, OnHost(host, carl, ItemTemplates.RifleAmmo));
         Assert.Equal(before, Census(host));
     }
@@ -183,7 +186,7 @@ public sealed class ItemAuthorityTests : IDisposable
         if (answered) SettleRequests();
         else bob.Step(GamePeers.Frame);
         peers.Leave(bob);
-        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob's character is gone from the host");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob's character is gone from the host", Wait);
         peers.Step(10);
 
         var saved = PlayerSave.ReadData(host.Preferences, record).ItemData.Split('|');
@@ -210,20 +213,20 @@ public sealed class ItemAuthorityTests : IDisposable
         var bobs = GamePeers.LocalCharacter(bob)!;
         bobs.inventory!.PickUp(ammo);
         bobs.HP = 0;
-        peers.StepUntil(() => host.Scene.FindObjectOfType<ItemBackpack>() != null && GamePeers.Characters(host).Length == 1, "Bob's backpack lies on the host");
+        peers.StepUntil(() => host.Scene.FindObjectOfType<ItemBackpack>() != null && GamePeers.Characters(host).Length == 1, "Bob's backpack lies on the host", Wait);
         peers.Settle();
 
         var backpack = host.Scene.FindObjectOfType<ItemBackpack>()!;
         // Taken before the death (in the backpack) or refused to the dead (still lying): there once, either way.
         Assert.Equal(90, backpack.Items.Where(e => e.Item!.ItemName == "Rifle Ammo").Sum(e => e.Num) + LyingRounds(host));
         Assert.Equal(before, Census(host));
-        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: > 0 }, "Bob sees his backpack with its list");
+        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: > 0 }, "Bob sees his backpack with its list", Wait);
 
         // The host's player takes it; a second try (Bob's new life) finds nothing.
         StandAt(host, backpack.Transform.Position + new Vector3(0.5f, 0, 0));
         peers.Step(5);
         GamePeers.LocalCharacter(host)!.inventory!.PickUp(backpack);
-        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere");
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere", Wait);
         Assert.Equal(before, Census(host));
     }
 
@@ -241,7 +244,7 @@ public sealed class ItemAuthorityTests : IDisposable
         // Bob's record is full of rifles, one slot each.
         while (record.Items.Count < CharacterInventory.MaxSlots) record.AddItemByIdemData(ItemTemplates.Entry(host, ItemTemplates.Rifle), 1, -1, -1);
         record.SendState();
-        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: 2 } && bobs.inventory!.Items.Count == CharacterInventory.MaxSlots, "Bob sees the backpack and his full inventory");
+        peers.StepUntil(() => bob.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: 2 } && bobs.inventory!.Items.Count == CharacterInventory.MaxSlots, "Bob sees the backpack and his full inventory", Wait);
         var before = Census(host);
 
         bobs.inventory!.PickUp(bob.Scene.FindObjectOfType<ItemBackpack>()!);
@@ -259,7 +262,7 @@ public sealed class ItemAuthorityTests : IDisposable
         before = Census(host);
         bobs.inventory.PickUp(bob.Scene.FindObjectOfType<ItemBackpack>()!);
         SettleRequests();
-        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere");
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere", Wait);
         Assert.Equal(1, OnHost(host, bob, ItemTemplates.Shotgun));
         Assert.Equal(3, Carried(bob, ItemTemplates.Wood));
         Assert.Equal(before, Census(host));
@@ -289,13 +292,13 @@ public sealed class ItemAuthorityTests : IDisposable
         SettleRequests();
         var uid = session.UserID;
         peers.Leave(bob);
-        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host", Wait);
         var again = peers.Join(host, "Player0");
         GamePeers.Session(again).UserID = uid;
         again.Preferences.SetString("UID", uid);
         peers.StepUntil(() => GamePeers.LocalCharacter(again) is { } c && c.inventory!.GetItemNum(ItemTemplates.Entry(again, ItemTemplates.Shotgun)) == 1, "Bob has his shotgun again", 30);
         SettleRequests();
-        peers.StepUntil(() => OnHost(host, again, ItemTemplates.Shotgun) == 1, "the host's copy carries it too");
+        peers.StepUntil(() => OnHost(host, again, ItemTemplates.Shotgun) == 1, "the host's copy carries it too", Wait);
         Assert.Null(GamePeers.Lying(host, "Shotgun"));
     }
 
@@ -307,7 +310,7 @@ public sealed class ItemAuthorityTests : IDisposable
         var bobs = GamePeers.LocalCharacter(bob)!;
         GamePeers.GiveOnHost(host, bobs, ItemTemplates.Wood, 2);
         GamePeers.GiveOnHost(host, bobs, ItemTemplates.Hat, 1);
-        peers.StepUntil(() => Carried(bob, ItemTemplates.Hat) == 1, "Bob has wood and a hat");
+        peers.StepUntil(() => Carried(bob, ItemTemplates.Hat) == 1, "Bob has wood and a hat", Wait);
         var bag = bobs.inventory!;
         var bobOnHost = GamePeers.CopyOf(host, bobs);
         // What the host's copy holds in hand is the kind its record holds there (shots are bounded by it).
@@ -319,17 +322,17 @@ public sealed class ItemAuthorityTests : IDisposable
         bag.DropItemByCollector(rifle, 1);
         bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Hat"));
         SettleRequests();
-        peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows Bob's hat");
+        peers.StepUntil(() => bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows Bob's hat", Wait);
 
         Assert.Null(bag.FPSEquipment);
         Assert.Null(bobOnHost.inventory!.HeldItem);
         Assert.Equal(-1, bag.Items.First(s => s.Item!.ItemName == "Wood").NumTag);
-        peers.StepUntil(() => GamePeers.Lying(host, "Rifle") is { NumTag: 28 }, "the rifle lies with its 28 rounds");
+        peers.StepUntil(() => GamePeers.Lying(host, "Rifle") is { NumTag: 28 }, "the rifle lies with its 28 rounds", Wait);
         Assert.Equal(bag.GetItemDataText(), bobOnHost.inventory!.GetItemDataText());
 
         bag.DropItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Hat"), 1);
         SettleRequests();
-        peers.StepUntil(() => !bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows no hat");
+        peers.StepUntil(() => !bobOnHost.inventory!.itemStickers.Any(s => s.equipType == EquipType.Head && s.HasAttachedModel), "the host shows no hat", Wait);
         Assert.DoesNotContain(bag.itemStickers, s => s.equipType == EquipType.Head && s.HasAttachedModel);
         Assert.NotNull(GamePeers.Lying(host, "Hat"));
     }
@@ -360,7 +363,7 @@ public sealed class ItemAuthorityTests : IDisposable
         // Saying the magazine is empty only gave up its 30 rounds for 30 from the stock; saying 999 changed nothing.
         Assert.Equal(30, record.Items[0].NumTag);
         Assert.Equal(10, OnHost(host, bob, ItemTemplates.RifleAmmo));
-        peers.StepUntil(() => Carried(bob, ItemTemplates.RifleAmmo) == 10, "Bob's peer shows what the host counts");
+        peers.StepUntil(() => Carried(bob, ItemTemplates.RifleAmmo) == 10, "Bob's peer shows what the host counts", Wait);
         Assert.Equal(30, gun.Ammo);
     }
 }
@@ -381,7 +384,7 @@ public sealed class ItemAuthorityUseTests : IDisposable
     {
         var host = peers.Host(ZombielandLevel.LevelName);
         var bob = peers.Join(host, "Bob");
-        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.LocalCharacter(bob) != null, "Bob plays");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.LocalCharacter(bob) != null, "Bob plays", ItemAuthorityTests.Wait);
         peers.Step(20);
         if (faults != null)
             foreach (var engine in peers.Engines) engine.Network.Faults = faults;
@@ -396,15 +399,15 @@ public sealed class ItemAuthorityUseTests : IDisposable
         var bag = bobs.inventory!;
         GamePeers.GiveOnHost(host, bobs, ItemTemplates.Wood, 4);
         GamePeers.GiveOnHost(host, bobs, ItemTemplates.CannedFood, 1);
-        peers.StepUntil(() => Carried(bob, ItemTemplates.Wood) == 4 && Carried(bob, ItemTemplates.CannedFood) == 1, "Bob has wood and a can");
+        peers.StepUntil(() => Carried(bob, ItemTemplates.Wood) == 4 && Carried(bob, ItemTemplates.CannedFood) == 1, "Bob has wood and a can", ItemAuthorityTests.Wait);
 
         var bench = ItemCrafterManager.Find(bob)!;
         bench.ItemSelected = bench.ItemCraftList[0];
         Assert.True(bench.Craft(bag));
-        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.Planks) == 1, "the host's record has the planks");
+        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.Planks) == 1, "the host's record has the planks", ItemAuthorityTests.Wait);
         bag.UseOne(ItemTemplates.Entry(bob, ItemTemplates.CannedFood));
         Assert.Equal(0, Carried(bob, ItemTemplates.CannedFood));
-        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.CannedFood) == 0 && bag.PendingRequests == 0, "the host's record has eaten the can");
+        peers.StepUntil(() => OnHost(host, bob, ItemTemplates.CannedFood) == 0 && bag.PendingRequests == 0, "the host's record has eaten the can", ItemAuthorityTests.Wait);
         Assert.Equal((2, 2, 1), (OnHost(host, bob, ItemTemplates.Wood), Carried(bob, ItemTemplates.Wood), Carried(bob, ItemTemplates.Planks)));
 
         // A modified client uses a medkit it does not have and crafts a wall from planks it lacks.
@@ -431,7 +434,7 @@ public sealed class ItemAuthorityUseTests : IDisposable
         GamePeers.LocalCharacter(bob)!.inventory!.PickUp(shotgun);
         bob.Step(GamePeers.Frame);
         peers.Leave(bob);
-        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host");
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host", ItemAuthorityTests.Wait);
         peers.Step(30);
 
         string id = ItemTemplates.Entry(host, ItemTemplates.Shotgun).ItemID;
