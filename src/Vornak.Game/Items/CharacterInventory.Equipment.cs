@@ -50,6 +50,12 @@ public sealed partial class CharacterInventory
     /// <summary>The copy where a held firearm spends its rounds: the player's own, or the only one offline.</summary>
     private bool OwnsRounds => !Engine.Network.IsActive || View is not { } view || !view.ViewId.IsAssigned || view.IsMine;
 
+    /// <summary>
+    /// The catalogue kind in hand, or none. On the host this is its record's (a shot's damage, pellets and reach
+    /// are bounded by it), never what a client says.
+    /// </summary>
+    public ItemData? HeldKind => HeldSlotIndex is int held and >= 0 ? Items[held].Item : null;
+
     /// <summary>Position of the held slot in <see cref="Items"/>, -1 when nothing from the inventory is in hand.</summary>
     public int HeldSlotIndex => collectorAttachedTemp == null || FPSEquipment == null ? -1 : Items.IndexOf(collectorAttachedTemp);
 

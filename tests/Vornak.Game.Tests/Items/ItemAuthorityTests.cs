@@ -315,6 +315,7 @@ public sealed class ItemAuthorityTests : IDisposable
         var bobOnHost = GamePeers.CopyOf(host, bobs);
         // What the host's copy holds in hand is the kind its record holds there (shots are bounded by it).
         Assert.Equal(ItemTemplates.Entry(host, ItemTemplates.Rifle).ItemID, Assert.IsType<FPSWeaponEquipment>(bobOnHost.inventory!.HeldItem).ItemID);
+        Assert.Same(ItemTemplates.Entry(host, ItemTemplates.Rifle), bobOnHost.inventory.HeldKind);
         var rifle = bag.Items.First(s => s.Item!.ItemName == "Rifle");
         var wood = bag.Items.First(s => s.Item!.ItemName == "Wood");
         ((FPSWeaponEquipment)bag.FPSEquipment!).Ammo = 28;
@@ -326,6 +327,7 @@ public sealed class ItemAuthorityTests : IDisposable
 
         Assert.Null(bag.FPSEquipment);
         Assert.Null(bobOnHost.inventory!.HeldItem);
+        Assert.Null(bobOnHost.inventory.HeldKind);
         Assert.Equal(-1, bag.Items.First(s => s.Item!.ItemName == "Wood").NumTag);
         peers.StepUntil(() => GamePeers.Lying(host, "Rifle") is { NumTag: 28 }, "the rifle lies with its 28 rounds", Wait);
         Assert.Equal(bag.GetItemDataText(), bobOnHost.inventory!.GetItemDataText());
