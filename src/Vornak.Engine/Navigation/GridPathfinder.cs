@@ -52,6 +52,15 @@ public sealed class GridPathfinder
     /// <summary>Cells a search may expand before it settles for the nearest point found.</summary>
     public int MaxExpansions { get; set; } = 400_000;
 
+    /// <summary>
+    /// A search expands at most this many times the square of the straight distance (in cells), and at least
+    /// <see cref="LeastExpansions"/>: room for any detour within about twice the distance, where a target out of
+    /// reach (a player on a roof) would otherwise have each of its hunters walk the whole reachable grid.
+    /// </summary>
+    public float ExpansionsPerSquareCell { get; set; } = 16f;
+
+    public int LeastExpansions { get; set; } = 8192;
+
     /// <summary>Cells expanded by the last search (for measurements).</summary>
     public int LastExpansions { get; private set; }
 
@@ -97,6 +106,7 @@ public sealed class GridPathfinder
         open.Enqueue(start, Heuristic(start % w, start / w, goalX, goalZ));
         int best = start;
         float bestH = Heuristic(start % w, start / w, goalX, goalZ);
+        int budget = (int)Math.Min(MaxExpansions, Math.Max(LeastExpansions, ExpansionsPerSquareCell * bestH * bestH));
         int expansions = 0;
         found = false;
 
@@ -110,7 +120,7 @@ public sealed class GridPathfinder
                 LastExpansions = expansions;
                 return goal;
             }
-            if (++expansions > MaxExpansions) break;
+            if (++expansions > budget) break;
             int cx = current % w, cz = current / w;
             float h = Heuristic(cx, cz, goalX, goalZ);
             if (h < bestH)

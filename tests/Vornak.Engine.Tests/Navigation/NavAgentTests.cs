@@ -213,6 +213,29 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_search_for_a_target_walled_in_stays_near_the_straight_way_and_ends_just_outside_the_walls()
+    {
+        using var engine = TestEngine.Create();
+        var navigation = NavigationSystem.For(engine);
+        navigation.Settings.Area = new NavArea(-150f, -150f, 150f, 150f);
+        // A closed pen 20 m off: nobody gets in, and the whole field around it is reachable.
+        Wall(engine, new Vector3(0f, 1f, 18f), new Vector3(4f, 2f, 0.5f));
+        Wall(engine, new Vector3(0f, 1f, 22f), new Vector3(4f, 2f, 0.5f));
+        Wall(engine, new Vector3(-2f, 1f, 20f), new Vector3(0.5f, 2f, 4f));
+        Wall(engine, new Vector3(2f, 1f, 20f), new Vector3(0.5f, 2f, 4f));
+        var agent = Agent(engine, Vector3.Zero);
+
+        agent.SetDestination(new Vector3(0f, 0f, 20f));
+
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        float cells = 20f / navigation.Settings.CellSize;
+        Assert.InRange(navigation.Pathfinder.LastExpansions, 1, (int)(navigation.Pathfinder.ExpansionsPerSquareCell * cells * cells) + 1);
+        Assert.True(navigation.Grid.WalkableCount > 10 * navigation.Pathfinder.LastExpansions, "the field is far larger than the search");
+        // It ends just outside the pen, as near as the field comes.
+        Assert.InRange(Vector3.Distance(agent.Corners[^1], new Vector3(0f, 0f, 20f)), 2f, 3.5f);
+    }
+
+    [Fact]
     public void An_agent_chasing_a_target_that_walks_behind_a_wall_follows_it_around_the_wall()
     {
         using var engine = TestEngine.Create();
