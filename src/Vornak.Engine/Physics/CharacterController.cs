@@ -33,6 +33,9 @@ public sealed class CharacterController : Collider
     private float height = 2f;
     private float radius = 0.5f;
     private List<PendingHit> hits = new();
+
+    /// <summary>The last move's contacts while their handlers run; it and <see cref="hits"/> trade places, so a move allocates nothing.</summary>
+    private List<PendingHit> reporting = new();
     private bool onGround;
 
     public float Height
@@ -135,10 +138,19 @@ public sealed class CharacterController : Collider
         // a speed it moved at, and counted as one it reads as a fall at tens of metres a second.
         Velocity = dt > 0f ? (center - free) / dt : Vector3.Zero;
 
-        if (hits.Count > 0)
+        if (hits.Count > 0) ReportHits(moveDirection, moveLength);
+        return flags;
+    }
+
+    private void ReportHits(Vector3 moveDirection, float moveLength)
+    {
+        // A handler that moves this capsule again reports that move's contacts from a copy of its own.
+        bool nested = reporting.Count > 0;
+        var batch = nested ? new List<PendingHit>(hits) : hits;
+        if (nested) hits.Clear();
+        else (hits, reporting) = (reporting, hits);
+        try
         {
-            var batch = hits.ToArray();
-            hits.Clear();
             foreach (var h in batch)
             {
                 if (!EngineObject.Alive(h.Collider)) continue;
@@ -147,7 +159,10 @@ public sealed class CharacterController : Collider
                 if (!EngineObject.Alive(this)) break;
             }
         }
-        return flags;
+        finally
+        {
+            batch.Clear();
+        }
     }
 
     private CollisionFlags MoveOnce(PhysicsWorld world, ref Vector3 center, Vector3 motion, float stepUp, out bool climbedSteep)
@@ -328,6 +343,7 @@ public sealed class CharacterController : Collider
     {
         base.OnCloned();
         hits = new List<PendingHit>();
+        reporting = new List<PendingHit>();
         onGround = false;
         CollisionFlags = CollisionFlags.None;
         Velocity = Vector3.Zero;
