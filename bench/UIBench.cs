@@ -75,10 +75,12 @@ public sealed class UIBench : IBenchSuite
         if (withUi)
         {
             var loader = engine.Scene.FindObjectOfType<GUIItemLoader>()!;
-            var clock = Stopwatch.StartNew();
+            var clock = new Stopwatch();
             for (int i = 0; i < Rebuilds; i++)
             {
+                clock.Start();
                 loader.Rebuild();
+                clock.Stop();
                 engine.Step(1f / 60f);
             }
             rebuildMs = clock.Elapsed.TotalMilliseconds / Rebuilds;

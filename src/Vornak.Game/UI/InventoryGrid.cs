@@ -7,7 +7,8 @@ namespace Vornak.Game.UI;
 
 /// <summary>
 /// The inventory as a grid of cells, <see cref="Size"/> to a row, rebuilt whenever the inventory's change count
-/// moves (a pickup, a drop, a swap), so it follows the inventory within a frame without listening to it.
+/// moves (a pickup, a drop, a swap), so it follows the inventory within a frame without listening to it. A rebuild
+/// shows the slots in the cells it made before and makes (or removes) only the cells the count of slots asks for.
 /// </summary>
 public sealed class GUIItemLoader : Behaviour
 {
@@ -19,8 +20,11 @@ public sealed class GUIItemLoader : Behaviour
     private int updateTmp = int.MinValue;
     private int numRaw;
     private int numItem;
+    private List<GameObject> cells = new();
 
     protected override void Awake() => PlayerManage ??= Scene.FindObjectOfType<PlayerManager>();
+
+    protected override void OnCloned() => cells = new List<GameObject>();
 
     protected override void OnEnable()
     {
@@ -41,23 +45,44 @@ public sealed class GUIItemLoader : Behaviour
     public void Rebuild()
     {
         if (Canvas == null) return;
-        LocalPlayer.ClearChildren(Engine, Canvas.Transform);
+        // Cells gone with their canvas, or children this grid did not make, leave room for a fresh set.
+        if (cells.Count == 0 || !cells.TrueForAll(EngineObject.Alive))
+        {
+            LocalPlayer.ClearChildren(Engine, Canvas.Transform);
+            cells.Clear();
+        }
         numRaw = numItem = 0;
+        int shown = 0;
         var inventory = LocalPlayer.Inventory(PlayerManage);
-        if (inventory == null || Item == null) return;
-        updateTmp = inventory.UpdateCount;
-        foreach (var slot in inventory.Items)
-            if (slot.Num >= 1 && slot.Item != null && slot.Index >= 0) AddCell(slot);
+        if (inventory != null && Item != null)
+        {
+            updateTmp = inventory.UpdateCount;
+            foreach (var slot in inventory.Items)
+                if (slot.Num >= 1 && slot.Item != null && slot.Index >= 0) ShowCell(shown++, slot);
+        }
+        for (int i = cells.Count - 1; i >= shown; i--)
+        {
+            cells[i].SetActive(false);
+            Scene.Destroy(cells[i]);
+            cells.RemoveAt(i);
+        }
     }
 
-    private void AddCell(ItemCollector slot)
+    private void ShowCell(int index, ItemCollector slot)
     {
-        var cell = Scene.Instantiate(Item!.GameObject, parent: Canvas!.Transform);
-        cell.Name = "Cell " + slot.Item!.ItemName;
+        if (index == cells.Count) cells.Add(Scene.Instantiate(Item!.GameObject, parent: Canvas!.Transform));
+        var cell = cells[index];
+        string name = "Cell " + slot.Item!.ItemName;
+        if (cell.Name != name) cell.Name = name;
         cell.SetActive(true);
-        cell.GetComponent<DragItem>()?.Show(slot);
+        if (cell.GetComponent<DragItem>() is { } drag)
+        {
+            // A kind without a picture shows the blank cell's, not the last picture this cell held.
+            if (slot.Item!.ImageSprite == null && drag.Icon != null) drag.Icon.Texture = Item!.GetComponent<DragItem>()?.Icon?.Texture;
+            drag.Show(slot);
+        }
         var rect = RectTransform.Of(cell);
-        var size = Item.SizeDelta;
+        var size = Item!.SizeDelta;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
         rect.AnchoredPosition = new Vector2(Spacing + (size.X + Spacing) * numItem, -(Spacing + (size.Y + Spacing) * numRaw));
@@ -120,9 +145,14 @@ public sealed class DragItem : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         if (Item?.Item != null) Show(Item);
     }
 
-    /// <summary>Shows a slot: its icon, count and name.</summary>
+    private int shownNum = int.MinValue;
+    private ItemData? shownKind;
+
+    /// <summary>Shows a slot: its icon, count and name (a slot shown as it is already costs nothing).</summary>
     public void Show(ItemCollector slot)
     {
+        if (ReferenceEquals(Item, slot) && shownNum == slot.Num && ReferenceEquals(shownKind, slot.Item)) return;
+        (shownNum, shownKind) = (slot.Num, slot.Item);
         Item = slot;
         if (Icon != null && slot.Item?.ImageSprite != null) Icon.Texture = slot.Item.ImageSprite;
         if (Num != null) Num.Content = slot.Num.ToString(System.Globalization.CultureInfo.InvariantCulture);

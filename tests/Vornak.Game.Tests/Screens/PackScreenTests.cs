@@ -60,6 +60,28 @@ public sealed class PackScreenTests : IDisposable
         Assert.True(MouseLock.IsLocked(engine));
     }
 
+    [Fact]
+    public void A_change_to_the_inventory_shows_in_the_cells_already_there_and_adds_or_removes_only_the_difference()
+    {
+        ui.PressKey(KeyCode.I);
+        var loader = engine.Scene.FindObjectOfType<GUIItemLoader>()!;
+        GameObject[] Shown() => loader.Canvas!.Transform.Children.Select(c => c.GameObject).Where(o => !o.IsDestroyed && o.ActiveSelf).ToArray();
+        var before = Shown();
+        Assert.Equal(new[] { "Rifle", "Rifle Ammo" }, Cells());
+
+        PickUp("Shotgun");
+        var after = Shown();
+        Assert.Equal(new[] { "Rifle", "Rifle Ammo", "Shotgun" }, Cells());
+        Assert.Equal(before, after.Take(2));
+
+        Inventory.RemoveAllItem();
+        Inventory.AddItemByIdemData(Kind(ItemTemplates.Shotgun), 1, -1, -1);
+        ui.Step(1);
+        Assert.Equal(new[] { "Shotgun" }, Cells());
+        Assert.Equal(new[] { before[0] }, Shown());
+        Assert.Equal("Cell Shotgun", before[0].Name);
+    }
+
     [Theory]
     [InlineData(7, 2)]
     [InlineData(5, 2)]
