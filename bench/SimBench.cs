@@ -78,6 +78,58 @@ public sealed class SimBench : IBenchSuite
         }
         MeasureCars(report);
         ItemTransactionBench.Run(report);
+        MeasureFullHost(report);
+    }
+
+    private const int FullHostClients = 63;
+    private const int JoiningAtOnce = 4;
+
+    /// <summary>
+    /// A host raised to 64 players (the host's own and 63 clients) walking in the sandbox: the host's frame and
+    /// what each client receives.
+    /// </summary>
+    private static void MeasureFullHost(BenchReport report)
+    {
+        var engines = new List<Engine.Engine>();
+        try
+        {
+            var host = Peer("host", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host" }, engines);
+            host.Network.MaxConnections = FullHostClients + 1;
+            StepAll(engines, () => host.Network.ListenPort != 0);
+            // One address may hold only a few unanswered connections: the crowd comes in small groups.
+            for (int i = 0; i < FullHostClients; i += JoiningAtOnce)
+            {
+                var group = new List<Engine.Engine>();
+                for (int k = i; k < Math.Min(FullHostClients, i + JoiningAtOnce); k++)
+                    group.Add(Peer("client" + k, new LaunchOptions { ConnectAddress = "127.0.0.1", Port = host.Network.ListenPort, PlayerName = "Bot" + k }, engines));
+                StepAll(engines, () => group.All(c => Players(c)?.playingCharacter != null));
+            }
+            StepAll(engines, () => host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length == FullHostClients + 1);
+            foreach (var e in engines)
+            {
+                e.Input.SetVirtualAxis("Vertical", 1f);
+                e.Input.SetVirtualAxis("LookX", 0.05f);
+            }
+            for (int i = 0; i < 60; i++) StepAll(engines);
+
+            long sentBefore = host.Network.BytesSent;
+            double hostSeconds = 0;
+            var clock = new Stopwatch();
+            for (int frame = 0; frame < MeasuredFrames; frame++)
+            {
+                clock.Restart();
+                host.Step(Frame);
+                hostSeconds += clock.Elapsed.TotalSeconds;
+                for (int c = 1; c < engines.Count; c++) engines[c].Step(Frame);
+            }
+            report.Figure("host_frame_ms_64_players", hostSeconds * 1000 / MeasuredFrames, "ms");
+            report.Figure("client_receive_bytes_per_s_64_players", (host.Network.BytesSent - sentBefore) / (double)FullHostClients / (MeasuredFrames * Frame), "B/s");
+            report.Figure("characters_on_host_64", host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length, "");
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
     }
 
     private const string CarParkLevel = "sandbox_4_cars";
@@ -146,12 +198,12 @@ public sealed class SimBench : IBenchSuite
             foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>()) character.Team = ZombieTemplates.ZombieTeam;
         }
         var traffic = host.Network.Traffic = new NetworkTraffic();
-        var (ms100, bytes100) = MeasureWithZombies(engines, host);
+        var (ms100, bytes100) = MeasureWithZombies(report, engines, host);
         report.Figure("host_frame_ms_16_players_100_zombies", ms100, "ms");
         report.Figure("client_receive_bytes_per_s_100_zombies", bytes100, "B/s");
         ReportTraffic(report, "100_zombies", traffic, MeasuredFrames * Frame);
         host.Network.Traffic = null;
-        var (ms200, bytes200) = MeasureWithZombies(engines, host);
+        var (ms200, bytes200) = MeasureWithZombies(report, engines, host);
         report.Figure("host_frame_ms_16_players_200_zombies", ms200, "ms");
         report.Figure("client_receive_bytes_per_s_200_zombies", bytes200, "B/s");
         report.Figure("zombies_200_over_100_frame_ratio", ms200 / ms100, "x");
@@ -160,7 +212,7 @@ public sealed class SimBench : IBenchSuite
     }
 
     /// <summary>Adds a batch of zombies around the players, lets them find their prey, then measures.</summary>
-    private static (double HostMs, double ClientBytesPerSecond) MeasureWithZombies(List<Engine.Engine> engines, Engine.Engine host)
+    private static (double HostMs, double ClientBytesPerSecond) MeasureWithZombies(BenchReport report, List<Engine.Engine> engines, Engine.Engine host)
     {
         var players = host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Where(c => c.CompareTag("Player")).ToArray();
         int placed = host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length;
@@ -176,6 +228,9 @@ public sealed class SimBench : IBenchSuite
         for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);
 
         host.Network.Traffic?.Clear();
+        var navigation = Vornak.Engine.NavigationSystem.For(host);
+        int searchesBefore = navigation.SearchCount;
+        long expandedBefore = navigation.Pathfinder.TotalExpansions;
         long sentBefore = host.Network.BytesSent;
         double hostSeconds = 0;
         var clock = new Stopwatch();
@@ -187,6 +242,9 @@ public sealed class SimBench : IBenchSuite
             for (int c = 1; c < engines.Count; c++) engines[c].Step(Frame);
         }
         double simulated = MeasuredFrames * Frame;
+        int zombies = host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length;
+        report.Figure($"path_searches_per_s_{zombies}_zombies", (navigation.SearchCount - searchesBefore) / simulated, "");
+        report.Figure($"path_cells_expanded_per_s_{zombies}_zombies", (navigation.Pathfinder.TotalExpansions - expandedBefore) / simulated, "");
         return (hostSeconds * 1000 / MeasuredFrames, (host.Network.BytesSent - sentBefore) / (double)Clients / simulated);
     }
 

@@ -64,6 +64,9 @@ public sealed class GridPathfinder
     /// <summary>Cells expanded by the last search (for measurements).</summary>
     public int LastExpansions { get; private set; }
 
+    /// <summary>Cells expanded by every search so far (for measurements).</summary>
+    public long TotalExpansions { get; private set; }
+
     /// <summary>Fills <paramref name="corners"/> with the path's points from the start (first) to its end (last).</summary>
     public NavPathStatus FindPath(Vector3 start, Vector3 destination, List<Vector3> corners)
     {
@@ -118,6 +121,7 @@ public sealed class GridPathfinder
             {
                 found = true;
                 LastExpansions = expansions;
+                TotalExpansions += expansions;
                 return goal;
             }
             if (++expansions > budget) break;
@@ -141,6 +145,7 @@ public sealed class GridPathfinder
             }
         }
         LastExpansions = expansions;
+        TotalExpansions += expansions;
         return best;
     }
 
