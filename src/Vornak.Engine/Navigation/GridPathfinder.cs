@@ -80,6 +80,20 @@ public sealed class GridPathfinder
 
         int startIndex = sz * grid.Width + sx;
         int goalIndex = gz * grid.Width + gx;
+        // In clear sight on the grid the search would find the goal and pull its path straight to these two
+        // points: a hunter that sees its prey (most searches, on open ground) needs no search.
+        if (destinationInside && goalWalkable && sx == sx0 && sz == sz0 && gx == gx0 && gz == gz0)
+        {
+            var from = Ground(start, startIndex);
+            var to = Ground(destination, goalIndex);
+            if (grid.IsClear(from, to))
+            {
+                LastExpansions = 0;
+                corners.Add(from);
+                corners.Add(to);
+                return NavPathStatus.Complete;
+            }
+        }
         int reached = Search(startIndex, goalIndex, out bool found);
         bool complete = found && goalWalkable && destinationInside;
 

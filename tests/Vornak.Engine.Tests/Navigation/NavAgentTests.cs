@@ -213,6 +213,24 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_target_in_clear_sight_gets_the_straight_path_without_a_search_and_one_behind_a_wall_a_way_round()
+    {
+        using var engine = TestEngine.Create();
+        var navigation = NavigationSystem.For(engine);
+        Wall(engine, new Vector3(0f, 1f, 10f), new Vector3(6f, 2f, 0.5f));
+        var agent = Agent(engine, Vector3.Zero);
+
+        agent.SetDestination(new Vector3(8f, 0f, 12f));
+        Assert.Equal(0, navigation.Pathfinder.LastExpansions);
+        Assert.Equal(new[] { Vector3.Zero, new Vector3(8f, 0f, 12f) }, agent.Corners);
+
+        agent.SetDestination(new Vector3(0f, 0f, 14f));
+        Assert.True(navigation.Pathfinder.LastExpansions > 0);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        Assert.True(agent.Corners.Count > 2, "the way goes round the wall");
+    }
+
+    [Fact]
     public void A_search_for_a_target_walled_in_stays_near_the_straight_way_and_ends_just_outside_the_walls()
     {
         using var engine = TestEngine.Create();
