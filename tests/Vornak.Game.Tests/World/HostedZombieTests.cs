@@ -135,6 +135,44 @@ public sealed class HostedZombieTests : IDisposable
             Assert.True(Vector3.Distance(zombie.Transform.Position, Copy(zombie).Transform.Position) < 0.011f, $"the copy stands where the host's zombie stands: {zombie.Transform.Position} {Copy(zombie).Transform.Position}");
     }
 
+    [Fact]
+    public void A_client_crossing_the_field_and_a_late_joiner_see_every_zombie_where_the_host_has_it_near_and_far()
+    {
+        var host = peers.Host();
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(ann).Length == 2, "Ann sees both characters");
+        // A line of patrolling zombies across the field, 12 m apart: some near Ann wherever she stands, most far.
+        var zombies = Enumerable.Range(0, 17).Select(i => Walker(host, new Vector3(-96f + 12f * i, 0f, 30f))).ToList();
+        peers.StepUntil(() => Zombies(ann).Length == zombies.Count, "Ann has every zombie", SlowSteps);
+        var annCharacter = GamePeers.LocalCharacter(ann)!;
+
+        void EveryCopyNearItsZombie(Engine.Engine peer, string where)
+        {
+            var copies = Zombies(peer).ToDictionary(Id);
+            foreach (var zombie in zombies)
+            {
+                Assert.True(copies.TryGetValue(Id(zombie), out var copy), $"every zombie is there {where}");
+                float off = Vector3.Distance(zombie.Transform.Position, copy!.Transform.Position);
+                Assert.True(off < 1.5f, $"{where}: a zombie {Vector3.Distance(zombie.Transform.Position, annCharacter.Transform.Position):F0} m from Ann is {off:F2} m from the host's");
+            }
+        }
+
+        // Ann is carried across the field in long strides; at each stop the copies have caught up.
+        for (float x = -90f; x <= 90f; x += 45f)
+        {
+            var at = new Vector3(x, SandboxLevel.GroundHeight(x, 25f) + 1f, 25f);
+            annCharacter.Transform.Position = at;
+            peers.Step(45);
+            EveryCopyNearItsZombie(ann, $"with Ann at x {x}");
+        }
+
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => GamePeers.Characters(bob).Length == 3 && Zombies(bob).Length == zombies.Count, "Bob joins and has every zombie", SlowSteps);
+        peers.Step(45);
+        EveryCopyNearItsZombie(bob, "for the late joiner");
+        EveryCopyNearItsZombie(ann, "after Bob joined");
+    }
+
     /// <summary>A host's zombie that patrols and hunts nobody.</summary>
     private static AICharacterController Walker(Engine.Engine host, Vector3 at)
     {
