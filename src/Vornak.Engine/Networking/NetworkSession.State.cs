@@ -62,6 +62,9 @@ public sealed partial class NetworkSession
         /// <summary>The last tick the state was said before: far peers still get it at their next turn.</summary>
         public ushort SaidTick;
 
+        /// <summary>The last tick its value changed: a far peer's turn brings it when it changed since the turn before.</summary>
+        public ushort ChangedTick;
+
         /// <summary>Goes out at this tick: said since the last one, and changed or not repeated for a while.</summary>
         public bool Due;
 
@@ -192,6 +195,7 @@ public sealed partial class NetworkSession
             {
                 slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent + 1 >= UnchangedRepeatTicks);
                 if (slot.Dirty) slot.SaidTick = tickNumber;
+                if (slot.Dirty && slot.Changed) slot.ChangedTick = tickNumber;
             }
         if (IsServer)
         {
@@ -231,6 +235,8 @@ public sealed partial class NetworkSession
             int period = hasFocus && slots.Count > 0 ? StatePeriod(slots[0].Source, focus) : 1;
             bool far = period > 1;
             if (far && (tick + (uint)viewId.Number) % period != 0) continue;
+            // An unchanged value is repeated no more often than near peers get it repeated.
+            bool repeatTurn = far && (tick + (uint)viewId.Number) % (uint)(period * ((UnchangedRepeatTicks + period - 1) / period)) == 0;
             int index = 0;
             while (index < slots.Count)
             {
@@ -240,7 +246,9 @@ public sealed partial class NetworkSession
                 for (; index < slots.Count && slots[index].Sender == sender; index++)
                 {
                     var slot = slots[index];
-                    bool skip = far ? (ushort)(tick - slot.SaidTick) >= period : onlyChanged && !slot.Due;
+                    bool skip = far
+                        ? (ushort)(tick - slot.SaidTick) >= period || (!repeatTurn && (ushort)(tick - slot.ChangedTick) >= period)
+                        : onlyChanged && !slot.Due;
                     if (skip || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     StateEntriesSent++;

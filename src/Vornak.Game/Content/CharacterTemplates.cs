@@ -19,6 +19,9 @@ public static class CharacterTemplates
     public const string Animal = "Animal";
     public const string AnimalCarcass = "AnimalCarcass";
 
+    /// <summary>Each this much farther from a player, the host relays another player's moves to them one tick rarer.</summary>
+    public const float PlayerStateRateDistance = 15f;
+
     public const float EyeHeight = 1.65f;
     public const float HeadDamageMult = 2f;
 
@@ -42,8 +45,11 @@ public static class CharacterTemplates
 
         HumanCapsule(root);
 
-        // Where this player is: the host sends far AI to them less often.
-        root.AddComponent<NetworkView>().IsPeerFocus = true;
+        // Where this player is: the host sends far AI to them less often, and far players too, though in wider
+        // bands than the AI, since other players aim at them.
+        var networkView = root.AddComponent<NetworkView>();
+        networkView.IsPeerFocus = true;
+        networkView.StateRateDistance = PlayerStateRateDistance;
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1f;
         var animator = root.AddComponent<Animator>();

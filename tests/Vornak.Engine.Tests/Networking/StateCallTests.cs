@@ -169,6 +169,15 @@ public class StateCallTests
     [InlineData(25f, 3)]     // in the third band: every third tick
     [InlineData(200f, 6)]    // across the field: every sixth, the rarest
     public void A_states_rate_falls_with_each_band_of_distance_and_its_copy_still_ends_where_its_owner_left_it(float distance, int period)
+        => BandedState(distance, period, changing: true);
+
+    [Theory]
+    [InlineData(15f, 4)]     // every second tick would be more than near peers get an unchanged value: every fourth
+    [InlineData(25f, 3)]
+    public void An_unchanged_state_in_a_far_band_is_repeated_no_more_often_than_a_near_one(float distance, int period)
+        => BandedState(distance, period, changing: false);
+
+    private static void BandedState(float distance, int period, bool changing)
     {
         using var rig = new NetRig();
         var server = rig.Server();
@@ -189,7 +198,7 @@ public class StateCallTests
         var traffic = server.Network.Traffic = new NetworkTraffic();
         for (int frame = 0; frame < 240; frame++)
         {
-            ball.GetComponent<NetworkView>()!.StateCall("Place", RemoteTarget.Others, new Vector3(frame, 0, distance));
+            ball.GetComponent<NetworkView>()!.StateCall("Place", RemoteTarget.Others, new Vector3(changing ? frame : 239, 0, distance));
             rig.Step();
             Thread.Sleep(2);
         }
@@ -199,6 +208,7 @@ public class StateCallTests
         // About 120 ticks in 240 frames.
         long sent = traffic.States["Place"].Count;
         Assert.InRange(sent, 100 / period, 125 / period + 2);
+        if (!changing) return;
         var shown = Copy().Positions.Skip(60).Take(90).Select(p => p.X).ToList();
         Assert.Equal(shown.OrderBy(x => x), shown);
     }
