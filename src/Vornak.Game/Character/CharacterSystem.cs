@@ -71,10 +71,19 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         spdMovAtkMult = 1f;
     }
 
-    /// <summary>The scoreboard gets a death for this character's player and a kill for its last attacker.</summary>
+    /// <summary>The scoreboard gets a death for this character's player and a kill for whoever hurt it last, lately.</summary>
     protected override void CountDeath()
     {
-        if (gameManager != null && gameManager.ScoreManage != null) gameManager.ScoreManage.CountDeath(ID, LastHitByID);
+        DeathCounted = !Engine.Network.IsClient;
+        if (gameManager != null && gameManager.ScoreManage != null) gameManager.ScoreManage.CountDeath(ID, AttackerWithin(Score.ScoreManager.KillCreditSeconds));
+    }
+
+    /// <summary>A client's character that its owner let die without saying so still dies once on the host's board.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Engine.IsQuitting || Engine.IsLoadingLevel || !Engine.Network.IsServer || IsOwner) return;
+        if (gameManager != null && gameManager.ScoreManage != null) gameManager.ScoreManage.CountDeathSeenByHost(this);
     }
 
     public void UpdateFunction()

@@ -23,6 +23,13 @@ public class DamageManager : Behaviour
 
     /// <summary>The team of the last attacker: creatures hit without an ID of their own.</summary>
     public string LastHitByTeam = "";
+
+    /// <summary>Who last took hit points from this copy, and when (<see cref="AttackerWithin"/>).</summary>
+    public string HurtByID = "";
+    public float HurtAt = float.NegativeInfinity;
+
+    /// <summary>Set where this life's death has been counted on the scoreboard: a life dies once.</summary>
+    public bool DeathCounted;
     public int spawnLevel;
     public bool dieByLifeTime;
     public bool spectreThis;
@@ -50,10 +57,11 @@ public class DamageManager : Behaviour
         LastHitByTeam = team;
         directionHit = direction;
         if (HP < 0) return;
-        if (Team != team || string.IsNullOrEmpty(team))
+        if (Hurts(team))
         {
             bool wasAlive = HP > 0;
             HP -= damage;
+            if (damage > 0) NoteHurtBy(attackerID);
             if (Engine.Network.IsActive && View is { IsMine: true } view)
                 view.Call(nameof(HPUpdate), RemoteTarget.Others, HP, Armor);
             if (damage > 0) Felt(attackerID, direction, killed: wasAlive && HP <= 0);
@@ -69,6 +77,17 @@ public class DamageManager : Behaviour
         UI.CombatFeedback.Report(this, attackerID, direction, killed);
     }
 
+    private bool Hurts(string team) => Team != team || string.IsNullOrEmpty(team);
+
+    private void NoteHurtBy(string attackerID)
+    {
+        HurtByID = attackerID;
+        HurtAt = Time.Now;
+    }
+
+    /// <summary>Who last took hit points from this copy within the last <paramref name="seconds"/>, or nobody (empty).</summary>
+    public string AttackerWithin(float seconds) => Time.Now - HurtAt <= seconds ? HurtByID : "";
+
     /// <summary>Receiver of the message "DirectDamage".</summary>
     public void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
 
@@ -79,7 +98,11 @@ public class DamageManager : Behaviour
     public void DirectDamageSeenByHost(DamagePackage pack)
     {
         if (Engine.Network.IsServer && View is { IsMine: false } view)
+        {
+            // The host's copy keeps who hurt it, for the kill should the owner die of it.
+            if (pack.Damage > 0 && Hurts(pack.Team)) NoteHurtBy(pack.ID);
             view.Call(nameof(DirectDamageFromServer), view.Owner, pack.Damage, pack.Direction, pack.ID, pack.Team);
+        }
         else DirectDamage(pack);
     }
 
@@ -107,7 +130,9 @@ public class DamageManager : Behaviour
         isAlive = false;
         if (Engine.Network.IsActive)
         {
-            if (View is not { IsMine: true }) return;
+            if (View is not { IsMine: true } view) return;
+            // The others' copies learn the death before the object goes: the host counts only deaths it saw.
+            view.Call(nameof(HPUpdate), RemoteTarget.Others, HP, Armor);
             CountDeath();
             OnDead();
             return;

@@ -22,6 +22,9 @@ public sealed partial class ScoreManager : Behaviour
     /// <summary>Seconds between the host's readings of its connections' round trips.</summary>
     public const float PingRefresh = 1f;
 
+    /// <summary>A death is a kill for whoever hurt the character within this many seconds before it; later, for nobody.</summary>
+    public const float KillCreditSeconds = 5f;
+
     public bool DrawGUI = true;
     public GuiSkin? skin;
     public List<PlayerData> PlayerList = new();
@@ -176,13 +179,28 @@ public sealed partial class ScoreManager : Behaviour
 
     /// <summary>
     /// Called where a character's death is decided (its owner): one death for its row and, offline and on
-    /// the host, one kill for its last attacker. A client cannot name who killed it; the host credits that
-    /// kill itself when the death arrives, from its own copy of the character.
+    /// the host, one kill for its attacker. A client only reports the death; the host counts it once it has
+    /// seen it on its own copy of the character (<see cref="CountDeathSeenByHost"/>), with the kill from that copy.
     /// </summary>
-    public void CountDeath(string victimID, string lastHitByID)
+    public void CountDeath(string victimID, string attackerID)
     {
         AddDead(1, victimID);
-        if (!Engine.Network.IsClient) CreditKill(victimID, lastHitByID);
+        if (!Engine.Network.IsClient) CreditKill(victimID, attackerID);
+    }
+
+    /// <summary>
+    /// Host: a client's character that its copy here shows dead counts one death for that client's row and
+    /// a kill for whoever hurt this copy lately. A life counts once; a living character counts nothing.
+    /// </summary>
+    public bool CountDeathSeenByHost(CharacterSystem copy)
+    {
+        if (!Engine.Network.IsServer || copy.DeathCounted || copy.HP > 0) return false;
+        if (copy.GetComponent<NetworkView>() is not { } view || view.IsMine) return false;
+        copy.DeathCounted = true;
+        string victim = peerIds.Of(view.Owner);
+        UpdatePlayerScore(victim, 0, 1);
+        CreditKill(victim, copy.AttackerWithin(KillCreditSeconds));
+        return true;
     }
 
     /// <summary>A kill this peer has just counted (offline or on the host): the killer's and the victim's IDs.</summary>
@@ -229,32 +247,20 @@ public sealed partial class ScoreManager : Behaviour
         UpdatePlayerInfo(own, PlayerText.Cut(name, PlayerText.MaxNameLength), PlayerText.Cut(team, PlayerText.MaxTeamLength), isconnected);
     }
 
-    /// <summary>A client reports its own deaths; the kill goes to whoever last hit the host's copy of its character.</summary>
+    /// <summary>A client reports its own death; the host counts it only if its own copy of the character died (see <see cref="CountDeathSeenByHost"/>).</summary>
     [RemoteCall]
     public void UpdatePlayerScore(string id, int score, int dead, RemoteCallInfo info)
     {
         if (!Engine.Network.IsServer) return;
         string own = peerIds.Of(info.Sender);
-        if (id != own || score != 0 || dead <= 0)
+        if (id != own || score != 0 || dead != 1)
         {
-            RejectLater(info.Sender, "counts other than its own deaths");
+            RejectLater(info.Sender, "counts other than one death of its own");
             return;
         }
-        UpdatePlayerScore(own, 0, dead);
-        CreditKill(own, LastAttackerOf(info.Sender));
-    }
-
-    /// <summary>Who last hit this peer's character, as this peer's own copy of it recorded.</summary>
-    private string LastAttackerOf(NetworkPeer owner)
-    {
-        string found = "";
         foreach (var character in Scene.FindObjectsOfType<CharacterSystem>())
-        {
-            if (character.GetComponent<NetworkView>() is not { } view || view.Owner != owner) continue;
-            found = character.LastHitByID;
-            if (character.HP <= 0) break;
-        }
-        return found;
+            if (character.GetComponent<NetworkView>() is { } view && view.Owner == info.Sender && CountDeathSeenByHost(character)) return;
+        RejectLater(info.Sender, "a death the host did not see");
     }
 
     /// <summary>One log line a second at most: a peer can send these every frame.</summary>

@@ -71,7 +71,7 @@ public sealed class ScorePeerTests : IDisposable
         peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  0/0; 2 Bob  0/0"), "every board names all three");
 
         Board(host).AddScore(1, "1");
-        Board(bob).AddDead(1, "2");
+        Board(host).AddDead(1, "2");
         peers.StepUntil(() => BoardsAgree("0 Host  0/0; 1 Ann  1/0; 2 Bob  0/1"), "Ann's kill and Bob's death are on every board");
 
         var traffic = host.Network.Traffic = new NetworkTraffic();
@@ -114,9 +114,11 @@ public sealed class ScorePeerTests : IDisposable
         }
         Assert.Contains(host.Log.Lines, l => l.StartsWith("Score from peer 2: ignored", StringComparison.Ordinal));
 
-        // Its own deaths a client may report.
+        // Even its own death only counts where the host saw it: Bob has no character that died.
         cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 0, 1);
-        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("2")!.Dead == 1), "Bob's death is on every board");
+        peers.Settle();
+        Assert.All(peers.Engines, p => Assert.Equal(0, Board(p).Find("2")!.Dead));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Score from peer 2: ignored a death the host did not see", StringComparison.Ordinal));
     }
 
     [Fact]
