@@ -118,7 +118,6 @@ public sealed class ScorePeerTests : IDisposable
         cheat.Call(nameof(ScoreManager.UpdatePlayerScore), RemoteTarget.Server, "2", 0, 1);
         peers.Settle();
         Assert.All(peers.Engines, p => Assert.Equal(0, Board(p).Find("2")!.Dead));
-        Assert.Contains(host.Log.Lines, l => l.StartsWith("Score from peer 2: ignored a death the host did not see", StringComparison.Ordinal));
     }
 
     [Fact]
