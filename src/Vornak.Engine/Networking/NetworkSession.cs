@@ -113,21 +113,6 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
 
     private static ConnectedPeer Describe(PeerLink link) => new(link.Handle, link.Address, link.Port);
 
-    /// <summary>
-    /// The round trip to a connected peer in milliseconds, as the connection last measured it (about once a
-    /// second): on the server to a client, on a client to the server. -1 for a peer that is not connected.
-    /// </summary>
-    public int RoundTripMs(NetworkPeer peer)
-    {
-        if (IsServer)
-        {
-            foreach (var link in clients.Values)
-                if (link.Welcomed && link.Handle == peer) return link.Peer.RoundTripTime;
-            return -1;
-        }
-        return serverLink is { Welcomed: true } && peer.IsServer ? serverLink.Peer.RoundTripTime : -1;
-    }
-
     /// <summary>Held calls wait this long (seconds) for their view to exist before they are dropped.</summary>
     public float HeldCallTimeout { get; set; } = 10f;
 

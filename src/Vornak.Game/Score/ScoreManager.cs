@@ -98,7 +98,7 @@ public sealed partial class ScoreManager : Behaviour
     {
         Find("0")?.SetPing(0, PingStep);
         foreach (var peer in clients)
-            if (Find(peerIds.Of(peer.Peer)) is { } row && (due || row.Ping < 0)) row.SetPing(Engine.Network.RoundTripMs(peer.Peer), PingStep);
+            if (Find(peerIds.Of(peer.Peer)) is { } row && (due || row.Ping < 0)) row.SetPing(Engine.Network.GetRoundTrip(peer.Peer), PingStep);
     }
 
     // ---- the rows ----------------------------------------------------------------------------------

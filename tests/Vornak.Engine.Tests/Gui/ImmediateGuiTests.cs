@@ -353,6 +353,37 @@ public sealed class ImmediateGuiTests
     }
 
     [Fact]
+    public void A_text_longer_than_its_field_shows_its_end_inside_the_box_and_keeps_all_of_it()
+    {
+        string text = "";
+        var (engine, gui) = Create(g =>
+        {
+            g.SetNextControlName("line");
+            text = g.TextField(new Rect(10, 10, 120, 24), text);
+            g.FocusControl("line");
+        });
+        using var __ = engine;
+        var input = new ScriptedInputBackend();
+        engine.Input.Backend = input;
+        engine.StepFrames(1);
+        string typed = string.Concat(Enumerable.Range(0, 12).Select(i => "word" + i + " ")) + "end";
+        input.Type(typed);
+        engine.StepFrames(1);
+
+        var field = gui.OfKind(GuiDrawKind.TextField).Single();
+        Assert.Equal(typed, field.Text);
+        var shown = field.Runs.Single();
+        Assert.EndsWith("end", shown.Text, StringComparison.Ordinal);
+        Assert.True(shown.Position.X >= field.Rect.X, "the text starts before its box");
+        Assert.True(shown.Position.X + gui.MeasureText(shown.Text, shown.FontSize).X <= field.Rect.XMax - field.Style.Padding, "the text runs past its box");
+
+        // A short one shows whole.
+        text = "hi";
+        engine.StepFrames(1);
+        Assert.Equal("hi", gui.OfKind(GuiDrawKind.TextField).Single().Runs.Single().Text);
+    }
+
+    [Fact]
     public void Unfocused_fields_ignore_typing_until_clicked()
     {
         string text = "8080";
