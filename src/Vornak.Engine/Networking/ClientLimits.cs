@@ -26,6 +26,7 @@ public sealed class ClientLimits
 public sealed class CreateRules
 {
     private readonly HashSet<string> serverOnly = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<NetworkPeer, bool>> clientChecks = new(StringComparer.Ordinal);
 
     public void ServerOnly(string template) => serverOnly.Add(template);
 
@@ -33,6 +34,13 @@ public sealed class CreateRules
     public void AnyPeer(string template) => serverOnly.Remove(template);
 
     public bool IsServerOnly(string template) => serverOnly.Contains(template);
+
+    /// <summary>A client may create the template only when the check, asked on the server at each creation, says yes (a thrown grenade the host let it use).</summary>
+    public void ClientCheck(string template, Func<NetworkPeer, bool> allowed) => clientChecks[template] = allowed;
+
+    /// <summary>Whether a client may create the template now: never a server-only one, and a checked one only when its check agrees.</summary>
+    public bool ClientMay(string template, NetworkPeer client)
+        => !serverOnly.Contains(template) && (!clientChecks.TryGetValue(template, out var check) || check(client));
 }
 
 /// <summary>What one peer holds in the server's replay buffer right now.</summary>

@@ -26,8 +26,13 @@ public sealed partial class NetworkSession
     /// <summary>Server: whether the template is one a client may create; if not the create is refused with a (rate-limited) line.</summary>
     private bool ClientMayCreate(PeerLink from, CreateMessage create)
     {
-        if (!CreateRules.IsServerOnly(create.Template)) return true;
-        Log.WriteLimited("server-only create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: only the host creates it.");
+        if (CreateRules.IsServerOnly(create.Template))
+        {
+            Log.WriteLimited("server-only create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: only the host creates it.");
+            return false;
+        }
+        if (CreateRules.ClientMay(create.Template, from.Handle)) return true;
+        Log.WriteLimited("checked create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: the host did not grant it.");
         return false;
     }
 

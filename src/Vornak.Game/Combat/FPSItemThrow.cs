@@ -23,9 +23,14 @@ public sealed class FPSItemThrow : FPSItemUse
 
     public override void OnAction()
     {
+        // The grenade is spent first: the host lets a client's throw into the world only after the use it
+        // decided. Spending the last one puts this away, so the throw takes its place and aim before.
+        var (position, rotation, forward) = (Transform.Position, Transform.Rotation, Transform.Forward);
+        if (Item != null) PlaySound(SoundThrow);
+        Consume();
         if (Item != null)
         {
-            var thrown = CreateShared(Item, Transform.Position, Transform.Rotation, ItemGroups.UsedAndThrown);
+            var thrown = CreateShared(Item, position, rotation, ItemGroups.UsedAndThrown);
             if (thrown != null)
             {
                 // The blast it leaves is credited to whoever threw it.
@@ -34,10 +39,8 @@ public sealed class FPSItemThrow : FPSItemUse
                     damage.OwnerID = character.ID;
                     damage.OwnerTeam = character.Team;
                 }
-                thrown.GetComponent<Rigidbody>()?.AddForce(Transform.Forward * (throwType == 0 ? Force1 : Force2), ForceMode.Impulse);
+                thrown.GetComponent<Rigidbody>()?.AddForce(forward * (throwType == 0 ? Force1 : Force2), ForceMode.Impulse);
             }
-            PlaySound(SoundThrow);
         }
-        Consume();
     }
 }

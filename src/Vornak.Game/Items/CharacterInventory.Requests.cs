@@ -48,6 +48,9 @@ public sealed partial class CharacterInventory
     /// <summary>How often the player's peer tells the host the rounds left in the held firearm, while they change.</summary>
     public const float RoundsReportInterval = 0.25f;
 
+    /// <summary>Throws the host lets wait for their flight at most (the use arrives just before the thrown object).</summary>
+    public const int MostThrowsGranted = 4;
+
     private sealed class PendingRequest
     {
         public int Id;
@@ -65,6 +68,7 @@ public sealed partial class CharacterInventory
     private ItemCrafter? craftingHere;
     private bool backpackLeft;
     private int lastMovedRounds;
+    private int throwsGranted;
     private int reportedRounds = int.MinValue;
     private float reportedAt;
     private string refusal = "";
@@ -253,7 +257,16 @@ public sealed partial class CharacterInventory
         var entry = itemManager?.GetItem(kind);
         if (entry == null || !CheckItem(entry, 1)) return "none left";
         RemoveItem(entry, 1);
+        if (!Predicting && entry.ItemFPS is FPSItemThrow) throwsGranted = Math.Min(throwsGranted + 1, MostThrowsGranted);
         return null;
+    }
+
+    /// <summary>Host: one thrown object (a grenade) may enter the world for each throwable this player used up.</summary>
+    public bool TakeThrow()
+    {
+        if (throwsGranted < 1) return false;
+        throwsGranted--;
+        return true;
     }
 
     /// <summary>Rounds from the inventory into the held firearm, up to a clip and the magazine; the player may only say it has fewer loaded.</summary>

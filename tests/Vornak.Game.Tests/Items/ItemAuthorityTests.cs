@@ -423,6 +423,28 @@ public sealed class ItemAuthorityUseTests : IDisposable
         Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused an inventory request of peer 1", StringComparison.Ordinal) && l.EndsWith(": none left.", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_clients_grenade_flies_only_when_the_host_took_one_from_its_record()
+    {
+        var (host, bob) = Play();
+        var bobs = GamePeers.LocalCharacter(bob)!;
+        // A modified client throws a grenade it does not carry.
+        bob.Network.Instantiate(ExplosiveTemplates.GrenadeProjectile, bobs.Transform.Position + new Vector3(30, 1, 0), Quaternion.Identity, ItemGroups.UsedAndThrown);
+        peers.Settle();
+        Assert.Null(host.Scene.FindObjectOfType<Projectile>());
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused network create of \"" + ExplosiveTemplates.GrenadeProjectile + "\" from peer 1: the host did not grant it.", StringComparison.Ordinal));
+
+        // With one in the host's record, the same throw through the game's own use flies for everyone.
+        GamePeers.GiveOnHost(host, bobs, ItemTemplates.Grenade, 1);
+        peers.StepUntil(() => Carried(bob, ItemTemplates.Grenade) == 1, "Bob has a grenade", ItemAuthorityTests.Wait);
+        var bag = bobs.inventory!;
+        bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Grenade"));
+        Assert.IsType<FPSItemThrow>(bag.FPSEquipment).OnAction();
+        peers.StepUntil(() => host.Scene.FindObjectOfType<Projectile>() != null, "the host sees Bob's grenade", ItemAuthorityTests.Wait);
+        peers.StepUntil(() => bag.PendingRequests == 0, "the use is answered", ItemAuthorityTests.Wait);
+        Assert.Equal((0, 0), (OnHost(host, bob, ItemTemplates.Grenade), Carried(bob, ItemTemplates.Grenade)));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(40f)]
