@@ -173,6 +173,8 @@ public static class HudCanvas
         open.Panel = CharacterHUDCanvas.CraftPanel;
         ButtonAt(go, "Craft", "Craft", new Vector2(0, 0), new Vector2(74, 34), new Vector2(120, 40), open, nameof(OpenPanelButton.Open));
 
+        EquipmentPanel(go, size);
+
         var tooltip = UIBuilder.CreatePanel(go, "Tooltip");
         tooltip.RectTransform.Place(new Vector2(0.5f), new Vector2(0, 1), Vector2.Zero, new Vector2(240, 130));
         var header = UIBuilder.CreateText(tooltip.GameObject, "Header", "", 18);
@@ -186,6 +188,35 @@ public static class HudCanvas
         ButtonAt(tooltip.GameObject, "Use", "Use", new Vector2(0, 0), new Vector2(12, 10), new Vector2(100, 34), tip, nameof(TooltipInstance.Use));
         ButtonAt(tooltip.GameObject, "Delete", "Delete", new Vector2(1, 0), new Vector2(-12, 10), new Vector2(100, 34), tip, nameof(TooltipInstance.Delete));
         return page.GameObject.GetComponent<PanelInstance>()!;
+    }
+
+    /// <summary>What is worn, in a column on the left of the inventory panel (the item pop-up opens on its right).</summary>
+    private static void EquipmentPanel(GameObject inventory, Vector2 inventorySize)
+    {
+        const float width = 190f, row = 56f;
+        var panel = UIBuilder.CreatePanel(inventory, "Equipment");
+        int rows = EquipmentColumn.Rows.Length;
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-8, 0), new Vector2(width, 44 + rows * row));
+        var heading = UIBuilder.CreateText(panel.GameObject, "EquipmentTitle", "WORN", 18, TextAnchor.MiddleCenter);
+        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(width - 20, 26));
+        var column = panel.GameObject.AddComponent<EquipmentColumn>();
+        column.Labels = new Text?[rows];
+        column.Icons = new Image?[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            var point = EquipmentColumn.Rows[i];
+            var cell = UIBuilder.CreateImage(panel.GameObject, "Worn" + point.Caption, UITheme.Control);
+            cell.BorderColor = UITheme.ControlBorder;
+            cell.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -40 - i * row), new Vector2(width - 20, row - 6));
+            var icon = UIBuilder.CreateImage(cell.GameObject, "Icon", Vector4.One);
+            icon.RaycastTarget = false;
+            icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(40, 40));
+            icon.GameObject.SetActive(false);
+            var label = UIBuilder.CreateText(cell.GameObject, "Label", point.Caption + ": " + EquipmentColumn.Nothing, 14, TextAnchor.MiddleLeft);
+            label.RectTransform.Stretch(52, 4, 4, 4);
+            column.Labels[i] = label;
+            column.Icons[i] = icon;
+        }
     }
 
     /// <summary>A grid cell: the icon, the item's name and its count; dragged onto cells and shortcuts, clicked for the tooltip.</summary>

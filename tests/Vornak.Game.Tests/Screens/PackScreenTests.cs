@@ -246,4 +246,30 @@ public sealed class PackScreenTests : IDisposable
         ui.PressKey(KeyCode.Escape);
         Assert.False(Shown());
     }
+
+    [Fact]
+    public void Worn_hat_vest_and_boots_show_in_the_equipment_column_and_on_the_body()
+    {
+        ui.PressKey(KeyCode.I);
+        string Row(string caption) => ui.Get("Worn" + caption).GetComponentInChildren<Text>()!.Content;
+        Assert.Equal("Head: " + EquipmentColumn.Nothing, Row("Head"));
+        foreach (var (template, caption, name) in new[] { (ItemTemplates.Hat, "Head", "Hat"), (ItemTemplates.Vest, "Body", "Vest"), (ItemTemplates.Boots, "Feet", "Boots") })
+        {
+            Inventory.AddItemByIdemData(Kind(template), 1, -1, -1);
+            ui.Step(2);
+            var slot = Inventory.Items.First(i => i.Item != null && i.Item.ItemName == name);
+            Inventory.EquipItemByCollector(slot);
+            ui.Step(3);
+            Assert.Equal(caption + ": " + name, Row(caption));
+            var icon = ui.Get("Worn" + caption).Transform.Find("Icon")!.GameObject;
+            Assert.True(icon.ActiveSelf);
+            Assert.Same(slot.Item!.ImageSprite, icon.GetComponent<Image>()!.Texture);
+        }
+        // On the body too, where the other players see it.
+        var head = Player.GetComponentsInChildren<ItemSticker>(includeInactive: true).First(s => s.equipType == EquipType.Head);
+        Assert.True(head.HasAttachedModel);
+        var column = ui.Get("Equipment").ScreenRect;
+        var grid = ui.Get("Grid").ScreenRect;
+        Assert.True(column.XMax <= grid.X, $"column {column} over the grid {grid}");
+    }
 }
