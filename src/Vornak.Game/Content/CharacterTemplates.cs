@@ -137,17 +137,19 @@ public static class CharacterTemplates
         crosshair.CrosshairImg = HudArt.Crosshair(zoomed: false);
         crosshair.CrosshairZoomImg = HudArt.Crosshair(zoomed: true);
 
+        // Held low and to the right at a forearm's length, as a person holds a gun at the ready: the arms and
+        // what they hold stay in the lower corner instead of filling the view.
         var itemView = eyes.CreateChild("FPSItemView");
-        itemView.Transform.LocalPosition = new Vector3(0.16f, -0.2f, 0.3f);
+        itemView.Transform.LocalPosition = new Vector3(0.17f, -0.24f, 0.5f);
         foreach (float side in new[] { -1f, 1f })
         {
             var forearm = itemView.CreateChild(side < 0 ? "LeftForearm" : "RightForearm");
-            forearm.Transform.LocalPosition = new Vector3(side < 0 ? -0.32f : 0f, -0.03f, 0.12f);
-            forearm.Transform.LocalRotation = Rotations.Euler(-6f, side * -10f, 0f);
-            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.055f, 0.055f, 0.3f)), sleeves);
+            forearm.Transform.LocalPosition = new Vector3(side < 0 ? -0.2f : 0f, -0.04f, 0.02f);
+            forearm.Transform.LocalRotation = Rotations.Euler(-4f, side * -12f, 0f);
+            MeshRenderer.Add(forearm, Meshes.Box(new Vector3(0.05f, 0.05f, 0.26f)), sleeves);
             var hand = forearm.CreateChild("Hand");
-            hand.Transform.LocalPosition = new Vector3(0, 0, 0.19f);
-            MeshRenderer.Add(hand, Meshes.Box(new Vector3(0.06f, 0.045f, 0.08f)), Palette.Skin);
+            hand.Transform.LocalPosition = new Vector3(0, 0, 0.16f);
+            MeshRenderer.Add(hand, Meshes.Box(new Vector3(0.05f, 0.04f, 0.07f)), Palette.Skin);
         }
 
         var marker = eyes.AddComponent<FPSCamera>();

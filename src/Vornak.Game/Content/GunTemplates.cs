@@ -153,7 +153,8 @@ internal static class Guns
     {
         var root = engine.Templates.Define("FPS" + shape.Name);
         var model = engine.Templates.CreateChild(root, "Model");
-        model.Transform.LocalPosition = new Vector3(0, 0, 0.12f);
+        // Well out from the hands, so the stock stays low in the corner of the view.
+        model.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
         AddParts(engine, model, shape);
         var muzzle = engine.Templates.CreateChild(model, "Muzzle");
         muzzle.Transform.LocalPosition = new Vector3(0, 0.012f, MuzzleZ(shape) + 0.02f);
