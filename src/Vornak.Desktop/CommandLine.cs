@@ -31,6 +31,7 @@ public sealed class CommandLine
     public int? MetricsPort { get; private set; }
     public string? MetricsAddress { get; private set; }
     public string? LogFile { get; private set; }
+    public int Zombies { get; private set; }
     public List<string> Errors { get; } = new();
 
     public static string Usage =>
@@ -47,6 +48,7 @@ public sealed class CommandLine
         "  --profile DIR      folder for preferences and the log\n" +
         "  --frames N         quit after N frames;  --screenshot FILE  save the last frame\n" +
         "  --headless         run without a window;  --fps  show the frame rate\n" +
+        "  --zombies N        put N zombies around the player once it stands in the world (alone or hosting)\n" +
         "A dedicated host (--headless; also read from server.toml in the profile when present):\n" +
         "  --config FILE      read the host's settings from FILE (TOML); the options below win over it\n" +
         "  --max-players N    players at once\n" +
@@ -55,6 +57,9 @@ public sealed class CommandLine
         "  --motd TEXT        told to every player who joins;  --save-interval S  seconds between saves\n" +
         "  --metrics-port N   serve Prometheus metrics at http://127.0.0.1:N/metrics (--metrics-address ADDR to change)\n" +
         "  --log FILE         also write the log to FILE, rotated by size";
+
+    /// <summary>More than this many zombies around one player is no game any more.</summary>
+    public const int MaxZombies = 1000;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -138,6 +143,12 @@ public sealed class CommandLine
                     if (float.TryParse(saveText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float save) && float.IsFinite(save) && save > 0f) result.SaveInterval = save;
                     else result.Errors.Add($"--save-interval needs a number of seconds above 0, not \"{saveText}\".");
                     break;
+                case "--zombies":
+                    var zombiesText = Value();
+                    if (zombiesText == null) break;
+                    if (int.TryParse(zombiesText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int zombies) && zombies <= MaxZombies) result.Zombies = zombies;
+                    else result.Errors.Add($"--zombies needs a whole number up to {MaxZombies}, not \"{zombiesText}\".");
+                    break;
                 case "--frames":
                     var text = Value();
                     if (text == null) break;
@@ -198,6 +209,7 @@ public sealed class CommandLine
         Dedicated = Headless && HostLevel != null,
         SingleLevel = PlayLevel ?? LaunchOptions.DefaultLevel,
         DayLength = DayLength,
+        Zombies = Zombies,
         Server = new ServerSettings
         {
             MaxPlayers = MaxPlayers,

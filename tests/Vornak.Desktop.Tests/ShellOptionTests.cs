@@ -15,6 +15,19 @@ public sealed class ShellOptionTests
 
 public sealed class PlayOptionTests
 {
+    [Theory]
+    [InlineData("100", 100, false)]
+    [InlineData("0", 0, false)]
+    [InlineData("many", 0, true)]
+    [InlineData("-5", 0, true)]
+    [InlineData("5000", 0, true)]
+    public void Zombies_around_the_player_are_a_whole_number_up_to_a_thousand(string given, int zombies, bool refused)
+    {
+        var parsed = CommandLine.Parse(new[] { "--play", "zombieland", "--zombies", given });
+        Assert.Equal(refused, parsed.Errors.Any(e => e.Contains("--zombies", StringComparison.Ordinal)));
+        Assert.Equal(zombies, parsed.ToLaunchOptions()!.Zombies);
+    }
+
     [Fact]
     public void Play_starts_the_named_level_alone_and_cannot_be_mixed_with_hosting()
     {

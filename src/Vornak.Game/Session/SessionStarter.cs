@@ -28,6 +28,9 @@ public sealed record LaunchOptions
 
     /// <summary>Offline start level when neither hosting nor joining.</summary>
     public string SingleLevel { get; init; } = DefaultLevel;
+
+    /// <summary>Zombies put around the player once it stands in the world, alone or hosting (0: none).</summary>
+    public int Zombies { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,7 @@ public sealed class SessionStarter : Behaviour
             session.OfflineMode = true;
             session.SinglePlay(Options.SingleLevel);
         }
+        if (Options.Zombies > 0 && Options.ConnectAddress == null) session.GameObject.AddComponent<World.CrowdSpawner>().Count = Options.Zombies;
         Scene.Destroy(GameObject);
     }
 }

@@ -173,6 +173,20 @@ public sealed class HostedZombieTests : IDisposable
         EveryCopyNearItsZombie(ann, "after Bob joined");
     }
 
+    [Fact]
+    public void A_host_asked_for_a_crowd_puts_it_around_its_player_on_every_peer_and_every_zombie_comes_for_the_player()
+    {
+        var host = peers.Start("host", new Vornak.Game.Session.LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host", Zombies = 40 });
+        peers.StepUntil(() => host.Network.ListenPort != 0, "the host is listening");
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => Zombies(host).Length == 40 && Zombies(ann).Length == 40, "both peers have the crowd", SlowSteps);
+        var player = GamePeers.LocalCharacter(host)!;
+        Assert.All(Zombies(host), z => Assert.InRange(Vector3.Distance(Flat(z.Transform.Position), Flat(player.Transform.Position)), 7f, z.DistanceMoveTo));
+        peers.StepUntil(() => Zombies(host).All(z => z.ObjectTarget == player.GameObject), "every zombie hunts the host's player", SlowSteps);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
     /// <summary>A host's zombie that patrols and hunts nobody.</summary>
     private static AICharacterController Walker(Engine.Engine host, Vector3 at)
     {
