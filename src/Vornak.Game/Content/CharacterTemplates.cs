@@ -20,7 +20,7 @@ public static class CharacterTemplates
     public const string AnimalCarcass = "AnimalCarcass";
 
     /// <summary>Each this much farther from a player, the host relays another player's moves to them one tick rarer.</summary>
-    public const float PlayerStateRateDistance = 15f;
+    public const float PlayerStateRateDistance = 12f;
 
     public const float EyeHeight = 1.65f;
     public const float HeadDamageMult = 2f;
