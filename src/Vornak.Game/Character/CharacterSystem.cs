@@ -254,12 +254,13 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
     }
 
     private float attackReach;
+    private ShotPace? shotPace;
 
     /// <summary>The host refuses a client's attack that could not have come from this character.</summary>
     string? IRemoteCallGuard.Refuse(string name, IReadOnlyList<object?> args, NetworkPeer sender)
     {
         if (attackReach == 0f) attackReach = AttackPlausibility.LongestReach(Engine);
-        return AttackPlausibility.Refuse(this, name, args, attackReach);
+        return AttackPlausibility.Refuse(this, name, args, attackReach, shotPace ??= new ShotPace());
     }
 
     private void EquipmentOnAction()

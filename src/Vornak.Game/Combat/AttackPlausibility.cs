@@ -7,7 +7,10 @@ namespace Vornak.Game.Combat;
 /// <summary>
 /// The host's check of an attack a client says its character made ("doDamage", "doOverlapDamage"): it
 /// must start near that character, fire no more rays than a weapon can, and reach no farther than the
-/// longest weapon does. Honest calls always pass; the others are neither run nor relayed.
+/// longest weapon does; and it is bounded by what the character holds in the host's record: no more
+/// damage, pellets, penetration or reach than that weapon's (the character's own attack with nothing in
+/// hand), at most one shot per its fire interval. Honest calls always pass; the others are neither run
+/// nor relayed.
 /// </summary>
 public static class AttackPlausibility
 {
@@ -23,13 +26,40 @@ public static class AttackPlausibility
     /// <summary>A reach every attack may have (melee swings, animal bites), whatever the weapons are.</summary>
     public const float MinReach = 10f;
 
+    /// <summary>Shots that may arrive together: reliable messages held up by one lost datagram come in a bunch.</summary>
+    public const float ShotBurst = 3f;
+
+    /// <summary>The shortest time between attacks counted, whatever a weapon says.</summary>
+    public const float MinAttackInterval = 0.05f;
+
     /// <summary>Null when the call is plausible for this character, otherwise why not.</summary>
-    public static string? Refuse(CharacterSystem character, string name, IReadOnlyList<object?> args, float reach)
+    public static string? Refuse(CharacterSystem character, string name, IReadOnlyList<object?> args, float reach, ShotPace pace)
     {
-        if (name == nameof(CharacterSystem.doDamage) && args.Count == 7 && args[0] is Vector3 origin && args[1] is Vector3[] rays && args[3] is float distance)
-            return Check(character, origin, rays.Length, distance, reach);
-        if (name == nameof(CharacterSystem.doOverlapDamage) && args.Count == 7 && args[0] is Vector3 from && args[3] is float length)
-            return Check(character, from, 1, length, reach);
+        if (name == nameof(CharacterSystem.doDamage) && args.Count == 7 && args[0] is Vector3 origin && args[1] is Vector3[] rays
+            && args[2] is int damage && args[3] is float distance && args[4] is int penetrate)
+            return Check(character, origin, rays.Length, distance, reach) ?? Bounded(character, HeldWeapon(character), rays.Length, damage, distance, penetrate, pace);
+        if (name == nameof(CharacterSystem.doOverlapDamage) && args.Count == 7 && args[0] is Vector3 from && args[2] is int blow && args[3] is float length)
+            return Check(character, from, 1, length, reach) ?? Bounded(character, null, 1, blow, length, 1, pace);
+        return null;
+    }
+
+    /// <summary>The firearm (or axe) in the character's hand as the host's record has it: the catalogue's own figures, unworn.</summary>
+    public static FPSWeaponEquipment? HeldWeapon(CharacterSystem character)
+        => character.inventory?.HeldKind?.ItemFPS as FPSWeaponEquipment;
+
+    private static string? Bounded(CharacterSystem character, FPSWeaponEquipment? weapon, int rays, int damage, float distance, int penetrate, ShotPace pace)
+    {
+        string what = weapon != null ? weapon.GameObject.Name : "the character's own attack";
+        int maxRays = weapon != null ? Math.Max(1, weapon.BulletNum) : 1;
+        int maxDamage = weapon != null ? weapon.Damage : character.Damage;
+        float maxReach = weapon != null ? weapon.Distance : character.DamageLength;
+        int maxPenetrate = weapon != null ? weapon.MaxPenetrate : character.Penetrate;
+        if (damage > maxDamage) return $"a damage of {damage}, more than {what}'s {maxDamage}";
+        if (rays > maxRays) return $"{rays} rays, more than {what}'s {maxRays}";
+        if (distance > maxReach) return $"a reach of {NumberText.Format(distance)} m, beyond {what}'s {NumberText.Format(maxReach)} m";
+        if (penetrate > maxPenetrate) return $"{penetrate} hits a ray, more than {what}'s {maxPenetrate}";
+        float interval = weapon != null ? weapon.FireRate : 0f;
+        if (!pace.Take(character.Time.Now, MathF.Max(interval, MinAttackInterval))) return $"a shot sooner than {what} fires";
         return null;
     }
 
@@ -58,5 +88,24 @@ public static class AttackPlausibility
                 reach = MathF.Max(reach, other.DamageLength);
         }
         return reach;
+    }
+}
+
+/// <summary>
+/// The host's count of one character's attacks: credit for one attack builds up over each fire interval, to
+/// <see cref="AttackPlausibility.ShotBurst"/> at most, so the shots average at most one per interval.
+/// </summary>
+public sealed class ShotPace
+{
+    private float credit = AttackPlausibility.ShotBurst;
+    private float at = float.NaN;
+
+    public bool Take(float now, float interval)
+    {
+        if (!float.IsNaN(at)) credit = MathF.Min(AttackPlausibility.ShotBurst, credit + MathF.Max(0f, now - at) / interval);
+        at = now;
+        if (credit < 1f) return false;
+        credit -= 1f;
+        return true;
     }
 }

@@ -7,7 +7,9 @@ namespace Vornak.Game.Combat;
 /// <summary>
 /// A thrown or fired object with a fuse (a grenade, a rocket). The peer that owns it sends its flight to
 /// the others and ends it after <see cref="Duration"/> seconds; wherever it ends it leaves
-/// <see cref="Spawn"/> behind (an explosion), credited to whoever threw it.
+/// <see cref="Spawn"/> behind (an explosion), credited to whoever threw it: on the other peers that is the
+/// projectile's owner, with the team the scoreboard holds for that player, so every copy of the blast spares
+/// the thrower's team-mates alike.
 /// </summary>
 public sealed class Projectile : DamageBase
 {
@@ -39,6 +41,17 @@ public sealed class Projectile : DamageBase
         Transform.Rotation = rotation;
     }
 
+    /// <summary>
+    /// On a copy of another peer's projectile (players throw them), the thrower is that peer's player and its
+    /// team the one the scoreboard holds for it, whatever the owner's calls said or whether any arrived.
+    /// </summary>
+    private void TakeThrowerFromOwner()
+    {
+        if (!Engine.Network.IsActive || GetComponent<NetworkView>() is not { IsMine: false } view) return;
+        OwnerID = view.Owner.ToString();
+        OwnerTeam = Scene.FindObjectOfType<Session.GameManager>()?.ScoreManage?.Find(OwnerID)?.Team ?? OwnerTeam;
+    }
+
     public void OnDead()
     {
         if (ended) return;
@@ -58,6 +71,7 @@ public sealed class Projectile : DamageBase
     protected override void OnDestroy()
     {
         if (isQuitting || Engine.IsQuitting || Engine.IsLoadingLevel || Spawn == null) return;
+        TakeThrowerFromOwner();
         var left = Scene.Instantiate(Spawn, Transform.Position, Transform.Rotation);
         if (left.GetComponent<DamageBase>() is { } damage)
         {

@@ -62,8 +62,10 @@ public sealed class HostileClientTests : IDisposable
 
         var target = CopyOn(rogue, victim).Transform.Position + new Vector3(0, 1.2f, 0);
         var view = ViewOf(shooter);
+        // The rifle every player starts with in hand.
+        int damage = AttackPlausibility.HeldWeapon(CopyOn(host, shooter))!.Damage;
         void Shoot(Vector3 origin, Vector3[] rays, float distance, string id)
-            => view.Call(nameof(CharacterSystem.doDamage), RemoteTarget.Others, origin, rays, 30, distance, 1, id, "");
+            => view.Call(nameof(CharacterSystem.doDamage), RemoteTarget.Others, origin, rays, damage, distance, 1, id, "");
         Shoot(target - new Vector3(0, 0, 1.5f), new[] { Vector3.UnitZ }, 3f, "0");
         Shoot(shooter.Transform.Position, Enumerable.Repeat(Vector3.Normalize(target - shooter.Transform.Position), 4096).ToArray(), 100f, "0");
         Shoot(shooter.Transform.Position, new[] { Vector3.Normalize(target - shooter.Transform.Position) }, 1000f, "0");
