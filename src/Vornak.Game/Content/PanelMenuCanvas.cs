@@ -196,11 +196,12 @@ public static class PanelMenuCanvas
         var size = new Vector2(580, 480);
         var page = Page(root, LobbyPanel, "FIND GAME", size).GameObject;
         var scroll = UIBuilder.CreateScrollView(page, "Rooms");
-        scroll.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(0, -56), new Vector2(size.X - 40, 296));
+        scroll.GetComponent<RectTransform>()!.Place(Top, Top, new Vector2(0, -56), new Vector2(size.X - 40, 262));
         var loader = page.AddComponent<GUIGameRoomLoader>();
         loader.Canvas = scroll.Content;
         loader.GameRoomPrefab = RoomRow(templates, size.X - 64);
-        loader.StatusText = Line(page, "LobbyStatus", "", -200, 18);
+        // Under the list, so it can say the master server is silent while local games are listed.
+        loader.StatusText = Line(page, "LobbyStatus", "", -336, 16);
         ButtonAt(page, "Refresh", "Refresh", Bottom, new Vector2(-110, 30), new Vector2(180, 44), loader, nameof(GUIGameRoomLoader.Refresh));
         ButtonAt(page, "OrderByPing", "Sort by ping", Bottom, new Vector2(-110, 82), new Vector2(180, 36), loader, nameof(GUIGameRoomLoader.OrderByPing));
         ButtonAt(page, "OrderByPlayers", "Sort by players", Bottom, new Vector2(110, 82), new Vector2(180, 36), loader, nameof(GUIGameRoomLoader.OrderByPlayers));

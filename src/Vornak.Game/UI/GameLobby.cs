@@ -32,9 +32,14 @@ public sealed class GUIGameRoomLoader : Behaviour
 
     protected override void Update()
     {
-        if (loading == null && gameManage != null && gameManage.gameList != null
-            && (!ReferenceEquals(gameManage.gameList, drawnList) || gameManage.ListOrder != drawnOrder)) DrawGameLobby();
+        if (loading != null || gameManage == null) return;
+        if (gameManage.gameList != null && (!ReferenceEquals(gameManage.gameList, drawnList) || gameManage.ListOrder != drawnOrder)) DrawGameLobby();
+        // The master server may be found silent after the local games are shown.
+        SetStatus(Status());
     }
+
+    private string Status()
+        => gameManage!.MasterNotAnswering ? GameManager.MasterNotAnsweringText : gameManage.gameList is { Count: > 0 } ? "" : NoGameText;
 
     private HostOrder drawnOrder;
 
@@ -87,14 +92,14 @@ public sealed class GUIGameRoomLoader : Behaviour
         if (gameManage.gameList == null)
         {
             // Still nothing when the wait ran out: no endless "Refreshing..".
-            SetStatus(gameManage.MasterNotAnswering ? GameManager.MasterNotAnsweringText : NoGameText);
+            SetStatus(Status());
             return;
         }
         var hosts = gameManage.OrderedList();
         ClearCanvas();
         drawnList = gameManage.gameList;
         drawnOrder = gameManage.ListOrder;
-        SetStatus(gameManage.MasterNotAnswering ? GameManager.MasterNotAnsweringText : hosts.Count > 0 ? "" : NoGameText);
+        SetStatus(Status());
         float rowHeight = GameRoomPrefab.SizeDelta.Y;
         for (int i = 0; i < hosts.Count; i++)
         {
