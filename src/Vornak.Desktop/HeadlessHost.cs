@@ -7,7 +7,7 @@ public static class HeadlessHost
 {
     private const float FrameLength = 1f / 60f;
 
-    public static void Run(Engine.Engine engine, int? frames, StopSignals? stop = null, ConsoleInput? console = null)
+    public static void Run(Engine.Engine engine, int? frames, StopSignals? stop = null, ConsoleInput? console = null, HostMetrics? metrics = null)
     {
         var clock = Stopwatch.StartNew();
         double next = 0;
@@ -15,7 +15,9 @@ public static class HeadlessHost
         {
             if (stop?.Requested == true) engine.Quit();
             console?.RunPending(engine);
+            long started = Stopwatch.GetTimestamp();
             StepContained(engine, FrameLength);
+            metrics?.FrameStepped(engine, Stopwatch.GetElapsedTime(started).TotalSeconds);
             // A bounded run (tests, scripted checks) goes as fast as it can; an open-ended one keeps real time.
             if (frames != null) continue;
             next += FrameLength;

@@ -59,8 +59,23 @@ var startup = new StartupTimes();
 startup.Build(() => engine.Levels.LoadNow(commandLine.Level ?? GameContent.StartLevel));
 
 using var stop = new StopSignals();
-if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames, stop, commandLine.HostLevel != null ? new ConsoleInput(Console.In, Console.Out) : null);
+using var metrics = commandLine.MetricsPort is { } metricsPort ? StartMetrics(commandLine.MetricsAddress ?? "127.0.0.1", metricsPort) : null;
+if (commandLine.MetricsPort != null && metrics == null) return 1;
+if (commandLine.Headless) HeadlessHost.Run(engine, commandLine.Frames, stop, commandLine.HostLevel != null ? new ConsoleInput(Console.In, Console.Out) : null, metrics);
 else WindowHost.Run(engine, commandLine.Frames, commandLine.ScreenshotPath, commandLine.ShowFrameRate, startup, stop);
 // The quit callbacks (saves), the host's goodbye to its clients and the master server, on every way out.
 engine.Shutdown();
 return 0;
+
+static HostMetrics? StartMetrics(string address, int port)
+{
+    try
+    {
+        return new HostMetrics(address, port);
+    }
+    catch (System.Net.HttpListenerException e)
+    {
+        Console.Error.WriteLine($"Cannot serve metrics on {address}:{port}: {e.Message}. Choose another port with --metrics-port N.");
+        return null;
+    }
+}

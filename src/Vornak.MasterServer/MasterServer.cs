@@ -123,6 +123,19 @@ public sealed class MasterServer : IDisposable
     /// <summary>Hosts whose connection is to this process.</summary>
     public int OwnHostCount => byPeer.Count;
 
+    /// <summary>List pages asked of this process so far.</summary>
+    public long ListRequests { get; private set; }
+
+    /// <summary>Listed hosts by game type, as this process sees the registry.</summary>
+    public IReadOnlyDictionary<string, int> HostsByGameType()
+        => table.Entries.GroupBy(e => e.GameType, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+
+    /// <summary>Whether the shared registry can be written now (always, for a registry of this process alone).</summary>
+    public bool RegistryReachable => registry.Accepting;
+
+    /// <summary>The registry is shared through Redis.</summary>
+    public bool UsesRedis => options.Redis != null;
+
     /// <summary>Introductions other processes passed to this one for its hosts.</summary>
     public int ForwardedIntroductions { get; private set; }
 
@@ -179,6 +192,7 @@ public sealed class MasterServer : IDisposable
                 Remove(peer, "unregistered");
                 break;
             case MasterMessageKind.ListRequest:
+                ListRequests++;
                 Send(peer, table.Page(message.GameType, message.Start));
                 break;
         }

@@ -3,7 +3,8 @@ using Vornak.Engine;
 using Vornak.Engine.Networking;
 using Vornak.MasterServer;
 
-const string usage = "Usage: Vornak.MasterServer [--port N] [--expiry SECONDS] [--max-hosts N] [--max-hosts-per-address N] [--redis HOST:PORT] [--redis-prefix TEXT]";
+const string usage = "Usage: Vornak.MasterServer [--port N] [--expiry SECONDS] [--max-hosts N] [--max-hosts-per-address N] [--redis HOST:PORT] [--redis-prefix TEXT]\n"
+                     + "                           [--metrics-port N] [--metrics-address ADDRESS]";
 var defaults = new MasterServerOptions();
 int port = defaults.Port;
 double expiry = defaults.ExpirySeconds;
@@ -11,6 +12,8 @@ int maxHosts = defaults.MaxHosts;
 int perAddress = defaults.MaxHostsPerAddress;
 string? redis = null;
 string redisPrefix = defaults.RedisPrefix;
+int metricsPort = 0;
+string metricsAddress = "127.0.0.1";
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -22,6 +25,8 @@ for (int i = 0; i < args.Length; i++)
         ("--max-hosts-per-address", not null) => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out perAddress) && perAddress > 0,
         ("--redis", not null) => (redis = value).Length > 0,
         ("--redis-prefix", not null) => (redisPrefix = value).Length > 0,
+        ("--metrics-port", not null) => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out metricsPort) && metricsPort is > 0 and <= 65535,
+        ("--metrics-address", not null) => (metricsAddress = value).Length > 0,
         _ => false,
     };
     if (!ok)
@@ -43,6 +48,16 @@ using var server = new MasterServer(new MasterServerOptions
     Log = line => Console.WriteLine(EngineLog.Stamp(DateTime.UtcNow) + " " + line),
 });
 if (!server.Start()) return 1;
+MasterMetrics? metrics = null;
+try
+{
+    if (metricsPort > 0) metrics = new MasterMetrics(metricsAddress, metricsPort);
+}
+catch (System.Net.HttpListenerException e)
+{
+    Console.Error.WriteLine($"Cannot serve metrics on {metricsAddress}:{metricsPort}: {e.Message}");
+    return 1;
+}
 var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -50,5 +65,10 @@ Console.CancelKeyPress += (_, e) =>
     stop.Set();
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-while (!stop.Wait(2)) server.Poll();
+while (!stop.Wait(2))
+{
+    server.Poll();
+    metrics?.Poll(server);
+}
+metrics?.Dispose();
 return 0;

@@ -138,3 +138,80 @@ public sealed class ServerOperationTests : IDisposable
         }
     }
 }
+
+/// <summary>A dedicated host's metrics endpoint, scraped over HTTP on loopback as Prometheus would.</summary>
+public sealed class HostMetricsTests : IDisposable
+{
+    private readonly ServerProcesses run = new();
+
+    public void Dispose() => run.Dispose();
+
+    private static int FreeTcpPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static double Value(string scrape, string series)
+    {
+        var line = scrape.Split('\n').FirstOrDefault(l => l.StartsWith(series + " ", StringComparison.Ordinal))
+                   ?? throw new Xunit.Sdk.XunitException($"No \"{series}\" in:\n{scrape}");
+        return double.Parse(line[(series.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void A_scrape_shows_the_hosts_players_objects_frames_and_uptime()
+    {
+        int port = ServerProcesses.FreeUdpPort(), metricsPort = FreeTcpPort();
+        var hostProfile = run.Profile("metrics-host");
+        var host = run.Start(new[] { "--headless", "--host", "sandbox", "--port", port.ToString(), "--metrics-port", metricsPort.ToString(), "--profile", hostProfile }, redirectInput: true);
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(hostProfile).Contains("Server initialized!"), 60));
+        var ann = run.Profile("Ann");
+        run.Start("--headless", "--connect", "127.0.0.1:" + port, "--name", "Ann", "--profile", ann);
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(ann).Contains("Spawn Player"), 60));
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        string scrape = "";
+        Assert.True(ServerProcesses.WaitFor(() =>
+        {
+            scrape = http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics").Result;
+            return scrape.Contains("vornak_players 1\n", StringComparison.Ordinal) && scrape.Contains("vornak_network_sent_bytes_per_second ");
+        }, 30), scrape);
+        host.StandardInput.WriteLine("status");
+        host.StandardInput.Flush();
+        Assert.True(ServerProcesses.WaitFor(() => run.OutputOf(host).Contains(", 1/"), 10), run.OutputOf(host));
+
+        Assert.InRange(Value(scrape, "vornak_network_objects"), 2, 100_000);
+        Assert.True(Value(scrape, "vornak_network_sent_bytes_per_second") > 0);
+        Assert.True(Value(scrape, "vornak_network_received_bytes_per_second") > 0);
+        Assert.InRange(Value(scrape, "vornak_frame_seconds{quantile=\"0.5\"}"), 1e-6, 1);
+        Assert.True(Value(scrape, "vornak_frame_seconds_count") > 60);
+        Assert.InRange(Value(scrape, "vornak_uptime_seconds"), 1, 600);
+        Assert.Equal(0, Value(scrape, "vornak_ais_alive"));
+        Assert.Contains("# TYPE vornak_saves_written_total counter", scrape);
+        Assert.Contains("# TYPE vornak_refused_total counter", scrape);
+
+        // Loopback only unless told otherwise: nothing listens on the machine's other addresses.
+        Assert.DoesNotContain("vornak_players", TryOther(metricsPort));
+    }
+
+    /// <summary>What the metrics port answers on this machine's first non-loopback address (empty when nothing does).</summary>
+    private static string TryOther(int port)
+    {
+        var other = System.Net.Dns.GetHostAddresses(System.Net.Dns.GetHostName())
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        if (other == null) return "";
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+            return http.GetStringAsync($"http://{other}:{port}/metrics").Result;
+        }
+        catch (AggregateException)
+        {
+            return "";
+        }
+    }
+}

@@ -95,11 +95,13 @@ public sealed partial class NetworkSession
         double left = CoolingOffLeft(address);
         if (left > 0)
         {
+            Refusals.Count("cooling_off");
             request.Reject(ReasonData(ReasonCoolingOff, $"This address may join again in {Math.Ceiling(left):0} s."));
             return true;
         }
         if (AddressRefusal?.Invoke(address) is { } refusal)
         {
+            Refusals.Count("banned");
             Log.WriteLimited("banned address", $"Refused a connection from {address}: banned.");
             request.Reject(ReasonData(ReasonRemoved, refusal));
             return true;
@@ -114,6 +116,9 @@ public sealed partial class NetworkSession
         Log.WriteLimited("malformed disconnect", $"Disconnecting peer {from.Handle}: too many malformed packets; {from.Address} may not connect again for {seconds:0} s.");
         from.Peer.Disconnect(ReasonData(ReasonCoolingOff, $"Too many malformed messages. This address may join again in {seconds:0} s."));
     }
+
+    /// <summary>What this server refused, counted by kind ("sender_rule", "malformed", "banned", ...).</summary>
+    public RefusalCounts Refusals { get; } = new();
 
     /// <summary>The challenge a joiner must answer, or none when the server has no password.</summary>
     private byte[]? NewChallenge() => passwordKey == null ? null : RandomNumberGenerator.GetBytes(JoinProof.ChallengeBytes);
@@ -130,6 +135,7 @@ public sealed partial class NetworkSession
         if (CryptographicOperations.FixedTimeEquals(proof, JoinProof.Prove(passwordKey, challenge))) return true;
         double wait = passwordCooling.Strike(from.Peer.Address, Now, FreePasswordTries, PasswordCoolingSeconds, MaxCoolingSeconds);
         // The line that starts a wait has its own topic, so a burst of guesses does not hide it.
+        Refusals.Count("wrong_password");
         if (wait > 0) Log.WriteLimited("password cooling", $"Refused the connection from {from.Address}:{from.Port}: wrong join password; that address may try again in {wait:0} s.");
         else Log.WriteLimited("wrong password", $"Refused the connection from {from.Address}:{from.Port}: wrong join password.");
         from.Peer.Disconnect(new[] { ReasonWrongPassword });
@@ -237,4 +243,17 @@ internal sealed class AddressCooling
         // Every one still waiting: a flood of addresses; start over rather than grow.
         if (entries.Count >= MaxAddresses) entries.Clear();
     }
+}
+
+/// <summary>Refusals by kind, counted on the main thread; the kinds are fixed texts of the code.</summary>
+public sealed class RefusalCounts
+{
+    private readonly Dictionary<string, long> counts = new(StringComparer.Ordinal);
+
+    public void Count(string kind) => counts[kind] = counts.GetValueOrDefault(kind) + 1;
+
+    public long this[string kind] => counts.GetValueOrDefault(kind);
+
+    /// <summary>Every kind counted so far with its count.</summary>
+    public IReadOnlyDictionary<string, long> All => counts;
 }

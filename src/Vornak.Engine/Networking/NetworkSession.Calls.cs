@@ -386,7 +386,10 @@ public sealed partial class NetworkSession
                 {
                     // Counted per receiver and sender: the name matched a receiver, so the names are the code's own.
                     if (log)
+                    {
+                        Refusals.Count("sender_rule");
                         Log.WriteLimited("sender rule " + receiver.Method.Name, call.Sender.Number, $"Dropped remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {receiver.Rule} receiver {receiver.Describe()}.");
+                    }
                     continue;
                 }
                 accepted = true;
@@ -394,7 +397,10 @@ public sealed partial class NetworkSession
             }
         }
         if (!any && log)
+        {
+            Refusals.Count("no_receiver");
             Log.WriteLimited("call without receiver", call.Sender.Number, $"Remote call \"{call.Name}\"({string.Join(", ", call.Types)}) on {view.GameObject.Name} has no receiver.");
+        }
         return accepted;
     }
 
@@ -496,6 +502,7 @@ public sealed partial class NetworkSession
     /// <summary>Logs at most one line per peer a second, and disconnects a peer that keeps at it.</summary>
     private void Malformed(PeerLink from, string reason)
     {
+        Refusals.Count("malformed");
         from.MalformedCount++;
         from.MalformedSinceLog++;
         double now = Now;

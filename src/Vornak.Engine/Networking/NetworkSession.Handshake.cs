@@ -36,6 +36,7 @@ public sealed partial class NetworkSession
         }
         if (PendingFrom(request.RemoteEndPoint.Address) >= MaxPendingPerAddress)
         {
+            Refusals.Count("busy_address");
             Log.WriteLimited("busy address", $"Refused a connection from {request.RemoteEndPoint.Address}: {MaxPendingPerAddress} of its connections have not finished joining.");
             request.Reject(new[] { RejectBusyAddress });
             return;

@@ -19,6 +19,7 @@ public sealed partial class NetworkSession
     {
         var used = Buffer.UsageOf(from.Handle);
         if (used.Creates < Limits.MaxCreatedObjects && used.SceneObjects + sceneObjects <= Limits.MaxCreatedSceneObjects) return true;
+        Refusals.Count("create_limit");
         Log.WriteLimited("create limit", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: it already has {used.Creates} objects ({used.SceneObjects} scene objects) on the server.");
         return false;
     }
@@ -41,6 +42,7 @@ public sealed partial class NetworkSession
     {
         var used = Buffer.UsageOf(call.Sender);
         if (used.Calls < Limits.MaxBufferedCalls && used.CallBytes + NetMessages.ArgumentBytes(call) <= Limits.MaxBufferedBytes) return true;
+        Refusals.Count("buffered_call_limit");
         Log.WriteLimited("buffered call limit", call.Sender.Number, $"Refused buffered call \"{call.Name}\" from peer {call.Sender}: it already has {used.Calls} buffered calls ({used.CallBytes} bytes) on the server.");
         return false;
     }
@@ -63,6 +65,7 @@ public sealed partial class NetworkSession
                 why = "its check failed";
             }
             if (why == null) continue;
+            Refusals.Count("guard");
             Log.WriteLimited("refused call", call.Sender.Number, $"Refused remote call \"{call.Name}\" from peer {call.Sender} on {view.GameObject.Name}: {why}.");
             return true;
         }

@@ -88,6 +88,9 @@ public sealed partial class NetworkSession
         }
     }
 
+    /// <summary>Network views this peer knows by ID (placed in the level and created over the network).</summary>
+    public int ViewCount => views.Count;
+
     private void OnLevelLoaded(string level)
     {
         numberingLevel = null;
@@ -211,6 +214,7 @@ public sealed partial class NetworkSession
     {
         if (IsServer && create.BaseId.Scope != from.Handle.Number)
         {
+            Refusals.Count("foreign_id");
             Log.WriteLimited("create under foreign id", from.Handle.Number, $"Dropped network create of \"{create.Template}\" from peer {from.Handle}: view ID {create.BaseId} belongs to another peer.");
             return;
         }
@@ -218,6 +222,7 @@ public sealed partial class NetworkSession
         var template = engine.Templates.Get(create.Template);
         if (template == null)
         {
+            Refusals.Count("unknown_template");
             Log.WriteLimited("create of unknown template", from.Handle.Number, $"Dropped network create from peer {from.Handle}: unknown template \"{create.Template}\".");
             return;
         }
@@ -315,6 +320,7 @@ public sealed partial class NetworkSession
     {
         if (IsServer && !MayDestroy(from.Handle, view))
         {
+            Refusals.Count("destroy_not_owner");
             Log.WriteLimited("refused destroy", from.Handle.Number, $"Dropped network destroy of {view.GameObject.Name} (view {view.ViewId}) from peer {from.Handle}: not its owner.");
             return;
         }
@@ -372,6 +378,7 @@ public sealed partial class NetworkSession
             var target = FindView(view.Value);
             if (target != null && target.Owner != from.Handle)
             {
+                Refusals.Count("buffer_removal");
                 Log.WriteLimited("refused buffer removal", from.Handle.Number, $"Dropped removal of buffered calls of view {view.Value} from peer {from.Handle}: not its owner.");
                 return;
             }
@@ -381,6 +388,7 @@ public sealed partial class NetworkSession
         {
             if (sender.Value != from.Handle)
             {
+                Refusals.Count("buffer_removal");
                 Log.WriteLimited("refused buffer removal", from.Handle.Number, $"Dropped removal of buffered calls of peer {sender.Value} from peer {from.Handle}.");
                 return;
             }

@@ -143,6 +143,7 @@ public sealed partial class NetworkSession : IEngineSystem, IDisposable
     /// <summary>Bytes LiteNetLib put on the wire for this session (UDP payloads), and the datagrams.</summary>
     public long BytesSent => manager?.Statistics.BytesSent ?? 0;
     public long PacketsSent => manager?.Statistics.PacketsSent ?? 0;
+    public long BytesReceived => manager?.Statistics.BytesReceived ?? 0;
 
     /// <summary>When set, every call and state sent is counted in it by name (for benchmarks).</summary>
     public NetworkTraffic? Traffic { get; set; }
