@@ -50,7 +50,7 @@ public static class HostUnderFlood
     }
 
     /// <summary>A game peer started the way the command line starts one.</summary>
-    private static Engine.Engine Peer(string name, LaunchOptions launch)
+    internal static Engine.Engine Peer(string name, LaunchOptions launch)
     {
         var engine = new Engine.Engine(new EngineOptions { Name = name, LogToConsole = false });
         engine.Network.BindAddress = IPAddress.Loopback;
@@ -59,7 +59,7 @@ public static class HostUnderFlood
         return engine;
     }
 
-    private static void StepUntil(Func<bool> done, params Engine.Engine[] engines)
+    internal static void StepUntil(Func<bool> done, params Engine.Engine[] engines)
     {
         var wait = Stopwatch.StartNew();
         while (!done() && wait.Elapsed.TotalSeconds < 20)
@@ -69,15 +69,17 @@ public static class HostUnderFlood
         }
     }
 
-    /// <summary>Mean host frame in milliseconds, the player playing along.</summary>
-    private static double HostFrames(Engine.Engine host, Engine.Engine player)
+    /// <summary>Mean host frame in milliseconds, the player playing along; with metrics, their share of each frame too.</summary>
+    internal static double HostFrames(Engine.Engine host, Engine.Engine player, Desktop.HostMetrics? metrics = null)
     {
         var clock = new Stopwatch();
         for (int frame = 0; frame < Frames; frame++)
         {
             player.Step(FrameLength);
             clock.Start();
+            long started = Stopwatch.GetTimestamp();
             host.Step(FrameLength);
+            metrics?.FrameStepped(host, Stopwatch.GetElapsedTime(started).TotalSeconds);
             clock.Stop();
             Thread.Sleep(1);
         }

@@ -329,7 +329,12 @@ public sealed class ImmediateGui : IEngineSystem
     /// <summary>A one-line text field; returns the text after this frame's typing when it has the keyboard focus.</summary>
     public string TextField(Rect rect, string? text, int maxLength = 256) => TextField(rect, text, Skin.TextField, maxLength);
 
-    public string TextField(Rect rect, string? text, GuiStyle style, int maxLength = 256)
+    public string TextField(Rect rect, string? text, GuiStyle style, int maxLength = 256) => EditField(rect, text, style, maxLength, mask: null);
+
+    /// <summary>A text field that shows each typed character as <paramref name="mask"/> (a password).</summary>
+    public string PasswordField(Rect rect, string? text, char mask = '*', int maxLength = 128) => EditField(rect, text, Skin.TextField, maxLength, mask);
+
+    private string EditField(Rect rect, string? text, GuiStyle style, int maxLength, char? mask)
     {
         text ??= "";
         var name = TakeControlName() ?? $"#textfield{autoNameCounter++}";
@@ -343,7 +348,7 @@ public sealed class ImmediateGui : IEngineSystem
         bool focused = focusedControl == name;
         if (focused) text = TextEditing.Apply(engine.Input, text, ref focusedSelected, maxLength);
         var state = focused ? GuiControlState.Focused : PointerOver(screen) ? GuiControlState.Hover : GuiControlState.Normal;
-        Record(GuiDrawKind.TextField, rect, text, null, style, state, name, richText: false);
+        Record(GuiDrawKind.TextField, rect, mask is { } m ? new string(m, text.Length) : text, null, style, state, name, richText: false);
         if (focused && focusedSelected)
         {
             selectionStyle ??= new GuiStyle("TextSelection") { Background = SelectionShade };

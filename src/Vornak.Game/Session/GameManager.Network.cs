@@ -95,9 +95,22 @@ public sealed partial class GameManager : INetworkEventHandler
         isConnecting = false;
         LastConnectionError = error;
         Engine.Log.Write("Could not connect to server: " + error);
+        PasswordWanted = error is NetworkError.PasswordRequired or NetworkError.WrongPassword;
         MenuNotice.Show(Engine, error == NetworkError.Refused && Engine.Network.HostMessage.Length > 0
             ? "The host turned this player away: " + Engine.Network.HostMessage
             : JoinFailure(error));
+    }
+
+    /// <summary>The host asked for a join password (or refused the one given): the menu asks the player for it.</summary>
+    public bool PasswordWanted { get; private set; }
+
+    /// <summary>Joins the same host again, proving <paramref name="password"/>; an empty one gives up.</summary>
+    public void JoinWithPassword(string password)
+    {
+        PasswordWanted = false;
+        if (password.Length == 0) return;
+        Engine.Network.JoinPassword = password;
+        JoinServer();
     }
 
     /// <summary>The last failed connection's reason, for the connecting panel.</summary>
