@@ -18,6 +18,7 @@ namespace Vornak.Bench;
 public static class HostUnderFlood
 {
     private const int Frames = 600;
+    internal const int MeasuredFrames = Frames;
     private const float FrameLength = 1f / 60f;
 
     /// <summary>Best of three rounds each, quiet and flooded in turn, so both see the same machine.</summary>
@@ -70,6 +71,9 @@ public static class HostUnderFlood
     }
 
     /// <summary>Mean host frame in milliseconds, the player playing along; with metrics, their share of each frame too.</summary>
+    /// <summary>Stopwatch ticks spent in the metrics' own share of the frames measured so far.</summary>
+    internal static long MetricsTicks;
+
     internal static double HostFrames(Engine.Engine host, Engine.Engine player, Desktop.HostMetrics? metrics = null)
     {
         var clock = new Stopwatch();
@@ -79,7 +83,9 @@ public static class HostUnderFlood
             clock.Start();
             long started = Stopwatch.GetTimestamp();
             host.Step(FrameLength);
-            metrics?.FrameStepped(host, Stopwatch.GetElapsedTime(started).TotalSeconds);
+            long stepped = Stopwatch.GetTimestamp();
+            metrics?.FrameStepped(host, Stopwatch.GetElapsedTime(started, stepped).TotalSeconds);
+            MetricsTicks += Stopwatch.GetTimestamp() - stepped;
             clock.Stop();
             Thread.Sleep(1);
         }

@@ -15,7 +15,7 @@ namespace Vornak.Bench;
 public static class MetricsScrape
 {
     /// <summary>Best of three rounds each, without and with in turn, so both see the same machine.</summary>
-    public static (double WithoutMs, double WithMs, int Scrapes) Measure()
+    public static (double WithoutMs, double WithMs, int Scrapes, double MetricsMsPerFrame) Measure()
     {
         using var host = HostUnderFlood.Peer("host", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host" });
         HostUnderFlood.StepUntil(() => host.Network.IsServer && host.Network.ListenPort != 0, host);
@@ -24,6 +24,7 @@ public static class MetricsScrape
         int port = FreeTcpPort();
         using var metrics = new HostMetrics("127.0.0.1", port);
         HostUnderFlood.HostFrames(host, player, metrics);
+        HostUnderFlood.MetricsTicks = 0;
         double without = double.MaxValue, with = double.MaxValue;
         int scrapes = 0;
         for (int round = 0; round < 3; round++)
@@ -36,7 +37,7 @@ public static class MetricsScrape
             stop.Cancel();
             scraper.Join();
         }
-        return (without, with, scrapes);
+        return (without, with, scrapes, HostUnderFlood.MetricsTicks * 1000.0 / Stopwatch.Frequency / (3 * HostUnderFlood.MeasuredFrames));
     }
 
     private static int Scrape(int port, CancellationToken stop)

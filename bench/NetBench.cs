@@ -49,10 +49,11 @@ public sealed class NetBench : IBenchSuite
         report.Figure("flooded_host_frame_ms", flooded, "ms");
         report.Figure("flood_datagrams_per_round", datagrams, "");
         report.Ratio("flood_frame_ratio", flooded, quiet);
-        var (without, with, scrapes) = MetricsScrape.Measure();
+        var (without, with, scrapes, metricsShare) = MetricsScrape.Measure();
         report.Figure("host_frame_ms_no_metrics", without, "ms");
         report.Figure("host_frame_ms_metrics_scraped", with, "ms");
         report.Figure("metrics_scrapes", scrapes, "");
+        report.Figure("metrics_own_ms_per_frame", metricsShare, "ms");
         report.Ratio("metrics_frame_ratio", with, without);
     }
 

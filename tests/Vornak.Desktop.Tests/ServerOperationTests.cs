@@ -188,7 +188,8 @@ public sealed class HostMetricsTests : IDisposable
         Assert.True(Value(scrape, "vornak_network_sent_bytes_per_second") > 0);
         Assert.True(Value(scrape, "vornak_network_received_bytes_per_second") > 0);
         Assert.InRange(Value(scrape, "vornak_frame_seconds{quantile=\"0.5\"}"), 1e-6, 1);
-        Assert.True(Value(scrape, "vornak_frame_seconds_count") > 60);
+        Assert.True(Value(scrape, "vornak_frames_total") > 60);
+        Assert.True(Value(scrape, "vornak_frame_seconds{quantile=\"0.99\"}") >= Value(scrape, "vornak_frame_seconds{quantile=\"0.5\"}"));
         Assert.InRange(Value(scrape, "vornak_uptime_seconds"), 1, 600);
         Assert.Equal(0, Value(scrape, "vornak_ais_alive"));
         Assert.Contains("# TYPE vornak_saves_written_total counter", scrape);
