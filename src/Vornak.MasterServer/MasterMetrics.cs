@@ -12,20 +12,21 @@ public sealed class MasterMetrics : IDisposable
 {
     private readonly CollectorRegistry registry = Metrics.NewCustomRegistry();
     private readonly MetricServer server;
-    private readonly Gauge hosts, listRequestsPerSecond, redisUp, uptime;
+    private readonly Gauge hosts, listRequestsPerSecond, uptime;
+    private readonly Gauge? redisUp;
     private readonly Counter listRequests;
     private readonly HashSet<string> typesShown = new(StringComparer.Ordinal);
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double publishedAt;
     private long lastRequests;
 
-    public MasterMetrics(string address, int port)
+    public MasterMetrics(string address, int port, bool usesRedis)
     {
         var factory = Metrics.WithCustomRegistry(registry);
         hosts = factory.CreateGauge("vornak_master_hosts", "Listed hosts by game type.", new[] { "game_type" });
         listRequests = factory.CreateCounter("vornak_master_list_requests_total", "List pages asked of this process.");
         listRequestsPerSecond = factory.CreateGauge("vornak_master_list_requests_per_second", "List pages asked in the last second.");
-        redisUp = factory.CreateGauge("vornak_master_redis_up", "1 while Redis can be written, 0 while not; absent without Redis.");
+        if (usesRedis) redisUp = factory.CreateGauge("vornak_master_redis_up", "1 while Redis can be written, 0 while not.");
         uptime = factory.CreateGauge("vornak_master_uptime_seconds", "Seconds since this process started.");
         server = new MetricServer(address is "0.0.0.0" or "*" ? "+" : address, port, "metrics/", registry);
         server.Start();
@@ -49,7 +50,7 @@ public sealed class MasterMetrics : IDisposable
         listRequests.Inc(requests - lastRequests);
         listRequestsPerSecond.Set((requests - lastRequests) / span);
         lastRequests = requests;
-        if (master.UsesRedis) redisUp.Set(master.RegistryReachable ? 1 : 0);
+        redisUp?.Set(master.RegistryReachable ? 1 : 0);
         uptime.Set(now);
     }
 

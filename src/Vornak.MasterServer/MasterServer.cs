@@ -133,9 +133,6 @@ public sealed class MasterServer : IDisposable
     /// <summary>Whether the shared registry can be written now (always, for a registry of this process alone).</summary>
     public bool RegistryReachable => registry.Accepting;
 
-    /// <summary>The registry is shared through Redis.</summary>
-    public bool UsesRedis => options.Redis != null;
-
     /// <summary>Introductions other processes passed to this one for its hosts.</summary>
     public int ForwardedIntroductions { get; private set; }
 

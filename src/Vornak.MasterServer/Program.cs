@@ -51,7 +51,7 @@ if (!server.Start()) return 1;
 MasterMetrics? metrics = null;
 try
 {
-    if (metricsPort > 0) metrics = new MasterMetrics(metricsAddress, metricsPort);
+    if (metricsPort > 0) metrics = new MasterMetrics(metricsAddress, metricsPort, usesRedis: redis != null);
 }
 catch (System.Net.HttpListenerException e)
 {

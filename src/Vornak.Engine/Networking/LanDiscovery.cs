@@ -118,6 +118,7 @@ public sealed class LanDiscovery
             w.VarInt(session.PlayerCount);
             w.VarInt(session.PlayerLimit);
             w.Text(AnsweredLevel);
+            w.Byte(session.RequiresPassword ? (byte)1 : (byte)0);
             server.SendUnconnectedMessage(w.ToArray(), from);
         }
         else if (kind == Answer && server == null)
@@ -131,6 +132,7 @@ public sealed class LanDiscovery
                 int limit = r.VarInt();
                 // Older hosts end the answer here.
                 var level = r.AtEnd ? "" : r.Text() ?? "";
+                bool locked = !r.AtEnd && r.Byte() == 1;
                 if (!r.AtEnd || level.Length > MasterProtocol.MaxTextLength || port is <= 0 or > 65535 || name.Length > MasterProtocol.MaxTextLength) return;
                 var address = from.Address.ToString();
                 hosts.RemoveAll(h => h.Port == port && h.Addresses.Count > 0 && h.Addresses[0] == address);
@@ -143,6 +145,7 @@ public sealed class LanDiscovery
                     ConnectedPlayers = players,
                     PlayerLimit = limit,
                     Level = level,
+                    Comment = locked ? MasterProtocol.PasswordComment : "",
                     Ping = double.IsNaN(receivedAt) ? -1 : Math.Max(0, (int)Math.Round((receivedAt - searchedAt) * 1000)),
                     FoundOnLan = true,
                 });

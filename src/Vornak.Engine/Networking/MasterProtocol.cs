@@ -47,6 +47,9 @@ public static class MasterProtocol
     public const string ConnectionKey = "VornakMaster/2";
     public const int DefaultPort = 23466;
 
+    /// <summary>The comment a host that asks for a join password registers with (and its answer on the local network carries).</summary>
+    public const string PasswordComment = "password";
+
     /// <summary>A host announces its game socket with this prefix and its NAT secret.</summary>
     public const string HostToken = "host:";
 

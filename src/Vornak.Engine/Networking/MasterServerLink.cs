@@ -120,6 +120,7 @@ public sealed class MasterServerLink
             addresses.AddRange(NetUtils.GetLocalIpList(LocalAddrType.IPv4));
         }
         catch (SocketException) { }
+        if (session.RequiresPassword && comment.Length == 0) comment = MasterProtocol.PasswordComment;
         registration = new MasterRegistration(gameType, gameName, comment, session.ListenPort, session.UsesNat,
             session.PlayerLimit, session.PlayerCount, addresses, ReportedLevel);
         HostId = natSecret = null;

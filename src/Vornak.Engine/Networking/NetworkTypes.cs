@@ -168,6 +168,9 @@ public sealed record HostRecord
     /// <summary>Connect through the master server's NAT introduction rather than directly.</summary>
     public bool UseNat { get; init; }
 
+    /// <summary>The host asks joiners for a password (the server lists show a lock).</summary>
+    public bool NeedsPassword => Comment == MasterProtocol.PasswordComment;
+
     /// <summary>The master server's key for this host (empty for hosts found on the local network).</summary>
     public string HostId { get; init; } = "";
     public bool FoundOnLan { get; init; }

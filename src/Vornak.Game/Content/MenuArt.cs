@@ -33,6 +33,26 @@ public static class MenuArt
         return t;
     }
 
+    private static readonly Vector4 LockMetal = new(0.85f, 0.78f, 0.45f, 1f);
+
+    /// <summary>A padlock, 14 × 16: the server list's mark of a game that asks for a password.</summary>
+    public static Texture2D Lock()
+    {
+        const int w = 14, h = 16;
+        var t = new Texture2D(w, h, "Lock");
+        for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
+            {
+                float x = px - (w - 1) / 2f, y = h - 1 - py;
+                bool body = y >= 7 && MathF.Abs(x) <= 6.5f;
+                bool keyhole = body && MathF.Abs(x) < 1 && y >= 9 && y <= 12;
+                float r = MathF.Sqrt(x * x + (y - 7) * (y - 7));
+                bool shackle = y < 7 && r >= 3 && r <= 5;
+                t.SetPixel(px, py, (body && !keyhole) || shackle ? LockMetal : Colors.Clear);
+            }
+        return t;
+    }
+
     private static readonly Vector4 PeakShade = new(0.03f, 0.03f, 0.04f, 1f);
 
     /// <summary>Where the headwear of a portrait lies over the head (a circle of radius 18 around y 48).</summary>

@@ -115,6 +115,7 @@ public sealed class Mainmenu : Behaviour
     }
 
     public const string PasswordFieldName = "JoinPassword";
+    private Texture2D? lockPicture;
     private string typedPassword = "";
 
     /// <summary>The host wants a password: a field for it, "Join" to try it and "Cancel" to give up.</summary>
@@ -449,6 +450,7 @@ public sealed class Mainmenu : Behaviour
                 PageState = CharacterPage;
             }
             if (host.FoundOnLan) gui.Label(new Rect(8, y, Columns[NameColumn].Width, RowHeight - 14), LocalNetworkMark.Trim(), markStyle);
+            if (host.NeedsPassword) gui.DrawTexture(new Rect(Columns[NameColumn].Width - 18, y + 8, 14, 16), lockPicture ??= Content.MenuArt.Lock());
             Cell(gui, LevelColumn, y, MainMenuManager.LevelCaption(host.Level.Length > 0 ? host.Level : "?"));
             Cell(gui, PlayersColumn, y, PlayersText(host));
             Cell(gui, PingColumn, y, PingText(host));
