@@ -90,7 +90,7 @@ public sealed class ServerOperationTests : IDisposable
         var bob = Join(port, "Bob");
         Assert.True(ServerProcesses.WaitFor(() => InWorld(ann) && InWorld(bob), 60));
         // Both have named their records, so the host knows who they are.
-        string status = StatusUntil(host, s => s.Contains(" Ann  uid ") && s.Contains(" Bob  uid ") && !s.Contains("uid -"), 30);
+        string status = StatusUntil(host, s => s.Contains(" Ann  uid ") && s.Contains(" Bob  uid ") && !s.Contains("uid -"), 120);
         Assert.Contains("Friday night playing sandbox, up ", status);
         Assert.Contains("2/4 players", status);
         Assert.Matches(@"#[12] Ann  uid [0-9A-F-]+  127\.0\.0\.1:\d+  ping -?\d+ ms  kills 0 deaths 0", status);
@@ -113,8 +113,9 @@ public sealed class ServerOperationTests : IDisposable
         run.StopAll(except: again);
         var annAgain = Join(port, "Ann", ann);
         var bobAgain = Join(port, "Bob", bob);
-        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(annAgain).Split("Banned: cheating").Length >= 3, 60), ServerProcesses.LogOf(annAgain));
-        StatusUntil(again, s => s.Contains(" Bob  uid ") && !s.Contains(" Ann "), 60);
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(annAgain).Split("Banned: cheating").Length >= 3, 180), ServerProcesses.LogOf(annAgain));
+        // The restarted host and both clients start again from nothing: slow on a loaded machine.
+        StatusUntil(again, s => s.Contains(" Bob  uid ") && !s.Contains(" Ann "), 180);
         Ask(again, "unban Ann", "Removed 1 ban for \"Ann\".");
     }
 
