@@ -104,6 +104,29 @@ public sealed class ItemAuthorityTests : IDisposable
     }
 
     [Fact]
+    public void Three_players_taking_one_backpack_in_the_same_frame_leave_its_contents_with_exactly_one_of_them()
+    {
+        var (host, joined) = Play(3, new NetworkFaults(0.1, 30, 10));
+        var spot = GamePeers.LocalCharacter(joined[0])!.Transform.Position + new Vector3(0.6f, 0, 0);
+        var backpack = host.Network.Instantiate(host.Templates.Get(ItemTemplates.Backpack)!, spot, Quaternion.Identity, ItemNetworkGroups.WorldItems)!.GetComponent<ItemBackpack>()!;
+        backpack.AddItem(new ItemCollector { Item = ItemTemplates.Entry(host, ItemTemplates.RifleAmmo), Num = 180, Active = true });
+        backpack.AddItem(new ItemCollector { Item = ItemTemplates.Entry(host, ItemTemplates.Shotgun), Num = 1, NumTag = 6, Active = true });
+        foreach (var client in joined) StandAt(client, spot + new Vector3(0, 0, 0.5f));
+        peers.StepUntil(() => joined.All(c => c.Scene.FindObjectOfType<ItemBackpack>() is { Items.Count: 2 }), "everyone sees the backpack and its list", Wait);
+        peers.Step(30);
+        var before = Census(host);
+
+        foreach (var client in joined) GamePeers.LocalCharacter(client)!.inventory!.PickUp(client.Scene.FindObjectOfType<ItemBackpack>()!);
+        SettleRequests();
+        peers.StepUntil(() => peers.Engines.All(e => e.Scene.FindObjectOfType<ItemBackpack>() == null), "the backpack is gone everywhere", Wait);
+
+        Assert.Equal(1, joined.Count(c => OnHost(host, c, ItemTemplates.Shotgun) == 1));
+        Assert.Equal(60 * 2 + 240, joined.Sum(c => OnHost(host, c, ItemTemplates.RifleAmmo)));
+        foreach (var client in joined) Assert.Equal(OnHost(host, client, ItemTemplates.RifleAmmo), Carried(client, ItemTemplates.RifleAmmo));
+        Assert.Equal(before, Census(host));
+    }
+
+    [Fact]
     public void A_request_sent_again_is_applied_once_and_an_old_one_is_only_answered()
     {
         var (host, joined) = Play(1);
