@@ -22,7 +22,7 @@ public sealed class PickupNotice : Behaviour
     private int[] now = Array.Empty<int>();
     private int seenUpdate = int.MinValue;
     private float quietUntil;
-    private readonly List<(string Text, float Until)> lines = new();
+    private readonly List<(string Text, float Until, int Kind, int Count)> lines = new();
     private GuiStyle? style;
 
     /// <summary>The lines on screen now, newest last.</summary>
@@ -86,8 +86,14 @@ public sealed class PickupNotice : Behaviour
         var kind = inventory!.itemManager!.GetItem(index);
         if (kind == null) return;
         lines.RemoveAll(l => l.Until <= Time.Now);
+        // More of the kind just named adds to its line: two logs taken one after the other say "+2 Wood".
+        if (lines.Count > 0 && lines[^1].Kind == index)
+        {
+            count += lines[^1].Count;
+            lines.RemoveAt(lines.Count - 1);
+        }
         if (lines.Count >= MostLines) lines.RemoveAt(0);
-        lines.Add(("+" + NumberText.Format(count) + " " + kind.ItemName, Time.Now + LineSeconds));
+        lines.Add(("+" + NumberText.Format(count) + " " + kind.ItemName, Time.Now + LineSeconds, index, count));
         Vornak.Game.Input.QuickKeys.GiveFreeHotbarKey(inventory, index);
     }
 

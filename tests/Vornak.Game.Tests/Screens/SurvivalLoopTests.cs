@@ -68,6 +68,13 @@ public sealed class SurvivalLoopTests : IDisposable
         Assert.Equal(rounds + 30, Held(ItemTemplates.RifleAmmo));
         Assert.Contains("+30 Rifle Ammo", Feedback<PickupNotice>().Lines);
         Assert.Contains(engine.Gui.Calls, c => c.Text == "+30 Rifle Ammo");
+
+        // A second box of the same kind adds to the line rather than stacking another.
+        Hang(ItemTemplates.RifleAmmo, 2f);
+        engine.StepFrames(2);
+        keys.Tap(KeyCode.F);
+        engine.StepFrames(3);
+        Assert.Equal(new[] { "+60 Rifle Ammo" }, Feedback<PickupNotice>().Lines);
         Run(PickupNotice.LineSeconds + 0.1f);
         Assert.Empty(Feedback<PickupNotice>().Lines);
     }
