@@ -111,7 +111,7 @@ public sealed class Mainmenu : Behaviour
         footer.FontSize = 14;
         footer.Alignment = TextAnchor.MiddleCenter;
         footer.TextColor = Colors.White;
-        gui.Label(new Rect(0, h - FooterHeight, w, 30), Footer, footer);
+        if (PageState != SettingsPage) gui.Label(new Rect(0, h - FooterHeight, w, 30), Footer, footer);
     }
 
     public const string PasswordFieldName = "JoinPassword";

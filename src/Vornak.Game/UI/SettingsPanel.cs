@@ -14,7 +14,9 @@ public sealed class SettingsPanel
     private const float SensitivityStep = 1.25f;
     private const float VolumeStep = 0.1f;
     private const float FieldOfViewStep = 5f;
-    private const int KeysTop = 335;
+    private const int KeysTop = 360;
+    /// <summary>Rows of the page: eight settings and five rows of keys fit a 720-pixel screen.</summary>
+    private const int RowStep = 40, RowHeight = 36, KeyStep = 42;
     public const string MasterServerCaption = "Master server";
     private static readonly System.Numerics.Vector4 PanelColour = new(0.08f, 0.09f, 0.1f, 0.88f);
 
@@ -43,7 +45,7 @@ public sealed class SettingsPanel
         heading.Alignment = TextAnchor.MiddleCenter;
         // The page stands on its own panel, readable over any scene behind it.
         panel ??= new GuiStyle("SettingsPanel") { Background = PanelColour };
-        gui.Box(new Rect(cx - 285, top - 62, 570, KeysTop + 45 * ((GameSettings.KeyActions.Length + 1) / 2) + 132), "", panel);
+        gui.Box(new Rect(cx - 285, top - 62, 570, KeysTop + KeyStep * ((GameSettings.KeyActions.Length + 1) / 2) + 127), "", panel);
         gui.Label(new Rect(cx - 200, top - 55, 400, 40), Title, heading);
 
         float sensitivity = GameSettings.LookSensitivity(engine);
@@ -51,33 +53,33 @@ public sealed class SettingsPanel
             () => GameSettings.SetLookSensitivity(engine, sensitivity / SensitivityStep),
             () => GameSettings.SetLookSensitivity(engine, sensitivity * SensitivityStep));
         int quality = engine.Rendering.QualityLevel;
-        Row(gui, label, cx, top + 45, "Quality " + GameSettings.QualityNames[Math.Clamp(quality, 0, GameSettings.QualityNames.Length - 1)],
+        Row(gui, label, cx, top + RowStep, "Quality " + GameSettings.QualityNames[Math.Clamp(quality, 0, GameSettings.QualityNames.Length - 1)],
             () => GameSettings.SetQuality(engine, quality - 1), () => GameSettings.SetQuality(engine, quality + 1));
         float volume = engine.Audio.Volume;
-        Row(gui, label, cx, top + 90, "Volume " + NumberText.Format((int)MathF.Round(volume * 100f)) + "%",
+        Row(gui, label, cx, top + 2 * RowStep, "Volume " + NumberText.Format((int)MathF.Round(volume * 100f)) + "%",
             () => GameSettings.SetVolume(engine, volume - VolumeStep), () => GameSettings.SetVolume(engine, volume + VolumeStep));
-        Toggle(gui, label, cx, top + 135, "Full screen", engine.Screen.FullScreen, on => GameSettings.SetFullScreen(engine, on));
+        Toggle(gui, label, cx, top + 3 * RowStep, "Full screen", engine.Screen.FullScreen, on => GameSettings.SetFullScreen(engine, on));
         bool inverted = engine.Input.Bindings.InvertLook;
-        Toggle(gui, label, cx, top + 180, "Invert look", inverted, on => GameSettings.SetInvertLook(engine, on));
+        Toggle(gui, label, cx, top + 4 * RowStep, "Invert look", inverted, on => GameSettings.SetInvertLook(engine, on));
         float fieldOfView = GameSettings.FieldOfView(engine);
-        Row(gui, label, cx, top + 225, "Field of view " + NumberText.Format((int)MathF.Round(fieldOfView)),
+        Row(gui, label, cx, top + 5 * RowStep, "Field of view " + NumberText.Format((int)MathF.Round(fieldOfView)),
             () => GameSettings.SetFieldOfView(engine, fieldOfView - FieldOfViewStep),
             () => GameSettings.SetFieldOfView(engine, fieldOfView + FieldOfViewStep));
 
-        MasterServerRow(engine, gui, label, cx, top + 270);
-
         bool toggles = engine.Input.Bindings.AimToggle;
-        Switch(gui, label, cx, top + 270, AimCaption, toggles ? AimToggleCaption : AimHoldCaption, () => GameSettings.SetAimToggle(engine, !toggles));
+        Switch(gui, label, cx, top + 6 * RowStep, AimCaption, toggles ? AimToggleCaption : AimHoldCaption, () => GameSettings.SetAimToggle(engine, !toggles));
+
+        MasterServerRow(engine, gui, label, cx, top + 7 * RowStep);
 
         var actions = GameSettings.KeyActions;
         for (int i = 0; i < actions.Length; i++)
         {
             var action = actions[i];
-            float x = i % 2 == 0 ? cx - 260 : cx + 10, y = top + KeysTop + 45 * (i / 2);
-            gui.Label(new Rect(x, y, 120, 40), action.Caption, label);
+            float x = i % 2 == 0 ? cx - 260 : cx + 10, y = top + KeysTop + KeyStep * (i / 2);
+            gui.Label(new Rect(x, y, 120, RowHeight), action.Caption, label);
             string key = waitingFor == action ? WaitingCaption : GameSettings.KeyOf(engine.Input.Bindings, action).ToString();
             gui.SetNextControlName("key." + action.Caption);
-            if (gui.Button(new Rect(x + 120, y, 130, 40), key)) waitingFor = action;
+            if (gui.Button(new Rect(x + 120, y, 130, RowHeight), key)) waitingFor = action;
         }
         if (waitingFor is { } waiting && PressedKey(engine) is { } pressed)
         {
@@ -96,9 +98,9 @@ public sealed class SettingsPanel
             note.FontSize = 15;
             note.Alignment = TextAnchor.MiddleCenter;
             note.TextColor = new System.Numerics.Vector4(1f, 0.8f, 0.4f, 1f);
-            gui.Label(new Rect(cx - 260, top + KeysTop - 24, 520, 22), Note, note);
+            gui.Label(new Rect(cx - 260, top + KeysTop - 23, 520, 22), Note, note);
         }
-        bool back = gui.Button(new Rect(cx - 130, top + KeysTop + 45 * ((actions.Length + 1) / 2) + 15, 260, 50), "Back");
+        bool back = gui.Button(new Rect(cx - 130, top + KeysTop + KeyStep * ((actions.Length + 1) / 2) + 10, 260, 46), "Back");
         if (back)
         {
             waitingFor = null;
@@ -112,10 +114,10 @@ public sealed class SettingsPanel
     /// <summary>The master server, typed as ADDRESS or ADDRESS:PORT: taken whenever it is one, and said in place when not.</summary>
     private void MasterServerRow(Engine.Engine engine, ImmediateGui gui, GuiStyle label, int cx, float y)
     {
-        gui.Label(new Rect(cx - 260, y, 300, 40), MasterServerCaption, label);
+        gui.Label(new Rect(cx - 260, y, 300, RowHeight), MasterServerCaption, label);
         masterText ??= GameSettings.MasterServer(engine);
         gui.SetNextControlName("field." + MasterServerCaption);
-        var typed = gui.TextField(new Rect(cx - 40, y, 300, 40), masterText, 261);
+        var typed = gui.TextField(new Rect(cx - 40, y, 300, RowHeight), masterText, 261);
         if (typed != masterText)
         {
             masterText = typed;
@@ -143,15 +145,15 @@ public sealed class SettingsPanel
 
     private static void Switch(ImmediateGui gui, GuiStyle label, int cx, float y, string text, string state, Action change)
     {
-        gui.Label(new Rect(cx - 260, y, 300, 40), text, label);
+        gui.Label(new Rect(cx - 260, y, 300, RowHeight), text, label);
         gui.SetNextControlName("toggle." + text);
-        if (gui.Button(new Rect(cx + 60, y, 200, 40), state)) change();
+        if (gui.Button(new Rect(cx + 60, y, 200, RowHeight), state)) change();
     }
 
     private static void Row(ImmediateGui gui, GuiStyle label, int cx, float y, string text, Action less, Action more)
     {
-        gui.Label(new Rect(cx - 260, y, 300, 40), text, label);
-        if (gui.Button(new Rect(cx + 60, y, 95, 40), "-")) less();
-        if (gui.Button(new Rect(cx + 165, y, 95, 40), "+")) more();
+        gui.Label(new Rect(cx - 260, y, 300, RowHeight), text, label);
+        if (gui.Button(new Rect(cx + 60, y, 95, RowHeight), "-")) less();
+        if (gui.Button(new Rect(cx + 165, y, 95, RowHeight), "+")) more();
     }
 }
