@@ -12,9 +12,10 @@ namespace Vornak.Game.Tests;
 /// </summary>
 public sealed class GamePeers : PeerGroup
 {
-    public Engine.Engine Start(string name, LaunchOptions launch)
+    /// <param name="seed">The peer's random seed; by default one of its own.</param>
+    public Engine.Engine Start(string name, LaunchOptions launch, int? seed = null)
     {
-        var engine = Add(GameTestEngine.Create(name, seed: Engines.Count + 1));
+        var engine = Add(GameTestEngine.Create(name, seed: seed ?? Engines.Count + 1));
         engine.Network.BindAddress = IPAddress.Loopback;
         GameContent.Register(engine, launch);
         engine.Levels.LoadNow(GameContent.StartLevel);

@@ -4,17 +4,82 @@ using Vornak.Game.World;
 
 namespace Vornak.Game.Session;
 
-/// <summary>A spawn area: its position is the centre and its x and z scale the extents.</summary>
+/// <summary>
+/// A spawn area: its position is the centre and its x and z scale the extents. A point is taken only where
+/// nothing solid stands (another player's capsule above all); otherwise the next free point of the area, then
+/// rings around it. Players who join at the same moment cannot see each other yet, so each starts its search at
+/// a place of its own: its peer number further along the same list.
+/// </summary>
 public sealed class PlayerSpawner : Behaviour
 {
     public Vector3 Offset = Vector3.UnitY;
 
-    /// <summary>A random ground point on a whole-unit grid around the centre.</summary>
-    public Vector3 SpawnPoint() => DetectGround(SpawnArea.RandomPoint(Transform, Engine.Random, 0f));
+    /// <summary>The offset search around a taken area: rings this far apart (a capsule's width and some room), with this many places each.</summary>
+    public const float RingStep = 1.2f;
+    public const int RingPlaces = 8;
+    public const int Rings = 3;
+
+    /// <summary>The body checked for room when no template says otherwise: the player's capsule.</summary>
+    public const float DefaultRadius = 0.35f, DefaultHeight = 1.8f;
+
+    /// <summary>The most grid points of an area looked at for a free one.</summary>
+    public const int MaxGridPoints = 400;
+
+    private readonly List<Collider> overlaps = new();
+
+    /// <summary>A random ground point on a whole-unit grid around the centre where a body fits, else the nearest free place the search finds.</summary>
+    public Vector3 SpawnPoint() => SpawnPoint(DefaultRadius, DefaultHeight);
+
+    public Vector3 SpawnPoint(float radius, float height)
+    {
+        var scale = Transform.LossyScale;
+        int sx = (int)(scale.X * 0.5f), sz = (int)(scale.Z * 0.5f);
+        int width = Math.Max(1, 2 * sx), depth = Math.Max(1, 2 * sz);
+        int grid = Math.Min(width * depth, MaxGridPoints);
+        var chosen = SpawnArea.RandomPoint(Transform, Engine.Random, 0f);
+        int first = (int)(chosen.X - Transform.Position.X) + sx + width * ((int)(chosen.Z - Transform.Position.Z) + sz);
+        int total = grid + Rings * RingPlaces;
+        int start = Math.Clamp(first, 0, grid - 1) + (Engine.Network.IsActive ? Math.Max(0, Engine.Network.LocalPeer.Number) : 0);
+        for (int i = 0; i < total; i++)
+        {
+            var at = Candidate((start + i) % total, grid, width, sx, sz, chosen);
+            bool grounded = Engine.Physics.Raycast(at, -Vector3.UnitY, out var ground, SpawnArea.GroundReach);
+            // Ground that is someone's head is no ground to stand on.
+            if (grounded && ground.Collider is { } below && below.Transform.Root.GameObject.GetComponent<Character.CharacterSystem>() != null) continue;
+            var feet = grounded ? ground.Point : at;
+            if (!Occupied(feet, radius, height)) return grounded ? feet + Offset : at;
+        }
+        return DetectGround(chosen);
+    }
+
+    /// <summary>Place <paramref name="index"/> of the search: the area's grid points in order, then the rings around the drawn point.</summary>
+    private Vector3 Candidate(int index, int grid, int width, int sx, int sz, Vector3 chosen)
+    {
+        if (index < grid) return Transform.Position + new Vector3(index % width - sx, 0f, index / width - sz);
+        int k = index - grid;
+        float radius = RingStep * (k / RingPlaces + 1);
+        float angle = MathF.Tau * (k % RingPlaces) / RingPlaces;
+        return chosen + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
+    }
+
+    /// <summary>Whether anything solid stands where a body of this size would stand on <paramref name="feet"/>.</summary>
+    private bool Occupied(Vector3 feet, float radius, float height)
+    {
+        var physics = Engine.Physics;
+        // Clear of the ground itself, up to the head.
+        const float Clearance = 0.1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = MathX.Lerp(radius + Clearance, MathF.Max(radius + Clearance, height - radius), i * 0.5f);
+            if (physics.OverlapSphere(feet + new Vector3(0, y, 0), radius, overlaps) > 0) return true;
+        }
+        return false;
+    }
 
     public GameObject Spawn(GameObject player)
     {
-        var point = SpawnPoint();
+        var capsule = player.GetComponent<CharacterController>();
+        var point = capsule != null ? SpawnPoint(capsule.Radius, capsule.Height) : SpawnPoint();
         Engine.Log.Write("Spawn " + player.Name);
         if (!Engine.Network.IsActive) return Scene.Instantiate(player, point, Quaternion.Identity);
         return Engine.Network.Instantiate(player, point, Quaternion.Identity, 0)
