@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using Vornak.Engine;
 using Vornak.Game.Character;
@@ -68,6 +69,24 @@ public sealed class GamePeers : PeerGroup
         var record = CopyOf(host, character).inventory!;
         record.AddItemByIdemData(ItemTemplates.Entry(host, template), num, -1, -1);
         record.SendState();
+    }
+
+    /// <summary>
+    /// A player throws a grenade the game's own way (one given to it on the host, taken in hand, used), and the
+    /// projectile it threw is put at <paramref name="at"/>, still, to go off there soon.
+    /// </summary>
+    public static Game.Combat.Projectile ThrowGrenade(GamePeers peers, Engine.Engine host, CharacterSystem thrower, Vector3 at)
+    {
+        GiveOnHost(host, thrower, ItemTemplates.Grenade, 1);
+        var bag = thrower.inventory!;
+        peers.StepUntil(() => bag.Items.Any(s => s.Item?.ItemName == "Grenade"), "the thrower has a grenade");
+        bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Grenade"));
+        ((Game.Combat.FPSItemThrow)bag.FPSEquipment!).OnAction();
+        var projectile = thrower.Engine.Scene.FindObjectOfType<Game.Combat.Projectile>()!;
+        projectile.Transform.Position = at;
+        if (projectile.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        projectile.Duration = 0.3f;
+        return projectile;
     }
 
     /// <summary>The players' characters (zombies share the human body but not the players' tag).</summary>

@@ -131,15 +131,7 @@ public sealed class TeamGrenadeTests : IDisposable
         int full = target.HP;
 
         var at = GamePeers.Characters(annPeer).Single(c => c != ann).Transform.Position + new Vector3(0.5f, 0.3f, 0);
-        // The host lets a client's grenade fly once it took one from her record: she carries one and uses it.
-        GamePeers.GiveOnHost(host, ann, ItemTemplates.Grenade, 1);
-        peers.StepUntil(() => ann.inventory!.GetItemNum(ItemTemplates.Entry(annPeer, ItemTemplates.Grenade)) == 1, "Ann carries a grenade");
-        ann.inventory!.UseOne(ItemTemplates.Entry(annPeer, ItemTemplates.Grenade));
-        var grenade = annPeer.Network.Instantiate(ExplosiveTemplates.GrenadeProjectile, at, Quaternion.Identity, 0)!;
-        var projectile = grenade.GetComponent<Projectile>()!;
-        projectile.OwnerID = ann.ID;
-        projectile.OwnerTeam = ann.Team;
-        projectile.Duration = 0.3f;
+        GamePeers.ThrowGrenade(peers, host, ann, at);
         peers.StepUntil(() => host.Scene.FindObjectOfType<Explosion>() != null, "the grenade goes off on the host");
         peers.Settle(0.3);
 

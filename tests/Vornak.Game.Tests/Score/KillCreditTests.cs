@@ -123,11 +123,7 @@ public sealed class KillCreditTests : IDisposable
         }
         else
         {
-            var grenade = annPeer.Network.Instantiate(ExplosiveTemplates.GrenadeProjectile, ann.Transform.Position + new Vector3(0, 0.3f, 0.4f), Quaternion.Identity, 0)!;
-            var projectile = grenade.GetComponent<Projectile>()!;
-            projectile.OwnerID = ann.ID;
-            projectile.OwnerTeam = ann.Team;
-            projectile.Duration = 0.2f;
+            GamePeers.ThrowGrenade(peers, host, ann, ann.Transform.Position + new Vector3(0, 0.3f, 0.4f));
         }
         peers.StepUntil(() => !EngineObject.Alive(ann), $"Ann dies of {how}");
         peers.StepUntil(() => peers.Engines.All(p => Counts(p, "1") == (0, 1)), "her death is on every board");
