@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Net;
+using System.Numerics;
 using Vornak.Engine;
 using Vornak.Game.Character;
 using Vornak.Game.Content;
