@@ -22,6 +22,9 @@ public sealed class PlayerSpawner : Behaviour
     /// <summary>The body checked for room when no template says otherwise: the player's capsule.</summary>
     public const float DefaultRadius = 0.35f, DefaultHeight = 1.8f;
 
+    /// <summary>The lowest sphere of the room check starts this far above the ground, so the ground itself does not count.</summary>
+    public const float Clearance = 0.1f;
+
     /// <summary>The most grid points of an area looked at for a free one.</summary>
     public const int MaxGridPoints = 400;
 
@@ -66,8 +69,6 @@ public sealed class PlayerSpawner : Behaviour
     private bool Occupied(Vector3 feet, float radius, float height)
     {
         var physics = Engine.Physics;
-        // Clear of the ground itself, up to the head.
-        const float Clearance = 0.1f;
         for (int i = 0; i < 3; i++)
         {
             float y = MathX.Lerp(radius + Clearance, MathF.Max(radius + Clearance, height - radius), i * 0.5f);
