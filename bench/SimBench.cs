@@ -112,6 +112,7 @@ public sealed class SimBench : IBenchSuite
             }
             for (int i = 0; i < 60; i++) StepAll(engines);
 
+            var traffic = host.Network.Traffic = new NetworkTraffic();
             long sentBefore = host.Network.BytesSent;
             double hostSeconds = 0;
             var clock = new Stopwatch();
@@ -124,6 +125,7 @@ public sealed class SimBench : IBenchSuite
             }
             report.Figure("host_frame_ms_64_players", hostSeconds * 1000 / MeasuredFrames, "ms");
             report.Figure("client_receive_bytes_per_s_64_players", (host.Network.BytesSent - sentBefore) / (double)FullHostClients / (MeasuredFrames * Frame), "B/s");
+            ReportTraffic(report, "64_players", traffic, MeasuredFrames * Frame, FullHostClients);
             report.Figure("characters_on_host_64", host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length, "");
         }
         finally
@@ -254,13 +256,13 @@ public sealed class SimBench : IBenchSuite
     /// Where a client's bytes go: the host's calls and states by name, per client and second, the largest
     /// first (message bytes before LiteNetLib's framing, acknowledgements and pings).
     /// </summary>
-    private static void ReportTraffic(BenchReport report, string phase, NetworkTraffic traffic, double seconds)
+    private static void ReportTraffic(BenchReport report, string phase, NetworkTraffic traffic, double seconds, int clients = Clients)
     {
         var rows = traffic.Calls.Select(c => ("call_" + c.Key, c.Value))
             .Concat(traffic.States.Select(s => ("state_" + s.Key, s.Value)))
             .OrderByDescending(r => r.Value.Bytes).Take(TrafficNamesShown);
         foreach (var (name, tally) in rows)
-            report.Figure($"traffic_{phase}_{name}", tally.Bytes / (double)Clients / seconds, "B/s");
+            report.Figure($"traffic_{phase}_{name}", tally.Bytes / (double)clients / seconds, "B/s");
     }
 
     /// <summary>How long after everyone stops the copies are compared with their owners.</summary>
