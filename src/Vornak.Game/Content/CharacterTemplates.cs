@@ -20,7 +20,7 @@ public static class CharacterTemplates
     public const string AnimalCarcass = "AnimalCarcass";
 
     /// <summary>Each this much farther from a player, the host relays another player's moves to them one tick rarer.</summary>
-    public const float PlayerStateRateDistance = 12f;
+    public const float PlayerStateRateDistance = 10f;
 
     /// <summary>Where a person's eyes are, a hand's width under the top of the head: lower, and everyone of the same height looks taller than the player.</summary>
     public const float EyeHeight = 1.75f;
