@@ -169,8 +169,11 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
         }
         else
         {
-            float projected = Vector3.Dot(newHVelocity, oldHVelocity) / oldHVelocity.LengthSquared();
-            movement.velocity = oldHVelocity * Math.Clamp(projected, 0f, 1f) + movement.velocity.Y * Vector3.UnitY;
+            // What the move kept of the asked velocity: sliding round a trunk or along a wall keeps its pace
+            // along the obstacle instead of starting again from rest every step; never faster than asked.
+            float kept = newHVelocity.Length(), asked = oldHVelocity.Length();
+            var horizontal = kept > asked && kept > 0f ? newHVelocity * (asked / kept) : newHVelocity;
+            movement.velocity = horizontal + movement.velocity.Y * Vector3.UnitY;
         }
 
         if ((double)movement.velocity.Y < (double)velocity.Y - 0.001)
