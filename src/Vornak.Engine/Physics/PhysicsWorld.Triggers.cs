@@ -7,6 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly Dictionary<Collider, TriggerState> triggerStates = new();
     private readonly List<(Collider Trigger, Collider Other, TriggerPhase Phase)> triggerEvents = new();
+    private readonly List<(Collider Trigger, Collider Other, TriggerPhase Phase)> deliveredEvents = new();
 
     private enum TriggerPhase { Enter, Stay, Exit }
 
@@ -40,13 +41,17 @@ public sealed partial class PhysicsWorld
             (state.Inside, state.Next) = (state.Next, state.Inside);
         }
         if (triggerEvents.Count == 0) return;
-        var batch = triggerEvents.ToArray();
+        // A handler may add or remove triggers: the events are delivered from a copy (kept, as a trigger on a body
+        // that rests on the ground reports every step).
+        deliveredEvents.Clear();
+        deliveredEvents.AddRange(triggerEvents);
         triggerEvents.Clear();
-        foreach (var (trigger, other, phase) in batch)
+        foreach (var (trigger, other, phase) in deliveredEvents)
         {
             Deliver(trigger.EventTarget, other, phase);
             Deliver(other.EventTarget, trigger, phase);
         }
+        deliveredEvents.Clear();
     }
 
     private static void Deliver(GameObject target, Collider argument, TriggerPhase phase)

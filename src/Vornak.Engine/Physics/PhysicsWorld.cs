@@ -259,13 +259,43 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (rb.Body == null) return;
         try
         {
-            rb.Body.SetMassInertia(rb.Mass);
+            if (HasTrigger(rb)) rb.Body.SetMassInertia(SolidInertia(rb), rb.Mass);
+            else rb.Body.SetMassInertia(rb.Mass);
         }
         catch (ArgumentException)
         {
             // Degenerate shapes give no usable inertia: a unit tensor keeps the body simulated.
             rb.Body.SetMassInertia(JSymmetricMatrix.Identity * rb.Mass, rb.Mass);
         }
+    }
+
+    private static bool HasTrigger(Rigidbody rb)
+    {
+        foreach (var c in rb.Colliders)
+            if (c.IsTrigger) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A trigger on a body (a use volume, say) only marks out space: the body's inertia comes from its solid
+    /// shapes alone, scaled to its mass as the shapes' own would be.
+    /// </summary>
+    private static JSymmetricMatrix SolidInertia(Rigidbody rb)
+    {
+        var inertia = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var shape in c.Shapes)
+            {
+                if (shape.RigidBody != rb.Body) continue;
+                shape.CalculateMassInertia(out var shapeInertia, out _, out float shapeMass);
+                inertia += shapeInertia;
+                volume += shapeMass;
+            }
+        }
+        return volume > 0f ? inertia * (rb.Mass / volume) : JSymmetricMatrix.Identity * rb.Mass;
     }
 
     private void PlaceBody(Rigidbody rb)

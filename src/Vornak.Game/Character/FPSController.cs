@@ -117,6 +117,11 @@ public sealed class FPSController : Behaviour
         rotationY = ClampAngle(rotationY, minimumY, maximumY);
         rotationYtemp = ClampAngle(rotationYtemp, minimumY, maximumY);
 
+        ApplyView();
+    }
+
+    private void ApplyView()
+    {
         var yawQ = Rotations.AngleAxis(rotationX + kickPower.X, Vector3.UnitY);
         var pitchQ = Rotations.AngleAxis(rotationY + kickPower.Y, -Vector3.UnitX);
         if (FPSViewPart != null)
@@ -134,6 +139,18 @@ public sealed class FPSController : Behaviour
     {
         fovTarget = zoom;
         zooming = !zooming;
+    }
+
+    /// <summary>
+    /// Turns the view to a heading in its parent's space and levels it, at once: the view's yaw is kept relative
+    /// to whatever carries the character, so a change of carrier (a seat, the ground) must set it anew.
+    /// </summary>
+    public void FaceHeading(float yaw, bool level)
+    {
+        rotationX = rotationXtemp = ClampAngle(yaw, minimumX, maximumX);
+        if (level) rotationY = rotationYtemp = 0f;
+        kickPower = Vector2.Zero;
+        ApplyView();
     }
 
     public void Kick(Vector2 power) => kickPower = power;

@@ -168,18 +168,20 @@ public sealed class FPSRayActive : Behaviour
 
     /// <summary>
     /// What the view is on: the nearest thing the ray meets within <paramref name="reach"/>, when it (or an object
-    /// above it, such as a car round its hull) is usable; a wall in front hides what lies behind it. The
-    /// character's own colliders are looked through.
+    /// above it, such as a car round its hull or its use volume) is usable; a wall in front hides what lies behind
+    /// it. The character's own colliders are looked through.
     /// </summary>
     public IRayInteractable? LookedAt(Vector3 origin, Vector3 direction, float reach, out float distance)
     {
         distance = 0f;
         Collider? nearest = null;
         float best = float.PositiveInfinity;
-        Engine.Physics.RaycastAll(origin, direction, lookHits, reach);
+        // Triggers count only where they mark out something usable (a car's use volume); other zones are seen through.
+        Engine.Physics.RaycastAll(origin, direction, lookHits, reach, triggers: TriggerQuery.Include);
         foreach (var hit in lookHits)
         {
             if (hit.Collider == null || hit.Distance >= best || IsOwnCollider(hit.Collider)) continue;
+            if (hit.Collider.IsTrigger && hit.Collider.GameObject.GetComponentInParent<IRayInteractable>() == null) continue;
             best = hit.Distance;
             nearest = hit.Collider;
         }

@@ -31,6 +31,11 @@ public static class CarTemplates
     /// </summary>
     public const float OriginHeight = 0.9f;
 
+    /// <summary>The trigger that lets a level look at the car, from beside it, offer to get in.</summary>
+    public const string UseVolumeName = "UseVolume";
+    /// <summary>The top of that volume over the ground: above a standing player's eyes.</summary>
+    public const float UseVolumeTop = 2f;
+
     private static readonly Vector4 Paint = new(0.33f, 0.40f, 0.22f, 1f);
     private static readonly Vector4 PaintDark = new(0.24f, 0.29f, 0.16f, 1f);
     private static readonly Vector4 Tyre = new(0.08f, 0.08f, 0.09f, 1f);
@@ -72,6 +77,12 @@ public static class CarTemplates
         hull.Size = new Vector3(1.7f, 0.8f, 3.9f);
         hull.Center = new Vector3(0, 0.75f, 0);
         root.AddComponent<NetworkView>();
+        // What a player standing beside the car sees of it at eye height: the open tub up to head height, so a
+        // level look at the car names it as well as a look down at the hull. A trigger: no shot or wheel meets it.
+        var useVolume = root.CreateChild(UseVolumeName).AddComponent<BoxCollider>();
+        useVolume.IsTrigger = true;
+        useVolume.Size = new Vector3(1.7f, UseVolumeTop - 0.35f, 3.9f);
+        useVolume.Center = new Vector3(0, (UseVolumeTop + 0.35f) * 0.5f, 0);
 
         var engineSound = root.AddComponent<AudioSource>();
         engineSound.Clip = SoundSynth.EngineLoop();

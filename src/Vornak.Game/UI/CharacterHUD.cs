@@ -96,16 +96,23 @@ public sealed class CharacterHUD : Behaviour
 public sealed class Crosshair : Behaviour
 {
     private FPSController? fpsController;
+    private CharacterSystem? character;
     public Texture2D? CrosshairImg;
     public Texture2D? CrosshairZoomImg;
 
-    protected override void Start() => fpsController = Transform.Root.GameObject.GetComponent<FPSController>();
+    protected override void Start()
+    {
+        fpsController = GetComponentInParent<FPSController>();
+        character = GetComponentInParent<CharacterSystem>();
+    }
 
     protected override void OnGUI()
     {
         if (Engine.Network.IsActive && Transform.Root.GameObject.GetComponent<NetworkView>() is { IsMine: false }) return;
         // A free pointer means a menu or the inventory is open over the view: no aim to show.
         if (!MouseLock.IsLocked(Engine)) return;
+        // Seated, the hands are empty: nothing to aim.
+        if (character is { DrivingSeat: not null }) return;
         var image = fpsController != null && fpsController.zooming ? CrosshairZoomImg : CrosshairImg;
         if (image == null) return;
         var gui = Engine.Gui;

@@ -132,7 +132,12 @@ public class Seat : Behaviour, ISeat
         bool moved = t.Parent != Transform;
         if (moved) t.SetParent(Transform);
         if (t.LocalPosition != Vector3.Zero) t.LocalPosition = Vector3.Zero;
-        if (moved) SeatColliders.Rejoin(character);
+        if (moved)
+        {
+            SeatColliders.Rejoin(character);
+            // The view turns with the seat from now on: a rider sits facing where the vehicle goes.
+            character.GetComponent<FPSController>()?.FaceHeading(0f, level: true);
+        }
         TakeEyes(character);
     }
 
@@ -140,6 +145,8 @@ public class Seat : Behaviour, ISeat
     {
         if (eye != null && eye.IsChildOf(character.Transform)) GiveEyesBack();
         character.Transform.SetParent(null);
+        // On foot the view's heading is the world's again: the rider keeps looking where it looked.
+        character.GetComponent<FPSController>()?.FaceHeading(character.Transform.EulerAngles.Y, level: false);
         SeatColliders.Rejoin(character);
         if (VehicleRoot != null) SeatColliders.StepClear(character, VehicleRoot, Transform);
         SetOnFoot(character, true);

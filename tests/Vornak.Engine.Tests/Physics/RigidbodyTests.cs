@@ -53,6 +53,26 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void A_trigger_on_a_body_leaves_how_it_turns_as_it_was()
+    {
+        using var engine = TestEngine.Create();
+        engine.Physics.Gravity = Vector3.Zero;
+        var plain = PhysicsScene.Body(engine, Vector3.Zero, Vector3.One, name: "plain");
+        var marked = PhysicsScene.Body(engine, new Vector3(10, 0, 0), Vector3.One, name: "marked");
+        var volume = marked.GameObject.CreateChild("Volume").AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(1, 4, 1);
+        volume.Center = new Vector3(0, 2, 0);
+        PhysicsScene.Run(engine, 0.1f);
+
+        foreach (var body in new[] { plain, marked })
+            body.AddForceAtPosition(new Vector3(0, 0, 10), body.WorldCenterOfMass + new Vector3(0, 0.5f, 0), ForceMode.Impulse);
+
+        Assert.Equal(plain.AngularVelocity.X, marked.AngularVelocity.X, 4);
+        Assert.True(Math.Abs(marked.AngularVelocity.X) > 1f);
+    }
+
+    [Fact]
     public void Explosion_push_points_away_from_a_lowered_centre_and_falls_off_with_distance()
     {
         using var engine = TestEngine.Create();
