@@ -295,7 +295,7 @@ public sealed class MasterBench : IBenchSuite
             var listening = new ManualResetEventSlim();
             process.OutputDataReceived += (_, e) =>
             {
-                if (e.Data?.StartsWith("Master server listening", StringComparison.Ordinal) == true) listening.Set();
+                if (e.Data?.Contains("Master server listening", StringComparison.Ordinal) == true) listening.Set();
             };
             process.ErrorDataReceived += (_, e) =>
             {

@@ -46,6 +46,13 @@ public sealed class MasterServerOptions
     /// <summary>Registrations held back while Redis is unreachable, at most.</summary>
     public int MaxQueuedRegistrations { get; init; } = 1000;
 
+    /// <summary>
+    /// Kernel buffer asked for the UDP socket, each way; the kernel grants at most net.core.rmem_max / wmem_max
+    /// (and counts its bookkeeping in it). Thousands of hosts ping every second, so the default loses datagrams
+    /// whenever the receive thread waits for a CPU.
+    /// </summary>
+    public int SocketBufferBytes { get; init; } = 8 * 1024 * 1024;
+
     public Action<string>? Log { get; init; }
 }
 
@@ -140,7 +147,12 @@ public sealed class MasterServer : IDisposable
     {
         bool started = manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, options.Port);
         Write(started ? $"Master server listening on port {manager.LocalPort}." : $"Master server could not listen on port {options.Port}.");
-        return started;
+        if (!started) return false;
+        var granted = SocketBuffers.Widen(manager, options.SocketBufferBytes);
+        Write(granted is var (receive, send)
+            ? $"Socket buffers: {receive / 1024} KiB to receive, {send / 1024} KiB to send."
+            : "Socket buffers: left at LiteNetLib's size (its socket could not be reached).");
+        return true;
     }
 
     /// <summary>Handles what arrived, introduces, and drops hosts whose heartbeat stopped.</summary>
