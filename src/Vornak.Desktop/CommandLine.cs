@@ -23,6 +23,9 @@ public sealed class CommandLine
     public int? MasterPort { get; private set; }
     public string? ServerName { get; private set; }
     public string? ConfigPath { get; private set; }
+
+    /// <summary>The configuration file's further master servers, tried in turn when the first cannot be reached.</summary>
+    public List<(string Address, int Port)> MasterAlternates { get; } = new();
     public int? MaxPlayers { get; private set; }
     public string? Password { get; private set; }
     public List<string> Admins { get; } = new();
@@ -185,7 +188,11 @@ public sealed class CommandLine
         Port ??= config.Port;
         ServerName ??= config.Name;
         MaxPlayers ??= config.MaxPlayers;
-        if (MasterAddress == null && config.MasterServers.Count > 0) (MasterAddress, MasterPort) = ServerSettings.SplitMaster(config.MasterServers[0]);
+        if (MasterAddress == null && config.MasterServers.Count > 0)
+        {
+            (MasterAddress, MasterPort) = ServerSettings.SplitMaster(config.MasterServers[0]);
+            MasterAlternates.AddRange(config.MasterServers.Skip(1).Select(ServerSettings.SplitMaster));
+        }
         Password ??= config.Password;
         if (Admins.Count == 0) Admins.AddRange(config.Admins);
         MessageOfTheDay ??= config.MessageOfTheDay;

@@ -42,6 +42,7 @@ if (commandLine.MasterAddress is { } masterAddress)
 {
     engine.Network.MasterServer.Address = masterAddress;
     if (commandLine.MasterPort is { } masterPort) engine.Network.MasterServer.Port = masterPort;
+    engine.Network.MasterServer.Alternates = commandLine.MasterAlternates.ToArray();
 }
 if (commandLine.Port is { } menuPort && Vornak.Game.Session.ServerAddress.IsPort(menuPort)) engine.Preferences.SetInt(Vornak.Game.Session.GameManager.PortKey, menuPort);
 if (commandLine.RequestedLevel is { } named && !engine.Levels.Names.Contains(named))

@@ -77,6 +77,24 @@ public sealed class MasterServerLink
         ScheduleReregistration();
     }
 
+    /// <summary>
+    /// Further master servers ("ADDRESS", PORT), tried in turn after <see cref="Address"/> when the one in use
+    /// cannot be reached or goes away; after the last comes the first again.
+    /// </summary>
+    public IReadOnlyList<(string Address, int Port)> Alternates { get; set; } = Array.Empty<(string, int)>();
+
+    private (string Address, int Port)? first;
+    private int alternate = -1;
+
+    private void TryNextMasterServer()
+    {
+        if (Alternates.Count == 0) return;
+        first ??= (Address, Port);
+        alternate = (alternate + 1) % (Alternates.Count + 1);
+        (Address, Port) = alternate == Alternates.Count ? first.Value : Alternates[alternate];
+        session.Log.Write($"Trying the master server {Address}:{Port} next.");
+    }
+
     /// <summary>Seconds between heartbeats while registered; the master server drops hosts that go quiet.</summary>
     public float HeartbeatInterval { get; set; } = 30f;
 
@@ -260,6 +278,7 @@ public sealed class MasterServerLink
         {
             HostId = natSecret = null;
             StopLink();
+            TryNextMasterServer();
             ScheduleReregistration();
         }
     }
@@ -271,6 +290,7 @@ public sealed class MasterServerLink
         session.Log.Write($"Master server {Address}:{Port} unreachable: {error}");
         session.Raise(h => h.OnFailedToConnectToMasterServer(error));
         StopLink();
+        TryNextMasterServer();
         ScheduleReregistration();
     }
 

@@ -58,3 +58,28 @@ public class LockedHostTests
         GC.KeepAlive(open);
     }
 }
+
+public class MasterFailoverTests
+{
+    [Fact]
+    public void A_host_whose_master_server_cannot_be_reached_registers_with_the_next_one()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
+        Assert.True(master.Start(IPAddress.Loopback));
+        int nobody;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) nobody = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var rig = new NetRig();
+        var host = rig.Peer("host");
+        host.Levels.LoadNow(NetRig.Level);
+        host.Network.DisconnectTimeoutMs = 500;
+        host.Network.MasterServer.Port = nobody;
+        host.Network.MasterServer.ReregisterDelay = 0.1f;
+        host.Network.MasterServer.Alternates = new[] { ("127.0.0.1", master.Port) };
+        Assert.Equal(NetworkError.NoError, host.Network.StartServer(8, 0));
+        host.Network.MasterServer.RegisterHost("VK_coop", "Room");
+        rig.Until(() => { master.Poll(); return host.Network.MasterServer.IsRegistered; }, "the host registers with the second master server", seconds: 20);
+        Assert.Contains(host.Log.Lines, l => l.StartsWith($"Master server 127.0.0.1:{nobody} unreachable", StringComparison.Ordinal));
+        Assert.Contains($"Trying the master server 127.0.0.1:{master.Port} next.", host.Log.Lines);
+        Assert.Single(master.Hosts("VK_coop"));
+    }
+}
