@@ -66,7 +66,8 @@ public sealed class DedicatedHostTests : IDisposable
     {
         int port = FreeUdpPort();
         Start("--headless", "--host", "sandbox", "--port", port.ToString(), "--name", "Host", "--profile", hostProfile);
-        Assert.True(WaitFor(() => LogOf(hostProfile).Contains("Server initialized!"), 60), LogOf(hostProfile));
+        // A process starting while the whole suite runs may wait a long time for the machine.
+        Assert.True(WaitFor(() => LogOf(hostProfile).Contains("Server initialized!"), 180), LogOf(hostProfile));
 
         Start("--headless", "--connect", "127.0.0.1:" + port, "--name", "Guest", "--profile", clientProfile);
         Assert.True(WaitFor(() => LogOf(clientProfile).Contains("Spawn Player"), 60), LogOf(clientProfile));

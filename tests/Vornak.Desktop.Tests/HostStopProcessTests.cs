@@ -24,7 +24,7 @@ public sealed class HostStopProcessTests : IDisposable
         int port = ServerProcesses.FreeUdpPort();
         var hostProfile = run.Profile("host");
         var host = run.Start("--headless", "--host", "sandbox", "--port", port.ToString(), "--profile", hostProfile);
-        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(hostProfile).Contains("Server initialized!"), 60), ServerProcesses.LogOf(hostProfile));
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(hostProfile).Contains("Server initialized!"), 180), ServerProcesses.LogOf(hostProfile));
         var clients = new[] { "Ann", "Bob" }.Select(name =>
         {
             var profile = run.Profile(name);

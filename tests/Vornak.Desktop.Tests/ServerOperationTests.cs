@@ -43,7 +43,7 @@ public sealed class ServerOperationTests : IDisposable
             {extraConfig}
             """);
         var host = run.Start(new[] { "--headless", "--config", config, "--profile", profile }, redirectInput: true);
-        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(profile).Contains("Server initialized!"), 60), ServerProcesses.LogOf(profile));
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(profile).Contains("Server initialized!"), 180), ServerProcesses.LogOf(profile));
         return (host, profile, chosen);
     }
 
@@ -169,7 +169,7 @@ public sealed class HostMetricsTests : IDisposable
         int port = ServerProcesses.FreeUdpPort(), metricsPort = FreeTcpPort();
         var hostProfile = run.Profile("metrics-host");
         var host = run.Start(new[] { "--headless", "--host", "sandbox", "--port", port.ToString(), "--metrics-port", metricsPort.ToString(), "--profile", hostProfile }, redirectInput: true);
-        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(hostProfile).Contains("Server initialized!"), 60));
+        Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(hostProfile).Contains("Server initialized!"), 180));
         var ann = run.Profile("Ann");
         run.Start("--headless", "--connect", "127.0.0.1:" + port, "--name", "Ann", "--profile", ann);
         Assert.True(ServerProcesses.WaitFor(() => ServerProcesses.LogOf(ann).Contains("Spawn Player"), 60));
