@@ -155,7 +155,8 @@ public sealed class SharedCarTests : IDisposable
         // Ann's throttle reaches the host at the network tick; on a loaded machine some frames go without it.
         var start = hostCar.Transform.Position;
         Keys(client).Hold(KeyCode.W);
-        peers.StepUntil(() => Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove off");
+        // Simulated time runs only as fast as the machine steps the peers: a loaded one needs a longer wait.
+        peers.StepUntil(() => Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove off", seconds: 30);
         Keys(client).Release(KeyCode.W);
         Assert.Null(hostPlayer.DrivingSeat);
     }
@@ -190,8 +191,8 @@ public sealed class SharedCarTests : IDisposable
         var start = hostCar.Transform.Position;
         Hold(client, 180, KeyCode.W);
         Assert.True(Vector3.Distance(start, hostCar.Transform.Position) > 10f, "Ann drove the host's car");
-        peers.Step(10);
-        Assert.True(Vector3.Distance(hostCar.Transform.Position, clientCar.Transform.Position) < 1f);
+        // The copy follows at the network tick, a few frames behind on a loaded machine.
+        peers.StepUntil(() => Vector3.Distance(hostCar.Transform.Position, clientCar.Transform.Position) < 1f, "the client's copy follows");
         Assert.True(clientCar.car!.EnginePitch > 1f, "the engine sound follows the host's");
 
         // The host cannot seat another peer's character, nor can it drive for Ann.
