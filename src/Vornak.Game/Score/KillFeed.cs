@@ -75,11 +75,20 @@ public sealed class KillFeed : Behaviour
     }
 
     /// <summary>What the killer's character holds in its weapon point on this peer, or nothing.</summary>
+    /// <summary>A character by the player's ID; the host's copy of a client's character carries none, so its owner's number counts.</summary>
+    private static bool IsPlayer(CharacterSystem character, string id)
+    {
+        if (character.ID.Length > 0) return character.ID == id;
+        return character.GetComponent<NetworkView>() is { } view && view.Owner.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) == id;
+    }
+
     private string WeaponOf(string killerID)
     {
         foreach (var character in Scene.FindObjectsOfType<CharacterSystem>())
         {
-            if (character.ID != killerID || !character.isAlive || character.inventory is not { } inventory) continue;
+            if (!IsPlayer(character, killerID) || !character.isAlive || character.inventory is not { } inventory) continue;
+            // On the host a client's copy shows no first-person model; the record still knows the kind in hand.
+            if (inventory.HeldKind is { } held) return held.ItemName;
             foreach (var point in inventory.itemStickers)
                 if (point != null && point.equipType == EquipType.Weapon && inventory.itemManager?.GetItem(point.ItemIndex) is { } kind)
                     return kind.ItemName;

@@ -151,6 +151,34 @@ public sealed class ScorePeerTests : IDisposable
     }
 
     [Fact]
+    public void A_clients_kill_names_the_weapon_the_host_knows_it_holds()
+    {
+        var host = peers.Host(TrainingLevel.LevelName);
+        var bob = peers.Join(host, "Bob");
+        PickSide(host, 0);
+        PickSide(bob, 1);
+        peers.StepUntil(() => peers.Engines.All(p => Board(p).Find("1")?.Team == "KITTY" && GamePeers.Characters(p).Length == 2), "both players are in the arena everywhere");
+        var shooter = GamePeers.LocalCharacter(bob)!;
+        var held = shooter.inventory!.HeldKind;
+        Assert.NotNull(held);
+        var target = GamePeers.LocalCharacter(host)!;
+        var copy = GamePeers.Characters(bob).Single(c => c.GetComponent<NetworkView>()!.ViewId == target.GetComponent<NetworkView>()!.ViewId);
+        peers.StepUntil(() => Vector3.Distance(copy.Transform.Position, target.Transform.Position) < 0.05f, "Bob sees the host where it is");
+        shooter.Transform.Position = copy.Transform.Position - new Vector3(0, 0, 2f);
+        peers.Step(10);
+        var weapon = (Game.Combat.FPSWeaponEquipment)held!.ItemFPS!;
+        while (GamePeers.LocalCharacter(host) != null)
+        {
+            var aim = copy.Transform.Position + new Vector3(0, 1.2f, 0);
+            shooter.DoDamage(aim - new Vector3(0, 0, 1.5f), new[] { Vector3.UnitZ }, weapon.Damage, 3f, 1, shooter.ID, shooter.Team);
+            peers.Step(10);
+        }
+        peers.StepUntil(() => peers.Engines.All(p => Feed(p).Lines.Any()), "the kill feed has the kill everywhere");
+        foreach (var peer in peers.Engines)
+            Assert.Equal("Bob killed Host (" + held.ItemName + ")", RichText.Strip(Feed(peer).Lines.Single()));
+    }
+
+    [Fact]
     public void A_kill_in_the_team_match_counts_on_every_board_and_a_leavers_row_hides_with_its_counts()
     {
         var host = peers.Host(TrainingLevel.LevelName);
