@@ -145,6 +145,8 @@ public sealed class SharedCarTests : IDisposable
 
         Hold(host, 1, KeyCode.F);
         peers.StepUntil(() => clientCar.Seats[0].passenger == null, "the client sees the wheel free");
+        // The host watches from behind, out of the car's way: a car meeting a player on its way veers off.
+        SeatGrantTests.StandBeside(peers, hostCar, hostPlayer, along: -6f);
         Hold(client, 1, KeyCode.F);
         peers.StepUntil(() => hostCar.Seats[1].passenger == null, "the host sees Ann out");
         peers.Step(2);
