@@ -33,13 +33,7 @@ public sealed class SimBench : IBenchSuite
             }
             StepAll(engines, () => host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length == Clients + 1);
 
-            // Everyone walks forward and keeps turning, as a crowd of players would.
-            foreach (var e in engines)
-            {
-                e.Input.SetVirtualAxis("Vertical", 1f);
-                e.Input.SetVirtualAxis("LookX", 0.05f);
-            }
-            for (int i = 0; i < 60; i++) StepAll(engines);
+            StartWalking(engines);
 
             var traffic = host.Network.Traffic = new NetworkTraffic();
             long sentBefore = host.Network.BytesSent;
@@ -105,12 +99,7 @@ public sealed class SimBench : IBenchSuite
                 StepAll(engines, () => group.All(c => Players(c)?.playingCharacter != null));
             }
             StepAll(engines, () => host.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>().Length == FullHostClients + 1);
-            foreach (var e in engines)
-            {
-                e.Input.SetVirtualAxis("Vertical", 1f);
-                e.Input.SetVirtualAxis("LookX", 0.05f);
-            }
-            for (int i = 0; i < 60; i++) StepAll(engines);
+            StartWalking(engines);
 
             var traffic = host.Network.Traffic = new NetworkTraffic();
             long sentBefore = host.Network.BytesSent;
@@ -299,6 +288,17 @@ public sealed class SimBench : IBenchSuite
     }
 
     private static PlayerManager? Players(Engine.Engine engine) => engine.Scene.FindObjectOfType<PlayerManager>();
+
+    /// <summary>Everyone walks forward and keeps turning, as a crowd of players would, for a second before measuring.</summary>
+    private static void StartWalking(List<Engine.Engine> engines)
+    {
+        foreach (var e in engines)
+        {
+            e.Input.SetVirtualAxis("Vertical", 1f);
+            e.Input.SetVirtualAxis("LookX", 0.05f);
+        }
+        for (int i = 0; i < 60; i++) StepAll(engines);
+    }
 
     private static void StepAll(List<Engine.Engine> engines, Func<bool>? until = null)
     {

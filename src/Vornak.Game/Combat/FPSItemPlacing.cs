@@ -121,15 +121,8 @@ public sealed class FPSItemPlacing : FPSItemUse
     {
         if (character == null || (Engine.Network.IsActive && character.GetComponent<NetworkView>() is { IsMine: false })) return;
         var gui = Engine.Gui;
-        hintStyle ??= new GuiStyle("PlacingHint")
-        {
-            FontSize = 18,
-            Alignment = TextAnchor.MiddleCenter,
-            Background = new Vector4(0.04f, 0.04f, 0.04f, 0.55f),
-            Padding = 6f,
-            RichText = false,
-        };
-        hintStyle.TextColor = Fits ? new Vector4(0.7f, 1f, 0.7f, 1f) : new Vector4(1f, 0.55f, 0.45f, 1f);
+        hintStyle ??= UI.HudNoteStyle.Create("PlacingHint", 18);
+        hintStyle.TextColor = Fits ? new Vector4(0.7f, 1f, 0.7f, 1f) : UI.HudNoteStyle.RefusalColour;
         gui.Label(new Rect(gui.ScreenWidth / 2f - 260f, gui.ScreenHeight / 2f + 80f, 520f, 32f), Reason, hintStyle);
     }
 

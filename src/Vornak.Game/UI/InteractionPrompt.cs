@@ -70,15 +70,7 @@ public sealed class InteractionPrompt : Behaviour
     {
         if (text.Length == 0) return;
         var gui = Engine.Gui;
-        style ??= new GuiStyle("InteractionPrompt")
-        {
-            FontSize = 20,
-            Alignment = TextAnchor.MiddleCenter,
-            TextColor = new Vector4(1f, 1f, 1f, 1f),
-            Background = new Vector4(0.04f, 0.04f, 0.04f, 0.55f),
-            Padding = 6f,
-            RichText = false,
-        };
+        style ??= HudNoteStyle.Create("InteractionPrompt", 20);
         gui.Label(PromptRect(gui, text), text, style);
     }
 

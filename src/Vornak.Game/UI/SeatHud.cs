@@ -86,15 +86,7 @@ public sealed class SeatHud : Behaviour
     {
         if (seat == null || character == null || !IsLocal) return;
         var gui = Engine.Gui;
-        style ??= new GuiStyle("SeatHud")
-        {
-            FontSize = 22,
-            Alignment = TextAnchor.MiddleRight,
-            TextColor = new Vector4(1f, 1f, 1f, 1f),
-            Background = new Vector4(0.04f, 0.04f, 0.04f, 0.55f),
-            Padding = 8f,
-            RichText = false,
-        };
+        style ??= HudNoteStyle.Create("SeatHud", 22, TextAnchor.MiddleRight, padding: 8f);
         gui.Label(new Rect(gui.ScreenWidth - 260f, gui.ScreenHeight - 150f, 220f, 34f), seatText, style);
         gui.Label(new Rect(gui.ScreenWidth - 260f, gui.ScreenHeight - 112f, 220f, 34f), speedText, style);
     }

@@ -312,15 +312,8 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     {
         if (!SeatTakenShown) return;
         var gui = Engine.Gui;
-        seatTakenStyle ??= new GuiStyle("SeatTaken")
-        {
-            FontSize = 20,
-            Alignment = TextAnchor.MiddleCenter,
-            TextColor = new Vector4(1f, 0.55f, 0.45f, 1f),
-            Background = new Vector4(0.04f, 0.04f, 0.04f, 0.55f),
-            Padding = 6f,
-            RichText = false,
-        };
+        seatTakenStyle ??= UI.HudNoteStyle.Create("SeatTaken", 20);
+        seatTakenStyle.TextColor = UI.HudNoteStyle.RefusalColour;
         var below = UI.InteractionPrompt.PromptRect(gui, SeatTakenNote);
         gui.Label(below with { Y = below.YMax + 4f }, SeatTakenNote, seatTakenStyle);
     }
