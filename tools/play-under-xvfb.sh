@@ -9,6 +9,7 @@
 #   tools/play-under-xvfb.sh stop DISPLAY              ends the game and the display started for DISPLAY
 #
 # One game per display: there is no window manager, so each window sits at 0,0 alone on its own screen.
+# Several people on one machine: each picks displays of their own (start refuses a display already playing).
 # Two peers: start :98 /tmp/ph --host sandbox --port 27960 --name Ann; start :99 /tmp/pc --connect 127.0.0.1:27960 --name Bob
 #
 # What makes the input reliable:
@@ -45,6 +46,12 @@ case $command in
   start)
     profile=${3:?"a profile folder"}
     shift 3
+    # The state folder is shared by everyone on this machine, keyed by display: a second game on a busy
+    # display would take the first one's keys and screenshots.
+    if [ -f "$state/game$tag.pid" ] && kill -0 "$(cat "$state/game$tag.pid")" 2>/dev/null; then
+      echo "Display $display already runs a game (pid $(cat "$state/game$tag.pid")): stop it or pick another display." >&2
+      exit 1
+    fi
     if ! xdotool getdisplaygeometry >/dev/null 2>&1; then
       Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$state/xvfb$tag.log" 2>&1 &
       echo $! >"$state/xvfb$tag.pid"
