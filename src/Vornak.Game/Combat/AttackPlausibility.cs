@@ -9,8 +9,8 @@ namespace Vornak.Game.Combat;
 /// must start near that character, fire no more rays than a weapon can, and reach no farther than the
 /// longest weapon does; and it is bounded by what the character holds in the host's record: no more
 /// damage, pellets, penetration or reach than that weapon's (the character's own attack with nothing in
-/// hand), at most one shot per its fire interval. Honest calls always pass; the others are neither run
-/// nor relayed.
+/// hand), at most one shot per its fire interval, and none from an empty magazine: each shot let through
+/// spends a round of the record. Honest calls always pass; the others are neither run nor relayed.
 /// </summary>
 public static class AttackPlausibility
 {
@@ -58,8 +58,10 @@ public static class AttackPlausibility
         if (rays > maxRays) return $"{rays} rays, more than {what}'s {maxRays}";
         if (distance > maxReach) return $"a reach of {NumberText.Format(distance)} m, beyond {what}'s {NumberText.Format(maxReach)} m";
         if (penetrate > maxPenetrate) return $"{penetrate} hits a ray, more than {what}'s {maxPenetrate}";
+        if (weapon != null && character.inventory is { HeldMagazineEmpty: true }) return $"a shot from {what} with an empty magazine";
         float interval = weapon != null ? weapon.FireRate : 0f;
         if (!pace.Take(character.Time.Now, MathF.Max(interval, MinAttackInterval))) return $"a shot sooner than {what} fires";
+        if (weapon != null) character.inventory?.SpendHeldRound();
         return null;
     }
 

@@ -287,6 +287,22 @@ public sealed partial class CharacterInventory
     /// <summary>Rounds in a firearm's slot: its tag, or the kind's full magazine while it has none.</summary>
     private static int LoadedRounds(ItemCollector slot, FPSWeaponEquipment kind) => slot.NumTag == -1 ? kind.Ammo : slot.NumTag;
 
+    /// <summary>Host: whether the firearm in hand holds no round in the record; a weapon that takes none (the axe) is never empty.</summary>
+    public bool HeldMagazineEmpty => HeldRoundsSlot() is var (slot, gun) && LoadedRounds(slot, gun) < 1;
+
+    /// <summary>
+    /// Host: a client's shot it let through takes one round out of the record's held firearm, as the player's
+    /// own peer took one out of its magazine, so the record runs dry when the player's gun does.
+    /// </summary>
+    public void SpendHeldRound()
+    {
+        if (HeldRoundsSlot() is var (slot, gun)) slot.NumTag = Math.Max(0, LoadedRounds(slot, gun) - 1);
+    }
+
+    private (ItemCollector Slot, FPSWeaponEquipment Gun)? HeldRoundsSlot()
+        => HeldSlotIndex is int held and >= 0 && Items[held] is { Item.ItemFPS: FPSWeaponEquipment { ItemUsed: not null, InfinityAmmo: false } gun } slot
+            ? (slot, gun) : null;
+
     private string? CraftRecipe(int recipe)
     {
         var bench = ItemCrafterManager.Find(Engine);

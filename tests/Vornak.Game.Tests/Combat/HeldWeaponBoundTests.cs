@@ -97,6 +97,61 @@ public sealed class HeldWeaponBoundTests : IDisposable
         peers.Settle(0.3);
         Assert.Equal(5, (before - s.Target.HP) / perShot);
     }
+
+    /// <summary>The rounds the host's record has in Ann's rifle.</summary>
+    private static int RecordRounds(Setup s)
+    {
+        var record = CopyOf(s.Host, s.Ann).inventory!;
+        return record.Items[record.HeldSlotIndex].NumTag;
+    }
+
+    private void WaitOneInterval(Setup s) => peers.Step((int)MathF.Ceiling(s.Rifle.FireRate / GamePeers.Frame) + 1);
+
+    [Fact]
+    public void Each_shot_spends_a_round_of_the_hosts_record_so_a_client_that_never_runs_out_is_refused_once_the_magazine_is_empty()
+    {
+        var s = AnnFacingTheHost();
+        var gun = Assert.IsType<FPSWeaponEquipment>(s.Ann.inventory!.FPSEquipment);
+        Assert.Equal(gun.AmmoMax, gun.Ammo);
+
+        // Ann's own gun, fired the game's way: the host's record counts down with it.
+        for (int i = 0; i < 10; i++)
+        {
+            gun.OnAction();
+            WaitOneInterval(s);
+        }
+        peers.Settle(0.5);
+        Assert.Equal(gun.AmmoMax - 10, gun.Ammo);
+        Assert.Equal(gun.Ammo, RecordRounds(s));
+
+        // A modified client keeps its magazine full and sends more shots than the record has rounds for.
+        int full = s.Target.HP;
+        int rounds = RecordRounds(s);
+        Shoot(s, s.Rifle.Damage, 1, s.Rifle.Distance, 1);
+        peers.StepUntil(() => s.Target.HP < full, "the first shot hurts");
+        int perShot = full - s.Target.HP;
+        for (int i = 1; i < rounds + 5; i++)
+        {
+            WaitOneInterval(s);
+            Shoot(s, s.Rifle.Damage, 1, s.Rifle.Distance, 1);
+        }
+        peers.Settle(0.5);
+        Assert.Equal(rounds * perShot, full - s.Target.HP);
+        Assert.Equal(0, RecordRounds(s));
+        Assert.Contains(s.Host.Log.Lines, l => l.StartsWith("Refused remote call \"doDamage\" from peer 1", StringComparison.Ordinal)
+            && l.Contains("with an empty magazine", StringComparison.Ordinal));
+
+        // A reload (a request the host decides) fills the record again from the stock it counts, and shots hurt.
+        gun.Ammo = 0;
+        gun.Reload();
+        gun.ReloadComplete();
+        peers.StepUntil(() => RecordRounds(s) == gun.AmmoMax, "the host's record is reloaded");
+        int before = s.Target.HP;
+        Shoot(s, s.Rifle.Damage, 1, s.Rifle.Distance, 1);
+        peers.StepUntil(() => s.Target.HP == before - perShot, "a shot after the reload hurts");
+        peers.Settle(0.3);
+        Assert.Equal(gun.AmmoMax - 1, RecordRounds(s));
+    }
 }
 
 /// <summary>A grenade thrown by a client in the team match: every copy of the blast judges it with the thrower's team.</summary>
