@@ -324,14 +324,18 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         if (Hungry <= 0) ApplyDamage(1, Vector3.UnitY, ID, "");
     }
 
+    // The host's copy of a client's character lets food and water fall as the player's own copy does, so
+    // the record the host saves holds the host's levels, not what the client says.
     public void hungryUpdate()
     {
         if (OwnerOrOffline) Eating(-1);
+        else if (Engine.Network.IsServer) Hungry--;
     }
 
     public void thirstilyUpdate()
     {
         if (OwnerOrOffline) Drinking(-1);
+        else if (Engine.Network.IsServer) Water--;
     }
 
     /// <summary>The owner never sends its own level; a non-owner's change is sent to the others.</summary>

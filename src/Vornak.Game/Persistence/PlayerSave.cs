@@ -156,6 +156,12 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         if (character == null || character.inventory == null) return;
         character.inventory.ApplyRecord(playersave.ItemData, playersave.EquipData, playersave.FPSItemIndex);
         if (ParsePosition(playersave.Position) is { } position) character.Transform.Position = position;
+        ApplyVitals(character, playersave);
+    }
+
+    /// <summary>How the record's character is: its food, water and hit points.</summary>
+    private static void ApplyVitals(CharacterSystem character, PlayerSaveData playersave)
+    {
         character.Hungry = playersave.Food;
         character.Water = playersave.Water;
         character.HP = playersave.Health;
@@ -279,12 +285,19 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             Refuse($"Refused a save from peer {info.Sender}: it is not the record that peer loaded.");
             return;
         }
-        // What the player carries is the host's to say: its copy of the character, or the record as stored.
-        var carried = CarriedBy(info.Sender);
-        var stored = ReadData(key);
-        record.ItemData = carried?.GetItemDataText() ?? stored.ItemData;
-        record.EquipData = carried?.GenStickerTextData() ?? stored.EquipData;
-        record.FPSItemIndex = carried?.GetCollectorFPSindex() ?? stored.FPSItemIndex;
+        // What the player carries and how it is are the host's to say: its copy of the character, or the record as stored.
+        if (CarriedBy(info.Sender) is { } carried) record = WithHostCopy(record, carried);
+        else
+        {
+            // No living character carries the record (not yet, or it died): the text may only lower how the player is.
+            var stored = ReadData(key);
+            record.ItemData = stored.ItemData;
+            record.EquipData = stored.EquipData;
+            record.FPSItemIndex = stored.FPSItemIndex;
+            record.Food = Math.Min(record.Food, stored.Food);
+            record.Water = Math.Min(record.Water, stored.Water);
+            record.Health = Math.Min(record.Health, stored.Health);
+        }
         WriteData(record);
         savedOnce.Add(info.Sender);
         RecordsWritten++;
@@ -294,16 +307,31 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     private CharacterInventory? CarriedBy(NetworkPeer peer)
         => carryingRecord.Contains(peer) ? CharacterInventory.OfPeer(Engine, peer) : null;
 
-    /// <summary>Host: keeps what a client's character carries now in that client's record (the rest of the record stays).</summary>
+    /// <summary>Host: keeps what a client's character carries now, where it is and how it is in that client's record.</summary>
     public void KeepCarried(NetworkPeer peer, CharacterInventory inventory)
     {
         if (!Engine.Network.IsServer || !boundKeys.TryGetValue(peer, out var key)) return;
         var record = ReadData(key);
         if (record.UID.Length == 0) record = NewRecord(key);
-        record.ItemData = inventory.GetItemDataText();
-        record.EquipData = inventory.GenStickerTextData();
-        record.FPSItemIndex = inventory.GetCollectorFPSindex();
-        WriteData(record);
+        WriteData(WithHostCopy(record, inventory));
+    }
+
+    /// <summary>
+    /// Host: a client's record as the host's copy of its character has it: what it carries, where it stands,
+    /// its hit points (the last its player's peer reported), food and water (which fall on the host's copy
+    /// as on the player's own), never what the client's text says.
+    /// </summary>
+    private static PlayerSaveData WithHostCopy(PlayerSaveData record, CharacterInventory carried)
+    {
+        record.ItemData = carried.GetItemDataText();
+        record.EquipData = carried.GenStickerTextData();
+        record.FPSItemIndex = carried.GetCollectorFPSindex();
+        if (carried.character is not { } character) return record;
+        record.Position = PositionText(character.Transform.Position);
+        record.Food = character.Hungry;
+        record.Water = character.Water;
+        record.Health = character.HP;
+        return record;
     }
 
     /// <summary>The record of a key that has none stored yet: identity and name from the key, a fresh character.</summary>
@@ -321,6 +349,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             recordsToApply.Remove(peer);
             carryingRecord.Add(peer);
             inventory.ApplyRecord(record.ItemData, record.EquipData, record.FPSItemIndex);
+            if (inventory.character != null) ApplyVitals(inventory.character, record);
         }
     }
 
@@ -353,16 +382,14 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             if (carried == null && !savedOnce.Contains(owner)) continue;
             var record = ReadData(key);
             if (record.UID.Length == 0) record = NewRecord(key);
-            if (carried != null)
+            if (carried != null) record = WithHostCopy(record, carried);
+            else
             {
-                record.ItemData = carried.GetItemDataText();
-                record.EquipData = carried.GenStickerTextData();
-                record.FPSItemIndex = carried.GetCollectorFPSindex();
+                record.Position = PositionText(character.Transform.Position);
+                record.Food = character.Hungry;
+                record.Water = character.Water;
+                record.Health = character.HP;
             }
-            record.Position = PositionText(character.Transform.Position);
-            record.Food = character.Hungry;
-            record.Water = character.Water;
-            record.Health = character.HP;
             WriteData(record);
             RecordsWritten++;
         }
