@@ -7,7 +7,7 @@ using Camera = Vornak.Engine.Rendering.Camera;
 
 namespace Vornak.Desktop.Tests;
 
-/// <summary>One raylib window for the whole class (raylib has one per process); the tests in it run one after another.</summary>
+/// <summary>One raylib window for all the tests that draw (raylib has one per process); they run one after another.</summary>
 public sealed class WindowFixture : IDisposable
 {
     public WindowFixture()
@@ -20,7 +20,14 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => Raylib.CloseWindow();
 }
 
-public sealed class DesktopShellTests : IClassFixture<WindowFixture>, IDisposable
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class DesktopShellTests : IDisposable
 {
     private readonly string profile = Path.Combine(Path.GetTempPath(), "vornak-shell-" + Guid.NewGuid().ToString("N"));
     private readonly Engine.Engine engine;

@@ -93,7 +93,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         bool blending = false;
         Rlgl.DisableColorBlend();
         SetFloat(locUnlit, unlit);
-        // The world first, then the first-person view over it.
+        // Opaque surfaces first, the world and then the first-person view over it; the sky fills what they
+        // leave open; see-through surfaces go last, blended over both, far to near.
+        translucent.Clear();
         for (int pass = 0; pass < 2; pass++)
         {
             bool inFront = pass == 1;
@@ -101,27 +103,74 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             foreach (var item in frame.Items)
             {
                 if (item.InFront != inFront) continue;
-                DrawItem(item, ref unlit, ref bothSides, ref blending);
+                var look = Prepare(item);
+                if (look.Mesh.Parts.Length == 0) continue;
+                if (look.Translucent) translucent.Add(new Behind(item, DistanceSquared(item, frame.CameraPosition)));
+                else DrawItem(item, look, ref unlit, ref bothSides, ref blending);
             }
         }
+        if (bothSides)
+        {
+            bothSides = false;
+            Rlgl.EnableBackfaceCulling();
+            SetFloat(locKeepNormal, 0f);
+        }
+        DrawSkyBehindWorld(frame);
+        DrawTranslucent(ref unlit, ref bothSides, ref blending);
         if (bothSides)
         {
             Rlgl.EnableBackfaceCulling();
             SetFloat(locKeepNormal, 0f);
         }
         SetFloat(locInFront, 0f);
-        DrawSkyBehindWorld(frame);
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
         if (frameNumber % EvictAfterFrames == 0) Evict();
     }
 
-    private void DrawItem(DrawItem item, ref float unlit, ref bool bothSides, ref bool blending)
+    /// <summary>A see-through item held back until the opaque world and the sky are drawn, with its distance from the eye.</summary>
+    private readonly record struct Behind(DrawItem Item, float Depth);
+
+    private readonly List<Behind> translucent = new();
+
+    /// <summary>
+    /// See-through items over everything opaque and the sky: the first-person ones last, the rest far to near,
+    /// none writing depth, so neither the sky nor another see-through item is cut away behind them.
+    /// </summary>
+    private void DrawTranslucent(ref float unlit, ref bool bothSides, ref bool blending)
+    {
+        if (translucent.Count == 0) return;
+        translucent.Sort(static (a, b) => a.Item.InFront != b.Item.InFront ? a.Item.InFront.CompareTo(b.Item.InFront) : b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        bool inFront = false;
+        SetFloat(locInFront, 0f);
+        foreach (var (item, _) in translucent)
+        {
+            if (item.InFront != inFront)
+            {
+                inFront = item.InFront;
+                SetFloat(locInFront, inFront ? 1f : 0f);
+            }
+            DrawItem(item, Prepare(item), ref unlit, ref bothSides, ref blending);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static float DistanceSquared(DrawItem item, Vector3 eye) => Vector3.DistanceSquared(Vector3.Transform(item.Mesh.Bounds.Center, item.Transform), eye);
+
+    /// <summary>The uploaded mesh and picture of an item, and whether it blends with what is behind it.</summary>
+    private readonly record struct Look(UploadedMesh Mesh, UploadedTexture? Texture, bool Translucent);
+
+    private Look Prepare(DrawItem item)
     {
         var uploaded = Upload(item.Mesh);
-        if (uploaded.Parts.Length == 0) return;
         var texture = item.Texture != null ? UploadTexture(item.Texture) : null;
-        bool translucent = item.Color.W < 1f || uploaded.Translucent || texture is { Translucent: true };
+        return new Look(uploaded, texture, item.Color.W < 1f || uploaded.Translucent || texture is { Translucent: true });
+    }
+
+    private void DrawItem(DrawItem item, Look look, ref float unlit, ref bool bothSides, ref bool blending)
+    {
+        var (uploaded, texture, translucent) = look;
         if (translucent != blending)
         {
             blending = translucent;
@@ -158,8 +207,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// The sky: a gradient from the zenith colour one screen height above the horizon line (which follows the
     /// view's pitch) down to the horizon colour, then toward the ground colour below it; above the band it stays
     /// the zenith colour (looking up shows the zenith, not the horizon). With a camera the gradient is drawn
-    /// after the world just inside the far plane, so only the pixels the world leaves open are filled; a
-    /// software renderer would otherwise shade the whole screen twice.
+    /// after the opaque world at the far end of the depth range, so only the pixels the world leaves open are
+    /// filled; a software renderer would otherwise shade the whole screen twice.
     /// </summary>
     internal static void ClearSky(RenderFrame frame)
     {
@@ -170,24 +219,47 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.DrawRectangleGradientV(0, (int)b.Top, Raylib.GetScreenWidth(), (int)MathF.Ceiling(b.Bottom - b.Top), b.TopColor, b.BottomColor);
     }
 
+    /// <summary>
+    /// Depth of the sky in normalized device coordinates: a few steps of a 24-bit depth buffer short of the far
+    /// end, so it lies behind everything drawn and still passes against the cleared depth. Given straight to the
+    /// rasterizer: a plane placed near the far clip through the view and projection matrices lands on either
+    /// side of it by rounding, and the far plane then cuts hard-edged holes into the sky.
+    /// </summary>
+    private const float SkyDepth = 1f - 1f / (1 << 22);
+
     /// <summary>The sky's gradient behind everything drawn so far; call inside the 3D mode of the frame's camera.</summary>
     internal static void DrawSkyBehindWorld(RenderFrame frame)
     {
-        var view = new SkyView(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int h = Raylib.GetScreenHeight();
+        // The batch goes out with the matrices in force when it is drawn: send what waits before swapping them.
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin((int)DrawMode.Quads);
         Span<SkyBand> bands = stackalloc SkyBand[2];
         foreach (var b in bands[..SkyBands(frame, bands)])
         {
-            view.Vertex(b.Top, -1f, b.TopColor);
-            view.Vertex(b.Bottom, -1f, b.BottomColor);
-            view.Vertex(b.Bottom, 1f, b.BottomColor);
-            view.Vertex(b.Top, 1f, b.TopColor);
+            SkyVertex(b.Top, -1f, h, b.TopColor);
+            SkyVertex(b.Bottom, -1f, h, b.BottomColor);
+            SkyVertex(b.Bottom, 1f, h, b.BottomColor);
+            SkyVertex(b.Top, 1f, h, b.TopColor);
         }
         Rlgl.End();
-        // The batch must go out while culling is off.
+        // The batch must go out while culling is off and the matrices are the sky's.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A corner at screen row <paramref name="row"/> on the left (-1) or right (1) edge, in device coordinates.</summary>
+    private static void SkyVertex(float row, float edge, int height, RlColor color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex3f(edge, 1f - 2f * row / height, SkyDepth);
     }
 
     /// <summary>A vertical gradient between two screen rows (0 at the top).</summary>
@@ -216,37 +288,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             bands[count++] = new SkyBand(Math.Max(0f, horizonY), h, ToRaylib(frame.SkyHorizon), ground);
         }
         return count;
-    }
-
-    /// <summary>Screen rows and edges as points on a plane facing the camera just inside its far plane (raylib's frame).</summary>
-    private readonly struct SkyView
-    {
-        // Far enough to be behind all the world drawn, near enough that depth precision keeps it there.
-        private const float FarPlaneShare = 0.999f;
-        private readonly Vector3 centre, right, up;
-        private readonly float height;
-
-        public SkyView(RenderFrame frame, int width, int screenHeight)
-        {
-            height = screenHeight;
-            float distance = frame.FarClip * FarPlaneShare;
-            float tanHalf = MathF.Tan(frame.FieldOfView * MathF.PI / 360f);
-            var forward = Vector3.Normalize(Mirror(frame.CameraForward));
-            var cameraUp = Vector3.Normalize(Mirror(frame.CameraUp));
-            var side = Vector3.Normalize(Vector3.Cross(forward, cameraUp));
-            var trueUp = Vector3.Cross(side, forward);
-            centre = Mirror(frame.CameraPosition) + forward * distance;
-            up = trueUp * (distance * tanHalf);
-            right = side * (distance * tanHalf * width / Math.Max(1, screenHeight));
-        }
-
-        /// <summary>A corner at screen row <paramref name="row"/> on the left (-1) or right (1) edge.</summary>
-        public void Vertex(float row, float edge, RlColor color)
-        {
-            var p = centre + right * edge + up * (1f - 2f * row / height);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
     }
 
     private void SetUniforms(RenderFrame frame, Vector3 eye)
