@@ -5,7 +5,7 @@ namespace Vornak.Engine;
 /// <summary>
 /// Walkability from the physics world's static colliders: the ground under a point is the first static
 /// surface a ray straight down meets, and a place is blocked where spheres stacked through the box
-/// overlap a static collider. Bodies, character capsules and triggers move or pass through, so they do
+/// overlap a static collider. Bodies, characters (capsules and hit boxes) and triggers move or pass through, so they do
 /// not count; terrain colliders only give ground (their slopes are judged by the grid's step and slope limits).
 /// </summary>
 public sealed class PhysicsNavigationGeometry : INavigationGeometry
@@ -100,8 +100,14 @@ public sealed class PhysicsNavigationGeometry : INavigationGeometry
         return false;
     }
 
+    /// <summary>
+    /// A collider neither moved by a body nor carried by a character: a character's hit boxes hang under its
+    /// capsule without a body of their own, and would leave a hole in the grid wherever it stood at a rebuild,
+    /// so that hunters stop short of a player they should reach.
+    /// </summary>
     private static bool IsStatic(Collider c)
-        => EngineObject.Alive(c) && !c.IsTrigger && c.AttachedRigidbody == null && c is not CharacterController;
+        => EngineObject.Alive(c) && !c.IsTrigger && c.AttachedRigidbody == null && c is not CharacterController
+           && c.GetComponentInParent<CharacterController>() == null;
 }
 
 /// <summary>World boxes filed in square buckets of the ground plane, to tell quickly whether any is near a place.</summary>

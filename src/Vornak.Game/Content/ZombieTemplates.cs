@@ -31,6 +31,12 @@ public static class ZombieTemplates
     /// <summary>Each this much farther from a player, the host sends that player an AI's moves one tick rarer (a shambler moves little between them).</summary>
     public const float StateRateDistance = 6f;
 
+    /// <summary>
+    /// Five body hits of the starter rifle, three to the head: the rifle's rounds last for a spawner's worth of
+    /// zombies, where a player's hundred would take nine hits each and empty both magazines on three.
+    /// </summary>
+    public const int ZombieHitPoints = 60;
+
     public static readonly Vector4 ZombieSkin = new(0.52f, 0.62f, 0.45f, 1f);
     public static readonly Vector4 ZombieShirt = new(0.36f, 0.30f, 0.26f, 1f);
     public static readonly Vector4 ZombieTrousers = new(0.24f, 0.27f, 0.34f, 1f);
@@ -67,6 +73,7 @@ public static class ZombieTemplates
 
         var zombie = root.AddComponent<HumanCharacter>();
         zombie.Team = ZombieTeam;
+        zombie.HP = zombie.HPmax = ZombieHitPoints;
         zombie.MoveSpeed = 0.5f;
         zombie.Damage = 8;
         zombie.PrimaryWeaponDistance = 1.6f;

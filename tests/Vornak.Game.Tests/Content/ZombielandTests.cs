@@ -98,6 +98,51 @@ public sealed class ZombielandTests : IDisposable
         Assert.DoesNotContain(engine.Scene.Objects, o => o.Name.StartsWith("ObjectSpawn", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_zombie_walks_up_to_a_player_standing_where_the_paths_were_laid_and_bites()
+    {
+        // The paths are laid with the player already standing at the spawn: its hit boxes must not wall it off.
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var at = player.Transform.Position + player.Transform.Forward * 8f + new Vector3(0, 0.1f, 0);
+        var zombie = engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, at, Quaternion.Identity).GetComponent<HumanCharacter>()!;
+        int full = player.HP;
+        float nearest = float.MaxValue;
+        for (int frame = 0; frame < 600 && player.HP == full; frame++)
+        {
+            engine.Step(1f / 60f);
+            nearest = MathF.Min(nearest, Vector3.Distance(zombie.Transform.Position, player.Transform.Position));
+        }
+        Assert.True(nearest <= zombie.PrimaryWeaponDistance, $"the zombie came no nearer than {nearest:0.00} m");
+        Assert.True(player.HP < full, "within ten seconds it bites");
+    }
+
+    [Fact]
+    public void One_magazine_of_body_hits_from_the_starter_rifle_fells_three_zombies()
+    {
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var rifle = Assert.IsType<FPSWeaponEquipment>(player.inventory!.FPSEquipment);
+        var eye = player.Transform.Position + new Vector3(0, 1.6f, 0);
+        int rounds = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var foot = player.Transform.Position + player.Transform.Forward * 8f;
+            var zombie = engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, foot, Rotations.LookRotation(-player.Transform.Forward, Vector3.UnitY))
+                .GetComponent<CharacterSystem>()!;
+            zombie.GetComponent<AICharacterController>()!.Enabled = false;
+            Run(0.2f);
+            var body = zombie.Transform.Position + new Vector3(0, zombie.GetComponent<CharacterController>()!.Center.Y, 0);
+            var aim = new[] { Vector3.Normalize(body - eye) };
+            while (zombie != null && rounds < 90)
+            {
+                player.DoDamage(eye, aim, rifle.Damage, rifle.Distance, rifle.MaxPenetrate, player.ID, player.Team);
+                rounds++;
+                Run(0.1f);
+            }
+            Assert.True(zombie == null, $"zombie {i + 1} stands after {rounds} rounds");
+        }
+        Assert.True(rounds <= rifle.ClipSize, $"{rounds} rounds for three zombies");
+    }
+
     [Theory]
     [InlineData(ZombieTemplates.Zombie)]
     [InlineData(ZombieTemplates.Wolf)]
