@@ -9,6 +9,8 @@ internal enum MessageKind : byte
     Welcome = 1,
     Call = 2,
     Create = 3,
+
+    /// <summary>A network destroy; flagged, the server telling one client that an object left its interest or came back.</summary>
     Destroy = 4,
     RemoveBuffered = 5,
 
@@ -226,7 +228,7 @@ internal static class NetMessages
     public const float MaxCreateDistance = 1_000_000f;
 
     /// <summary>A creation pose must be a place in the world and a rotation with a direction (a zero rotation has none).</summary>
-    private static (Vector3 Position, Quaternion Rotation) CreatePose(Vector3 position, Quaternion rotation)
+    internal static (Vector3 Position, Quaternion Rotation) CreatePose(Vector3 position, Quaternion rotation)
     {
         position = Finite(position);
         rotation = Finite(rotation);
@@ -277,6 +279,27 @@ internal static class NetMessages
         var message = new CreateMessage(id, template, position, rotation, r.VarInt());
         if (!r.AtEnd) throw new MalformedPacketException("trailing bytes");
         return message;
+    }
+
+    /// <summary>Flags of a destroy message that only hides the object from its receiver, or shows it again.</summary>
+    public const byte InterestLeaveFlag = 1;
+    public const byte InterestEnterFlag = 2;
+
+    public static void WriteInterestLeave(WireWriter w, NetworkViewId id)
+    {
+        w.Reset();
+        w.Byte((byte)((byte)MessageKind.Destroy | InterestLeaveFlag << KindBits));
+        w.ViewId(id);
+    }
+
+    /// <summary>The object comes back into the receiver's interest where it stands now.</summary>
+    public static void WriteInterestEnter(WireWriter w, NetworkViewId id, Vector3 position, Quaternion rotation)
+    {
+        w.Reset();
+        w.Byte((byte)((byte)MessageKind.Destroy | InterestEnterFlag << KindBits));
+        w.ViewId(id);
+        w.Vector(position);
+        w.Rotation(rotation);
     }
 
     public static void WriteDestroy(WireWriter w, NetworkViewId id)

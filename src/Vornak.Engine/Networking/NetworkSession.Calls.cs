@@ -264,7 +264,7 @@ public sealed partial class NetworkSession
             byte head = r.Byte();
             var kind = (MessageKind)(head & NetMessages.KindMask);
             byte flags = (byte)(head >> NetMessages.KindBits);
-            if (kind is not (MessageKind.Call or MessageKind.State) && flags != 0) throw new MalformedPacketException("bad message head");
+            if (kind is not (MessageKind.Call or MessageKind.State or MessageKind.Destroy) && flags != 0) throw new MalformedPacketException("bad message head");
             switch (kind)
             {
                 case MessageKind.Call:
@@ -282,6 +282,9 @@ public sealed partial class NetworkSession
                 }
                 case MessageKind.Create:
                     ReceiveCreate(from, NetMessages.ReadCreate(ref r, from));
+                    break;
+                case MessageKind.Destroy when flags != 0:
+                    ReceiveInterest(from, ref r, flags);
                     break;
                 case MessageKind.Destroy:
                 {

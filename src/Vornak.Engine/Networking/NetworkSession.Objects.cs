@@ -127,6 +127,7 @@ public sealed partial class NetworkSession
         {
             views.Remove(view.ViewId);
             ForgetStates(view.ViewId);
+            if (IsServer) ForgetInterest(view.ViewId);
         }
     }
 

@@ -200,7 +200,11 @@ public sealed partial class NetworkSession
         if (IsServer)
         {
             FindPeerFocus();
-            foreach (var link in clients.Values) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+            foreach (var link in clients.Values)
+            {
+                UpdateInterest(link);
+                SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+            }
         }
         else if (serverLink is { Welcomed: true })
         {
@@ -219,7 +223,8 @@ public sealed partial class NetworkSession
     private void SendStateSnapshot(PeerLink link)
         => SendStates(link, (ushort)(tickNumber - 1), onlyChanged: false, DeliveryMethod.ReliableOrdered);
 
-    private void SendStates(PeerLink link, ushort tick, bool onlyChanged, DeliveryMethod delivery)
+    /// <summary>The due states of every view in the link's interest (or of the one view <paramref name="only"/>).</summary>
+    private void SendStates(PeerLink link, ushort tick, bool onlyChanged, DeliveryMethod delivery, NetworkViewId? only = null)
     {
         bool withSender = IsServer;
         bool withTarget = !IsServer;
@@ -231,6 +236,8 @@ public sealed partial class NetworkSession
         bool hasFocus = onlyChanged && peerFocus.TryGetValue(link.Handle, out focus);
         foreach (var (viewId, slots) in outgoingStates)
         {
+            if (only is { } one && viewId != one) continue;
+            if (link.OutOfInterest.Count > 0 && link.OutOfInterest.Contains(viewId)) continue;
             // Far from this peer: its turn comes every few ticks (views take turns), with the latest said since.
             int period = hasFocus && slots.Count > 0 ? StatePeriod(slots[0].Source, focus) : 1;
             bool far = period > 1;
@@ -376,7 +383,9 @@ public sealed partial class NetworkSession
             uint length = head >> 1;
             if (length > MaxMessageBytes || length > r.Remaining) throw new MalformedPacketException("bad count");
             var group = new WireReader(r.Bytes((int)length));
+            // A copy out of this peer's interest takes no state until the server shows it again with its latest.
             var view = destroyedIds.Contains(viewId) ? null : FindView(viewId);
+            if (view is { OutOfInterest: true }) continue;
             while (!group.AtEnd)
             {
                 var target = withTarget ? (RemoteTarget)group.Byte() : RemoteTarget.Others;

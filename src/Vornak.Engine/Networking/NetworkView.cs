@@ -30,7 +30,22 @@ public sealed class NetworkView : Component
     /// </summary>
     public float StateRateDistance;
 
-    /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/> and <see cref="StateRateDistance"/> are measured from it.</summary>
+    /// <summary>
+    /// Beyond this distance (and <see cref="NetworkSession.InterestMargin"/> more) from a client's own
+    /// <see cref="IsPeerFocus"/> object, the object leaves that client's interest: the server sends it none of the
+    /// object's state and the client's copy is inactive until it comes nearer than this again, when it is shown
+    /// where it stands with its latest state. Reliable calls reach the hidden copy as ever. 0 keeps the object
+    /// in every client's interest; a client's own objects always are.
+    /// </summary>
+    public float InterestDistance;
+
+    /// <summary>On a client: the server has this object out of the client's interest, so its copy here is hidden and stale.</summary>
+    public bool OutOfInterest { get; internal set; }
+
+    /// <summary>The copy was active when it left the client's interest, so coming back activates it again.</summary>
+    internal bool HiddenByInterest { get; set; }
+
+    /// <summary>Where its owner is in the world (a player's character): the distances of <see cref="FarStateDistance"/>, <see cref="StateRateDistance"/> and <see cref="InterestDistance"/> are measured from it.</summary>
     public bool IsPeerFocus;
 
     /// <summary>
@@ -203,6 +218,8 @@ public sealed class NetworkView : Component
         viewId = NetworkViewId.None;
         owner = NetworkPeer.None;
         Settled = false;
+        OutOfInterest = false;
+        HiddenByInterest = false;
     }
 
     public override string ToString() => $"{Name} (NetworkView {viewId})";

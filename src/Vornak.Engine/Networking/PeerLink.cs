@@ -28,6 +28,12 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     /// <summary>Client side: the server has told us our peer number.</summary>
     public bool Welcomed { get; set; }
 
+    /// <summary>Server side: the views this client was told are out of its interest (hidden there, sent no state).</summary>
+    public HashSet<NetworkViewId> OutOfInterest { get; } = new();
+
+    /// <summary>Server side: where this client's focus object stood when last seen, so its interest holds while it has none (dead, between lives).</summary>
+    public System.Numerics.Vector3? InterestFocus { get; set; }
+
     /// <summary>Reliable datagrams sent over this connection, and received from it, so far.</summary>
     public long ReliableSent { get; private set; }
     public long ReliableReceived { get; private set; }

@@ -172,6 +172,8 @@ public class DamageManager : Behaviour
     {
         if (isQuitting || Engine.IsQuitting || Engine.IsLoadingLevel || DeadReplacement == null) return;
         if (View is { } view) Engine.Network.RemoveBufferedCalls(view.ViewId);
+        // A copy hidden from this peer stands where it was last seen here, not where it died.
+        if (View is { OutOfInterest: true }) return;
         var replacement = Scene.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
         if (spectreThis) LookAfterDead(replacement);
         CopyTransformsRecurse(Transform, replacement);

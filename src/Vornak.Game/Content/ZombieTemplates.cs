@@ -37,6 +37,12 @@ public static class ZombieTemplates
     /// </summary>
     public const int ZombieHitPoints = 60;
 
+    /// <summary>
+    /// Beyond this from a player (past the thickest fog of any level, so nothing appears in plain sight) the
+    /// host sends that player nothing of an AI's moves and its copy there is hidden, until it comes nearer again.
+    /// </summary>
+    public const float InterestDistance = 250f;
+
     public static readonly Vector4 ZombieSkin = new(0.52f, 0.62f, 0.45f, 1f);
     public static readonly Vector4 ZombieShirt = new(0.36f, 0.30f, 0.26f, 1f);
     public static readonly Vector4 ZombieTrousers = new(0.24f, 0.27f, 0.34f, 1f);
@@ -122,6 +128,7 @@ public static class ZombieTemplates
         var view = root.AddComponent<NetworkView>();
         view.FarStateDistance = FarStateDistance;
         view.StateRateDistance = StateRateDistance;
+        view.InterestDistance = InterestDistance;
     }
 
     /// <summary>Skin-coloured parts (head, forearms) take the zombie's grey-green.</summary>

@@ -87,7 +87,8 @@ public class RobustnessTests
         new byte[] { 2 },                                       // call cut short
         new byte[] { 2, 0, 1, 2, 0, 5, (byte)'h' },                // name longer than the packet
         new byte[] { 0xFA, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 0 }, // bad target
-        new byte[] { 0x0C, 1, 2 },                              // flags on a destroy
+        new byte[] { 0x1C, 1, 2 },                              // flags a destroy does not know
+        new byte[] { 0x14, 1, 2 },                              // back in interest without a pose
         new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 9, 1 }, // unknown argument type
         new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 7, 0xFF, 0xFF, 0xFF, 0x0F }, // vector array far too long
         new byte[] { 2, 0, 1, 2, 0, 3, (byte)'P', (byte)'i', 1, 3, 7 }, // a bool that is neither

@@ -174,6 +174,93 @@ public sealed class HostedZombieTests : IDisposable
     }
 
     [Fact]
+    public void A_client_crossing_the_field_has_the_zombies_near_it_where_the_host_has_them_and_the_far_ones_gone_and_so_has_a_late_joiner()
+    {
+        const float reach = 40f, margin = 10f, slack = 3f;
+        var host = peers.Host();
+        // A short reach, so that the field holds zombies both in and out of a player's interest.
+        host.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<NetworkView>()!.InterestDistance = reach;
+        host.Network.InterestMargin = margin;
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(ann).Length == 2, "Ann sees both characters");
+        var zombies = Enumerable.Range(0, 17).Select(i => Walker(host, new Vector3(-96f + 12f * i, 0f, 30f))).ToList();
+        peers.StepUntil(() => zombies.All(z => ann.Network.FindView(Id(z)) != null), "Ann has been told of every zombie", SlowSteps);
+
+        void NearShownFarGone(Engine.Engine peer, string where)
+        {
+            var player = GamePeers.LocalCharacter(peer)!;
+            var shown = Zombies(peer).ToDictionary(Id);
+            foreach (var zombie in zombies)
+            {
+                float distance = Vector3.Distance(zombie.Transform.Position, player.Transform.Position);
+                var copy = peer.Network.FindView(Id(zombie));
+                Assert.True(copy != null, $"{where}: the copy of a zombie {distance:F0} m away exists, shown or hidden");
+                if (distance < reach - slack)
+                {
+                    Assert.True(shown.TryGetValue(Id(zombie), out var near), $"{where}: a zombie {distance:F0} m away is shown");
+                    float off = Vector3.Distance(zombie.Transform.Position, near!.Transform.Position);
+                    Assert.True(off < 1.5f, $"{where}: a zombie {distance:F0} m away is {off:F2} m from the host's");
+                }
+                else if (distance > reach + margin + slack)
+                {
+                    Assert.False(shown.ContainsKey(Id(zombie)), $"{where}: a zombie {distance:F0} m away is gone");
+                    Assert.True(copy!.OutOfInterest);
+                }
+            }
+        }
+
+        // The zombie at the far end is hurt on the host while Ann is away from it: she sees it come with its wounds.
+        var annCharacter = GamePeers.LocalCharacter(ann)!;
+        var last = zombies[^1];
+        for (float x = -90f; x <= 90f; x += 15f)
+        {
+            annCharacter.Transform.Position = new Vector3(x, SandboxLevel.GroundHeight(x, 25f) + 1f, 25f);
+            peers.Step(45);
+            NearShownFarGone(ann, $"with Ann at x {x}");
+            if (x == -90f)
+            {
+                Assert.True(ann.Network.FindView(Id(last))!.OutOfInterest);
+                last.character!.ApplyDamage(30, Vector3.UnitX, "", "");
+            }
+        }
+        var lastCopy = Zombies(ann).Single(z => Id(z) == Id(last));
+        Assert.Equal(last.character!.HP, lastCopy.character!.HP);
+        Assert.True(lastCopy.character.HP < lastCopy.character.HPmax);
+
+        // Bob starts at the spawn, far from where Ann now stands: each of them has the zombies near them.
+        var bob = peers.Join(host, "Bob");
+        peers.StepUntil(() => GamePeers.Characters(bob).Length == 3 && zombies.All(z => bob.Network.FindView(Id(z)) != null), "Bob joins and has been told of every zombie", SlowSteps);
+        peers.Step(45);
+        NearShownFarGone(bob, "for the late joiner");
+        NearShownFarGone(ann, "after Bob joined");
+    }
+
+    [Fact]
+    public void A_zombie_killed_out_of_a_clients_interest_leaves_no_body_where_the_client_last_saw_it_and_a_near_one_does()
+    {
+        var host = peers.Host();
+        host.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<NetworkView>()!.InterestDistance = 40f;
+        host.Network.InterestMargin = 10f;
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.Characters(ann).Length == 2, "Ann sees both characters");
+        var annAt = GamePeers.LocalCharacter(ann)!.Transform.Position;
+        var near = Walker(host, annAt + new Vector3(8, 0, 0));
+        var far = Walker(host, annAt + new Vector3(0, 0, -90));
+        peers.StepUntil(() => ann.Network.FindView(Id(far)) is { OutOfInterest: true } && Zombies(ann).Any(z => Id(z) == Id(near)), "the far zombie is hidden from Ann, the near one shown", SlowSteps);
+        static int Bodies(Engine.Engine peer) => peer.Scene.FindObjectsOfType<RagdollReplace>().Length;
+        int before = Bodies(ann);
+
+        var farId = Id(far);
+        far.character!.ApplyDamage(1000, Vector3.UnitX, "", "");
+        peers.StepUntil(() => ann.Network.FindView(farId) == null, "the far zombie's copy goes");
+        peers.Step(10);
+        Assert.Equal(before, Bodies(ann));
+
+        near.character!.ApplyDamage(1000, Vector3.UnitX, "", "");
+        peers.StepUntil(() => Bodies(ann) == before + 1, "the near zombie leaves its body on Ann's peer");
+    }
+
+    [Fact]
     public void A_host_asked_for_a_crowd_puts_it_around_its_player_on_every_peer_and_every_zombie_comes_for_the_player()
     {
         var host = peers.Start("host", new Vornak.Game.Session.LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host", Zombies = 40 });
