@@ -71,6 +71,7 @@ public sealed class SimBench : IBenchSuite
             foreach (var e in engines) e.Dispose();
         }
         MeasureCars(report);
+        MeasureInterest(report);
         ItemTransactionBench.Run(report);
         MeasureFullHost(report);
     }
@@ -158,6 +159,45 @@ public sealed class SimBench : IBenchSuite
         }
     }
 
+    /// <summary>
+    /// A client in one corner of the sandbox and a hundred zombies in the opposite one, beyond its interest:
+    /// what it receives, and what it receives once the host keeps the zombies in every client's interest.
+    /// </summary>
+    private static void MeasureInterest(BenchReport report)
+    {
+        var engines = new List<Engine.Engine>();
+        try
+        {
+            var host = Peer("host", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Host" }, engines);
+            StepAll(engines, () => host.Network.ListenPort != 0);
+            var client = Peer("client0", new LaunchOptions { ConnectAddress = "127.0.0.1", Port = host.Network.ListenPort, PlayerName = "Far" }, engines);
+            StepAll(engines, () => Players(client)?.playingCharacter != null);
+            foreach (var e in engines)
+            {
+                e.Templates.Get(ZombieTemplates.Zombie)!.GetComponent<Vornak.Game.World.AICharacterController>()!.LifeTime = 1e6f;
+                foreach (var character in e.Scene.FindObjectsOfType<Vornak.Game.Character.HumanCharacter>()) character.Team = ZombieTemplates.ZombieTeam;
+            }
+            Players(client)!.playingCharacter!.Transform.Position = OnGround(-115f, -115f, 1f);
+            for (int i = 0; i < ZombieBatch; i++)
+                host.Network.Instantiate(ZombieTemplates.Zombie, OnGround(110f - i % 10 * 1.5f, 110f - i / 10 * 1.5f, 0.5f), System.Numerics.Quaternion.Identity, 0);
+            for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);
+
+            report.Figure("client_receive_bytes_per_s_100_zombies_across_the_field", ClientBytesPerSecond(engines, () => { }), "B/s");
+            report.Figure("zombies_out_of_client_interest", client.Network.Views.Count(v => v.OutOfInterest), "");
+            foreach (var zombie in host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>()) zombie.GetComponent<NetworkView>()!.InterestDistance = 0f;
+            for (int i = 0; i < ZombieWarmUpFrames; i++) StepAll(engines);
+            report.Figure("client_receive_bytes_per_s_100_zombies_across_the_field_all_in_interest", ClientBytesPerSecond(engines, () => { }), "B/s");
+            report.Figure("zombies_on_far_client_all_in_interest", client.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
+        }
+        finally
+        {
+            foreach (var e in engines) e.Dispose();
+        }
+    }
+
+    private static System.Numerics.Vector3 OnGround(float x, float z, float above)
+        => new(x, SandboxLevel.GroundHeight(x, z) + above, z);
+
     private static double ClientBytesPerSecond(List<Engine.Engine> engines, Action eachFrame)
     {
         var host = engines[0];
@@ -200,6 +240,7 @@ public sealed class SimBench : IBenchSuite
         report.Figure("zombies_200_over_100_frame_ratio", ms200 / ms100, "x");
         report.Figure("zombies_on_host", host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
         report.Figure("zombies_on_client", engines[^1].Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length, "");
+        report.Figure("zombies_hidden_on_client", engines[^1].Network.Views.Count(v => v.OutOfInterest), "");
     }
 
     /// <summary>Adds a batch of zombies around the players, lets them find their prey, then measures.</summary>

@@ -34,10 +34,12 @@ public sealed partial class NetworkSession
         bool changed = false;
         foreach (var view in views.Values)
         {
-            if (view.InterestDistance <= 0f || view.IsDestroyed || !view.ViewId.IsAssigned || view.Owner == link.Handle) continue;
-            if (!IsSendingEnabled(view.Group)) continue;
-            float distance = Vector3.Distance(view.Transform.Position, focus);
-            bool hidden = link.OutOfInterest.Contains(view.ViewId);
+            if (view.IsDestroyed || !view.ViewId.IsAssigned || !IsSendingEnabled(view.Group)) continue;
+            bool hidden = link.OutOfInterest.Count > 0 && link.OutOfInterest.Contains(view.ViewId);
+            // One that no longer leaves anyone's interest (its distance set to 0) comes back too.
+            bool leaves = view.InterestDistance > 0f && view.Owner != link.Handle;
+            if (!leaves && !hidden) continue;
+            float distance = leaves ? Vector3.Distance(view.Transform.Position, focus) : 0f;
             if (!hidden && distance > view.InterestDistance + interestMargin)
             {
                 link.OutOfInterest.Add(view.ViewId);
@@ -45,7 +47,7 @@ public sealed partial class NetworkSession
                 SendTo(link, writer, InterestTraffic);
                 changed = true;
             }
-            else if (hidden && distance <= view.InterestDistance)
+            else if (hidden && (!leaves || distance <= view.InterestDistance))
             {
                 link.OutOfInterest.Remove(view.ViewId);
                 NetMessages.WriteInterestEnter(writer, view.ViewId, view.Transform.Position, view.Transform.Rotation);

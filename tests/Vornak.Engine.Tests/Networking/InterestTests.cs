@@ -81,6 +81,14 @@ public class InterestTests
         Assert.False(copy.OutOfInterest);
         Assert.Equal(back, copy.Transform.Position);
         rig.Until(() => copy.GetComponent<StateLog>()!.Positions[^1] == back, "the copy has the latest state");
+
+        // Hidden again, then the server keeps it in everyone's interest: it comes back wherever it stands.
+        for (int i = 0; i < 600 && copy.GameObject.ActiveSelf; i++) StandAt(rig, ball, new Vector3(0, 0, 300), 1);
+        Assert.False(copy.GameObject.ActiveSelf);
+        ball.GetComponent<NetworkView>()!.InterestDistance = 0f;
+        for (int i = 0; i < 600 && !copy.GameObject.ActiveSelf; i++) StandAt(rig, ball, new Vector3(0, 0, 300), 1);
+        Assert.True(copy.GameObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, 300), copy.Transform.Position);
     }
 
     [Fact]
