@@ -46,6 +46,19 @@ public sealed class GamePeers : PeerGroup
     public Engine.Engine Join(Engine.Engine host, string name)
         => Start(name, new LaunchOptions { ConnectAddress = "127.0.0.1", Port = host.Network.ListenPort, PlayerName = name });
 
+    /// <summary>What a profile holds of its device: the identity and the device key.</summary>
+    public readonly record struct Device(string Uid, string Key);
+
+    public static Device DeviceOf(Engine.Engine engine)
+        => new(engine.Preferences.GetString("UID"), engine.Preferences.GetString(DeviceKey.PreferenceKey));
+
+    /// <summary>A peer started afresh on a device played before: its profile gets that identity and device key.</summary>
+    public static void UseDevice(Engine.Engine engine, Device device)
+    {
+        engine.Preferences.SetString("UID", device.Uid);
+        engine.Preferences.SetString(DeviceKey.PreferenceKey, device.Key);
+    }
+
     public static GameManager Session(Engine.Engine engine) => engine.Scene.FindObjectOfType<GameManager>()!;
 
     public static PlayerManager? Players(Engine.Engine engine) => engine.Scene.FindObjectOfType<PlayerManager>();

@@ -37,6 +37,7 @@ public sealed class MainMenuLevel(LaunchOptions? launch) : Level
         // Both menu levels build it, and a host and its clients may have started from different ones.
         session.AddComponent<NetworkView>().SharedName = GameManager.SessionViewName;
         session.AddComponent<GameManager>();
+        session.AddComponent<DeviceProof>();
         // On the session object, so the scoreboard and the chat live through every level of the session.
         session.AddComponent<Score.ScoreManager>();
         session.AddComponent<Score.ChatLog>();

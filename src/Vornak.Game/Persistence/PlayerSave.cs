@@ -81,6 +81,8 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     private void RequestHostRecord()
     {
         requestedAt = Time.Now;
+        // The proof of this device's key goes first, so the host knows who names the identity.
+        DeviceProof.Find(Engine)?.AnswerChallenge();
         View?.Call(nameof(RequestLoadFromServer), RemoteTarget.Server, requestedKey);
     }
 
@@ -409,6 +411,11 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         if (boundKeys.TryGetValue(info.Sender, out var bound) ? bound != key : boundKeys.ContainsValue(key!))
         {
             Refuse($"Refused a record request from peer {info.Sender}: that record belongs to another player.");
+            return;
+        }
+        if (DeviceProof.Find(Engine)?.Claim(info.Sender, IdentityOf(key!)) is { } refusal)
+        {
+            Engine.Network.Kick(info.Sender, refusal);
             return;
         }
         boundKeys[info.Sender] = key!;

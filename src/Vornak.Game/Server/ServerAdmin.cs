@@ -46,6 +46,7 @@ public sealed class ServerAdmin : Behaviour, INetworkEventHandler
     internal GameManager? Session => GetComponent<GameManager>();
     internal ScoreManager? Score => GetComponent<ScoreManager>();
     internal ChatLog? Chat => GetComponent<ChatLog>();
+    internal DeviceProof? Proof => GetComponent<DeviceProof>();
     internal PlayerSave? Records => Scene.FindObjectsOfType<PlayerSave>().FirstOrDefault(s => s.GetComponent<NetworkView>() != null);
 
     /// <summary>The identity a connected player named with its record, or empty before it has.</summary>
@@ -95,10 +96,14 @@ public sealed class ServerAdmin : Behaviour, INetworkEventHandler
         return (records?.RecordsWritten ?? 0) - before;
     }
 
+    /// <summary>An admin is a peer that named an admin's identity and proved the device key pinned to it.</summary>
     public bool IsAdmin(NetworkPeer peer)
     {
         string uid = UidOf(peer);
-        return uid.Length > 0 && Settings.Admins.Contains(uid);
+        if (uid.Length == 0 || !Settings.Admins.Contains(uid)) return false;
+        if (Proof?.Proves(peer, uid) == true) return true;
+        Engine.Log.WriteLimited("unproven admin", peer.Number, $"Refused admin rights to peer {peer} (identity {uid}): it did not prove the device key of that identity.");
+        return false;
     }
 
     /// <summary>A chat line that began with "/": an admin's command, answered to that admin alone; true when it was taken.</summary>

@@ -12,7 +12,7 @@ namespace Vornak.Game.Server;
 /// </summary>
 public sealed class ServerConsole(ServerAdmin admin)
 {
-    public const string Commands = "Commands: status, kick NAME|ID [reason], ban NAME|ID|ADDRESS [minutes] [reason], unban NAME|UID|ADDRESS, say TEXT, save, level NAME, stop";
+    public const string Commands = "Commands: status, kick NAME|ID [reason], ban NAME|ID|ADDRESS [minutes] [reason], unban NAME|UID|ADDRESS, unpin UID, say TEXT, save, level NAME, stop";
 
     /// <summary>Longest line taken; the rest is cut.</summary>
     public const int MaxCommandLength = 500;
@@ -33,6 +33,7 @@ public sealed class ServerConsole(ServerAdmin admin)
             "kick" => Kick(rest),
             "ban" => Ban(rest),
             "unban" => Unban(rest),
+            "unpin" => Unpin(rest),
             "say" => Say(rest),
             "save" => Save(),
             "level" => Level(rest),
@@ -144,6 +145,15 @@ public sealed class ServerConsole(ServerAdmin admin)
         int removed = admin.Bans.Remove(target);
         if (removed > 0) Engine.Log.Write($"Unbanned {target}");
         return new[] { removed == 0 ? $"No ban for \"{target}\"." : $"Removed {removed} ban{(removed == 1 ? "" : "s")} for \"{target}\"." };
+    }
+
+    /// <summary>A player who lost its profile (and with it the device key) may then prove the identity with a new key.</summary>
+    private IReadOnlyList<string> Unpin(string uid)
+    {
+        if (uid.Length == 0) return new[] { "Usage: unpin UID" };
+        if (admin.Proof is not { } proof || !proof.Pins.Forget(uid)) return new[] { $"No device key is pinned to \"{uid}\"." };
+        Engine.Log.Write($"Forgot the device key of identity {uid}");
+        return new[] { $"Forgot the device key of \"{uid}\"; the next device that proves it is pinned." };
     }
 
     private IReadOnlyList<string> Say(string text)

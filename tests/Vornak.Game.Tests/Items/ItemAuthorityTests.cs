@@ -314,11 +314,12 @@ public sealed class ItemAuthorityTests : IDisposable
         GamePeers.LocalCharacter(bob)!.inventory!.PickUp(LyingOn(bob, "Shotgun"));
         SettleRequests();
         var uid = session.UserID;
+        var device = GamePeers.DeviceOf(bob);
         peers.Leave(bob);
         peers.StepUntil(() => GamePeers.Characters(host).Length == 1, "Bob is gone from the host", Wait);
         var again = peers.Join(host, "Player0");
         GamePeers.Session(again).UserID = uid;
-        again.Preferences.SetString("UID", uid);
+        GamePeers.UseDevice(again, device with { Uid = uid });
         peers.StepUntil(() => GamePeers.LocalCharacter(again) is { } c && c.inventory!.GetItemNum(ItemTemplates.Entry(again, ItemTemplates.Shotgun)) == 1, "Bob has his shotgun again", 30);
         SettleRequests();
         peers.StepUntil(() => OnHost(host, again, ItemTemplates.Shotgun) == 1, "the host's copy carries it too", Wait);

@@ -34,10 +34,10 @@ public sealed class HostedRecordTests : IDisposable
         Assert.Equal("", ann.Preferences.GetString("POS" + key));
 
         var uid = GamePeers.Session(ann).UserID;
-        var annPrefs = ann.Preferences.GetString("UID");
+        var device = GamePeers.DeviceOf(ann);
         peers.Leave(ann);
         var again = peers.Join(host, "Ann");
-        again.Preferences.SetString("UID", annPrefs);
+        GamePeers.UseDevice(again, device);
         // The host may still hold the old connection for a while; the client asks again until it answers.
         peers.StepUntil(() => GamePeers.Players(again)?.CharacterLoaded == true && !SaveOf(again).AwaitingHostRecord, "Ann's record came back", 30);
         Assert.InRange(GamePeers.LocalCharacter(again)!.Hungry, 40, 44);

@@ -73,10 +73,10 @@ public sealed class InventoryVisitTests : IDisposable
         Assert.Equal("", ann.Preferences.GetString("ITEM_" + key));
         Assert.NotEqual("", host.Preferences.GetString("ITEM_" + key));
 
-        string uid = ann.Preferences.GetString("UID");
+        var device = GamePeers.DeviceOf(ann);
         peers.Leave(ann);
         var again = peers.Join(host, "Ann");
-        again.Preferences.SetString("UID", uid);
+        GamePeers.UseDevice(again, device);
         peers.StepUntil(() => GamePeers.Players(again)?.CharacterLoaded == true && !again.Scene.FindObjectOfType<PlayerSave>()!.AwaitingHostRecord, "Ann is back with the host's record", 30);
         peers.Step(3);
         Assert.Equal(carried, Carried(GamePeers.LocalCharacter(again)!));
