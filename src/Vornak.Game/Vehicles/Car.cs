@@ -14,6 +14,9 @@ public class Car : Vehicle, ICollisionEnterHandler
     public const float ClashSoundSpeed = 3f;
     public const string DriverTeam = "car";
 
+    /// <summary>Speed in m/s at or below which the car only nudges what it touches: a parked car's settling, a push, walking into it.</summary>
+    public const float HarmlessSpeed = 1f;
+
     public AudioClip? ClashSound;
     public int ClashDamage = 10000;
     public CarControl? car;
@@ -21,12 +24,30 @@ public class Car : Vehicle, ICollisionEnterHandler
     public bool brakeTemp;
 
     private double lastRefusalLog = double.NegativeInfinity;
+    private Rigidbody? body;
+    // The body's velocity as the physics step began: a contact is reported after the step, when the solver
+    // has already taken the speed the car hit with.
+    private Vector3 velocityBeforeStep;
 
     protected override void Start()
     {
         base.Start();
         Audiosource = GetComponent<AudioSource>();
         car = GetComponent<CarControl>();
+        body = GetComponent<Rigidbody>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        base.FixedUpdate();
+        velocityBeforeStep = body != null ? body.Velocity : Vector3.Zero;
+    }
+
+    /// <summary>The velocity the car met something with: the faster of its velocity before this physics step and now.</summary>
+    private Vector3 ImpactVelocity()
+    {
+        var now = body != null ? body.Velocity : Vector3.Zero;
+        return velocityBeforeStep.LengthSquared() > now.LengthSquared() ? velocityBeforeStep : now;
     }
 
     protected override void Update()
@@ -101,10 +122,11 @@ public class Car : Vehicle, ICollisionEnterHandler
 
     public void OnCollisionEnter(Collision collision)
     {
-        var body = GetComponent<Rigidbody>();
-        var v = body != null ? body.Velocity : Vector3.Zero;
+        body ??= GetComponent<Rigidbody>();
+        var v = ImpactVelocity();
         float speed = v.Length();
         if (Audiosource != null && ClashSound != null && speed > ClashSoundSpeed) Audiosource.PlayOneShot(ClashSound);
+        if (speed <= HarmlessSpeed) return;
         var receiver = DamageReceiver(collision.GameObject);
         if (receiver.GetComponent<CharacterSystem>() is { } person && SteppedOutJustNow(person)) return;
         var pack = new DamagePackage

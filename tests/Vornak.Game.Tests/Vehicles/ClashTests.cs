@@ -49,6 +49,30 @@ public sealed class ClashTests : IDisposable
         Assert.Equal(sound ? 1 : 0, audio.Played.Count(p => p.Clip == car.ClashSound) - played);
     }
 
+    [Theory]
+    [InlineData("a parked car settling", 0.03f, 0.03f, false)]
+    [InlineData("a push at walking pace", 0.8f, 0.2f, false)]
+    [InlineData("a hit the contact itself stopped", 8f, 0.5f, true)]
+    public void A_clash_is_judged_by_the_speed_the_car_had_before_the_contact(string what, float before, float after, bool hurts)
+    {
+        var car = track.Car();
+        var target = track.Engine.Scene.CreateObject("Target");
+        target.Transform.Position = new Vector3(0, 0.5f, 20);
+        var collider = target.AddComponent<BoxCollider>();
+        var record = target.AddComponent<Target>();
+        track.Run(0.3f);
+        var body = car.GetComponent<Rigidbody>()!;
+
+        // The physics step begins at the speed before the contact; the contact is reported once the solver took it.
+        body.Velocity = new Vector3(0, 0, before);
+        track.Engine.Step(track.Engine.Time.FixedDeltaTime);
+        body.Velocity = new Vector3(0, 0, after);
+        car.OnCollisionEnter(new Collision(collider, new Vector3(0, 0, after), target.Transform.Position, -Vector3.UnitZ));
+
+        Assert.True(hurts == (record.Hits.Count == 1), $"{what}: {record.Hits.Count} hits");
+        if (hurts) Assert.InRange(record.Hits[0].Damage, (int)(car.ClashDamage * before * 0.9f), (int)(car.ClashDamage * before));
+    }
+
     [Fact]
     public void Driving_into_the_animal_kills_it()
     {
@@ -93,5 +117,40 @@ public sealed class ClashTests : IDisposable
         Assert.True(left.IsGrounded);
         Assert.False(right.IsGrounded);
         Assert.Equal(-4000f, bar.Force, 0);
+    }
+}
+
+/// <summary>The speed a clash is judged by, and a parked car met by a player over 127.0.0.1.</summary>
+public sealed class ParkedCarTests : IDisposable
+{
+    private readonly GamePeers peers = new();
+
+    public void Dispose() => peers.Dispose();
+
+    [Fact]
+    public void A_player_walking_into_the_parked_car_on_the_host_is_not_hurt()
+    {
+        var host = peers.Host();
+        var annPeer = peers.Join(host, "Ann");
+        var keys = SeatGrantTests.Keys(annPeer);
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.LocalCharacter(annPeer) != null, "Ann plays");
+        var car = SeatGrantTests.CarOf(host);
+        var ann = GamePeers.LocalCharacter(annPeer)!;
+        SeatGrantTests.StandBeside(peers, SeatGrantTests.CarOf(annPeer), ann);
+        peers.Settle(1);
+        int full = ann.HP;
+
+        // Pressed against the hull for two seconds, from the side and from the front.
+        foreach (var towards in new[] { car.Transform.Right, car.Transform.Forward })
+        {
+            var spot = car.Transform.Position + towards * 1.2f;
+            ann.Transform.Position = new Vector3(spot.X, ann.Transform.Position.Y, spot.Z);
+            keys.Hold(KeyCode.W);
+            peers.Step(120);
+            keys.Release(KeyCode.W);
+        }
+        peers.Settle(0.5);
+        Assert.Equal(full, ann.HP);
+        Assert.Equal(full, GamePeers.CopyOf(host, ann).HP);
     }
 }
