@@ -37,13 +37,16 @@ public sealed partial class NetworkSession
     internal long StateEntriesSent { get; private set; }
 
     /// <summary>Latest value of one state call of one view, waiting for the next tick.</summary>
-    private sealed class OutgoingState(NetworkView source, string name, ArgType[] types, StateForm[]? forms)
+    private sealed class OutgoingState(NetworkView source, string name, ArgType[] types, StateForm[]? forms, bool held)
     {
         public readonly NetworkView Source = source;
         public readonly NetworkViewId View = source.ViewId;
         public readonly string Name = name;
         public readonly ArgType[] Types = types;
         public readonly StateForm[]? Forms = forms;
+
+        /// <summary>Held state: goes reliably, only when it changed, in a pass of its own after the tick's datagrams.</summary>
+        public readonly bool Held = held;
         public readonly object?[] Args = new object?[types.Length];
         public RemoteTarget Target;
         public NetworkPeer Sender;
@@ -87,10 +90,13 @@ public sealed partial class NetworkSession
     private const int UnchangedRepeatTicks = 3;
 
     /// <summary>A received state call: the value shown so far, the latest value and when it came.</summary>
-    private sealed class IncomingState(string name, ArgType[] types, StateForm[]? forms)
+    private sealed class IncomingState(string name, ArgType[] types, StateForm[]? forms, bool held)
     {
         public readonly string Name = name;
         public readonly StateForm[]? Forms = forms;
+
+        /// <summary>Held state comes reliably and in order, and stays applied until the next value.</summary>
+        public readonly bool Held = held;
         public readonly object?[] Start = new object?[types.Length];
         public readonly object?[] Latest = new object?[types.Length];
         public readonly object?[] Arrived = new object?[types.Length];
@@ -176,7 +182,7 @@ public sealed partial class NetworkSession
         if (!outgoingStates.TryGetValue(view.ViewId, out var slots)) outgoingStates[view.ViewId] = slots = new List<OutgoingState>(4);
         foreach (var slot in slots)
             if (slot.Name == name) return slot;
-        var created = new OutgoingState(view, name, (ArgType[])types.Clone(), ReceiverForms(view, name));
+        var created = new OutgoingState(view, name, (ArgType[])types.Clone(), ReceiverForms(view, name), ReceiverHolds(view, name));
         slots.Add(created);
         return created;
     }
@@ -190,10 +196,13 @@ public sealed partial class NetworkSession
         nextTick = now - nextTick > TickInterval ? now + TickInterval : nextTick + TickInterval;
         tickNumber++;
         if (!IsActive || outgoingStates.Count == 0) return;
+        bool heldDue = false;
         foreach (var slots in outgoingStates.Values)
             foreach (var slot in slots)
             {
-                slot.Due = slot.Dirty && (slot.Changed || slot.TicksSinceSent + 1 >= UnchangedRepeatTicks);
+                // Held state is never repeated: the reliable channel already makes sure it arrives.
+                slot.Due = slot.Dirty && (slot.Changed || (!slot.Held && slot.TicksSinceSent + 1 >= UnchangedRepeatTicks));
+                heldDue |= slot.Due && slot.Held;
                 if (slot.Dirty) slot.SaidTick = tickNumber;
                 if (slot.Dirty && slot.Changed) slot.ChangedTick = tickNumber;
             }
@@ -204,11 +213,13 @@ public sealed partial class NetworkSession
             {
                 UpdateInterest(link);
                 SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+                if (heldDue) SendStates(link, tickNumber, onlyChanged: true, DeliveryMethod.ReliableOrdered);
             }
         }
         else if (serverLink is { Welcomed: true })
         {
             SendStates(serverLink, tickNumber, onlyChanged: true, DeliveryMethod.Unreliable);
+            if (heldDue) SendStates(serverLink, tickNumber, onlyChanged: true, DeliveryMethod.ReliableOrdered);
         }
         foreach (var slots in outgoingStates.Values)
             foreach (var slot in slots)
@@ -223,9 +234,14 @@ public sealed partial class NetworkSession
     private void SendStateSnapshot(PeerLink link)
         => SendStates(link, (ushort)(tickNumber - 1), onlyChanged: false, DeliveryMethod.ReliableOrdered);
 
-    /// <summary>The due states of every view in the link's interest (or of the one view <paramref name="only"/>).</summary>
+    /// <summary>
+    /// The due states of every view in the link's interest (or of the one view <paramref name="only"/>): at the tick
+    /// (<paramref name="onlyChanged"/>) unreliably all but held state, or reliably the held state that changed;
+    /// otherwise reliably every state there is (a snapshot).
+    /// </summary>
     private void SendStates(PeerLink link, ushort tick, bool onlyChanged, DeliveryMethod delivery, NetworkViewId? only = null)
     {
+        bool heldPass = onlyChanged && delivery != DeliveryMethod.Unreliable;
         bool withSender = IsServer;
         bool withTarget = !IsServer;
         int limit = delivery == DeliveryMethod.Unreliable ? link.Peer.GetMaxSinglePacketSize(delivery) : MaxMessageBytes;
@@ -233,7 +249,7 @@ public sealed partial class NetworkSession
         if (delivery != DeliveryMethod.Unreliable) link.Flush();
         StartStatePacket(delivery, tick);
         var focus = default(System.Numerics.Vector3);
-        bool hasFocus = onlyChanged && peerFocus.TryGetValue(link.Handle, out focus);
+        bool hasFocus = onlyChanged && !heldPass && peerFocus.TryGetValue(link.Handle, out focus);
         foreach (var (viewId, slots) in outgoingStates)
         {
             if (only is { } one && viewId != one) continue;
@@ -253,9 +269,9 @@ public sealed partial class NetworkSession
                 for (; index < slots.Count && slots[index].Sender == sender; index++)
                 {
                     var slot = slots[index];
-                    bool skip = far
+                    bool skip = (onlyChanged && slot.Held != heldPass) || (far
                         ? (ushort)(tick - slot.SaidTick) >= period || (!repeatTurn && (ushort)(tick - slot.ChangedTick) >= period)
-                        : onlyChanged && !slot.Due;
+                        : onlyChanged && !slot.Due);
                     if (skip || slot.From == link || (withSender && slot.Target == RemoteTarget.Server)) continue;
                     if (!IsSendingEnabled(slot.Group)) continue;
                     StateEntriesSent++;
@@ -399,7 +415,8 @@ public sealed partial class NetworkSession
                     break;
                 }
                 var entry = IncomingSlot(view!, name, signature);
-                bool newer = entry.From != from || !entry.Applied || (short)(tick - entry.Tick) > 0;
+                // Held state comes in order on the reliable channel, however long it held (ticks wrap round).
+                bool newer = entry.From != from || !entry.Applied || entry.Held || (short)(tick - entry.Tick) > 0;
                 var into = newer ? entry.Arrived : entry.Discarded;
                 for (int i = 0; i < signature.Length; i++) NetMessages.ReadCompactArgument(ref group, signature[i], ref into[i], entry.Forms?[i].Step ?? 0f);
                 if (!newer) continue;
@@ -442,7 +459,7 @@ public sealed partial class NetworkSession
         if (!incomingStates.TryGetValue(view.ViewId, out var entries)) incomingStates[view.ViewId] = entries = new List<IncomingState>(4);
         foreach (var entry in entries)
             if (entry.Name == name && entry.Message.Types.AsSpan().SequenceEqual(signature)) return entry;
-        var created = new IncomingState(name, signature, ReceiverForms(view, name));
+        var created = new IncomingState(name, signature, ReceiverForms(view, name), ReceiverHolds(view, name));
         entries.Add(created);
         return created;
     }
@@ -460,6 +477,19 @@ public sealed partial class NetworkSession
         return null;
     }
 
+    /// <summary>A receiver of the name on the view's object holds its state until it changes (<see cref="HeldStateAttribute"/>).</summary>
+    private static bool ReceiverHolds(NetworkView view, string name)
+    {
+        var components = view.GameObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c].IsDestroyed) continue;
+            foreach (var receiver in RemoteReceivers.For(components[c].GetType(), name))
+                if (receiver.HeldState) return true;
+        }
+        return false;
+    }
+
     /// <summary>Every frame: each received state runs again with its values interpolated over the tick.</summary>
     private void ApplyStates()
     {
@@ -475,7 +505,7 @@ public sealed partial class NetworkSession
             }
             foreach (var entry in entries)
             {
-                if (!entry.Applied || now - entry.Arrival > StateHoldSeconds) continue;
+                if (!entry.Applied || (!entry.Held && now - entry.Arrival > StateHoldSeconds)) continue;
                 Execute(view, Present(entry, CurrentValues(entry, now)), run: true, log: false);
             }
         }

@@ -6,7 +6,7 @@ using System.Reflection;
 namespace Vornak.Engine.Networking;
 
 /// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
-internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, StateForm[]? stateForms = null)
+internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, StateForm[]? stateForms = null, bool heldState = false)
 {
     private Action<object, object?[], RemoteCallInfo>? invoker;
 
@@ -17,6 +17,9 @@ internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, boo
 
     /// <summary>Per argument, how a state call carries and blends it; none at all when every argument takes the plain form.</summary>
     public StateForm[]? StateForms { get; } = stateForms;
+
+    /// <summary>Marked <see cref="HeldStateAttribute"/>: as state, it goes reliably when it changes and stays applied.</summary>
+    public bool HeldState { get; } = heldState;
 
     public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
 
@@ -112,6 +115,6 @@ internal static class RemoteReceivers
             var form = StateForm.Of(parameters[i], argType.Value);
             if (form != default) (forms ??= new StateForm[count])[i] = form;
         }
-        return new RemoteReceiver(method, signature, wantsInfo, rule, forms);
+        return new RemoteReceiver(method, signature, wantsInfo, rule, forms, method.GetCustomAttribute<HeldStateAttribute>(inherit: true) != null);
     }
 }

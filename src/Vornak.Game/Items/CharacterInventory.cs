@@ -463,7 +463,7 @@ public sealed partial class CharacterInventory : Behaviour, IHeldItemSource
     /// Shows what the owner's equipment points show. Only -1 and valid catalogue indices act, at most one
     /// value per equipment point; anything else in a received text changes nothing.
     /// </summary>
-    [RemoteCall(SenderRule.ServerOnly)]
+    [RemoteCall(SenderRule.ServerOnly), HeldState]
     public void UpdateOtherInventory(string text)
     {
         // The player's own peer follows the host's answers to its requests, not the state others see.

@@ -23,6 +23,11 @@ public sealed class StateLog : Component
 
     [RemoteCall(SenderRule.OwnerOnly)]
     private void Place(Vector3 position) => Positions.Add(position);
+
+    public readonly List<string> Worn = new();
+
+    [RemoteCall(SenderRule.OwnerOnly), HeldState]
+    private void Wear(string looks) => Worn.Add(looks);
 }
 
 public class StateCallTests
@@ -211,6 +216,49 @@ public class StateCallTests
         if (!changing) return;
         var shown = Copy().Positions.Skip(60).Take(90).Select(p => p.X).ToList();
         Assert.Equal(shown.OrderBy(x => x), shown);
+    }
+
+    [Fact]
+    public void Held_state_goes_once_per_change_even_through_loss_stays_applied_and_reaches_a_late_joiner()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var ann = rig.Client(server, "ann");
+        ann.Network.Faults = new NetworkFaults(LossFraction: 0.3, Seed: 3);
+        foreach (var e in rig.Engines) Log(e);
+        rig.Step();
+        var traffic = server.Network.Traffic = new NetworkTraffic();
+        void Say(string looks, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                View(server).StateCall("Wear", RemoteTarget.Others, looks);
+                rig.Step();
+                Thread.Sleep(1);
+            }
+        }
+
+        Say("hat", 120);
+        rig.Until(() => Log(ann).Worn.Count > 0, "Ann hears the hat through the loss");
+        Say("hat", 60);
+        Assert.Equal(1, traffic.States["Wear"].Count);
+        // Long after it came, the value is still applied every frame.
+        int applied = Log(ann).Worn.Count;
+        rig.Step(30);
+        Assert.True(Log(ann).Worn.Count >= applied + 30, $"{Log(ann).Worn.Count - applied} applications in 30 frames");
+        Assert.All(Log(ann).Worn, w => Assert.Equal("hat", w));
+
+        Say("boots", 60);
+        rig.Until(() => Log(ann).Worn[^1] == "boots", "Ann hears the change");
+        Assert.Equal(2, traffic.States["Wear"].Count);
+
+        // Bob's hub has its receiver before the snapshot comes, as a real peer's level has.
+        var bob = rig.Peer("bob");
+        bob.Levels.LoadNow(NetRig.Level);
+        Log(bob);
+        Assert.Equal(NetworkError.NoError, bob.Network.Connect("127.0.0.1", server.Network.ListenPort));
+        Say("boots", 10);
+        rig.Until(() => Log(bob).Worn.Count > 0 && Log(bob).Worn[^1] == "boots", "the late joiner has the held value");
     }
 
     [Fact]
