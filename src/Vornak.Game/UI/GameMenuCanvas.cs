@@ -5,7 +5,7 @@ namespace Vornak.Game.UI;
 
 /// <summary>
 /// The canvas pause menu's actions: back to the game with every panel closed, leave the session, or the
-/// settings page, drawn over the menu (which is hidden from the pointer meanwhile) until its "Back".
+/// settings page, drawn over the menu and the HUD (both hidden from the pointer meanwhile) until its "Back".
 /// </summary>
 public sealed class GameMenuCanvas : Behaviour
 {
@@ -30,10 +30,15 @@ public sealed class GameMenuCanvas : Behaviour
         if (settings.Draw(Engine, gui)) ShowSettings(false);
     }
 
+    /// <summary>
+    /// The page is drawn over the whole HUD, so the whole HUD is hidden from the pointer meanwhile: a click on the
+    /// page's "Back" would otherwise also press the shortcut button under it and take that item in hand.
+    /// </summary>
     private void ShowSettings(bool shown)
     {
         ShowsSettings = shown;
-        var group = GetComponent<Engine.UI.CanvasGroup>() ?? GameObject.AddComponent<Engine.UI.CanvasGroup>();
+        var covered = CharacterHUDCanvas.Find(Engine)?.Canvas is { } hud && Transform.IsChildOf(hud.Transform) ? hud : GameObject;
+        var group = covered.GetComponent<Engine.UI.CanvasGroup>() ?? covered.AddComponent<Engine.UI.CanvasGroup>();
         group.Alpha = shown ? 0f : 1f;
         group.BlocksRaycasts = !shown;
     }

@@ -3,6 +3,7 @@ using Vornak.Game.Character;
 using Vornak.Game.Combat;
 using Vornak.Game.Content;
 using Vornak.Game.Input;
+using Vornak.Game.Items;
 using Vornak.Game.Session;
 using Vornak.Game.UI;
 
@@ -160,6 +161,35 @@ public sealed class SettingsTests
         Assert.False(menu.ShowsSettings);
         Assert.False(CharacterHUDCanvas.Find(engine)!.IsPanelOpened(CharacterHUDCanvas.PausePanel));
         Assert.True(MouseLock.IsLocked(engine));
+    }
+
+    [Fact]
+    public void The_settings_page_back_button_does_not_also_press_the_shortcut_under_it()
+    {
+        using var engine = GameTestEngine.Create();
+        var ui = new Engine.UI.UIDriver(engine);
+        GameContent.Register(engine, new LaunchOptions { SingleLevel = ZombielandLevel.LevelName });
+        engine.Levels.LoadNow(GameContent.StartLevel);
+        ui.Step(60);
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var inventory = player.inventory!;
+        var axe = engine.Scene.FindObjectsOfType<ItemData>().First(i => i.ItemName == "Axe");
+        Assert.True(inventory.AddItemByIdemData(axe, 1, -1, 2));
+        var held = inventory.FPSEquipment;
+
+        ui.PressKey(KeyCode.Escape);
+        ui.Click("Settings");
+        ui.Step(2);
+        var back = engine.Gui.Calls.Last(c => c.Kind == GuiDrawKind.Button && c.PlainText == "Back").Rect;
+        var shortcut = ui.Get("Shortcut3").ScreenRect;
+        var point = new Vector2(back.Center.X, engine.Screen.Height - back.Center.Y);
+        Assert.True(shortcut.Contains(point), "the button lies over the third shortcut");
+        ui.ClickAt(point);
+        ui.Step(2);
+
+        Assert.False(engine.Scene.FindObjectOfType<GameMenuCanvas>()!.ShowsSettings);
+        Assert.Same(held, inventory.FPSEquipment);
+        Assert.True(Engine.UI.CanvasGroup.AllowsRaycasts(ui.Get("Shortcut3").GameObject));
     }
 
     private static FPSWeaponEquipment HeldRifle(FPSController player)
