@@ -253,6 +253,21 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         return (owner, gameManager?.ScoreManage?.Find(owner)?.Team ?? team);
     }
 
+    /// <summary>
+    /// How log lines name this character: a player's character by its player's name on the score board (the
+    /// host's copy of a client's character knows its owner only by number), anything else by its object's name.
+    /// </summary>
+    public string LogName
+    {
+        get
+        {
+            if (!CompareTag("Player")) return Name;
+            string id = NetworkActive && View != null ? View.Owner.ToString() : ID;
+            string name = gameManager?.ScoreManage?.NameOf(id) ?? "";
+            return name.Length > 0 ? Score.PlayerText.Shown(name, Score.PlayerText.MaxNameLength) : Name;
+        }
+    }
+
     private float attackReach;
     private ShotPace? shotPace;
 

@@ -564,7 +564,7 @@ public sealed partial class CharacterInventory
     {
         answers.Enqueue((request, why));
         while (answers.Count > KeptAnswers) answers.Dequeue();
-        if (why != null) Engine.Log.WriteLimited("inventory refusal", View?.Owner.Number ?? 0, $"Refused an inventory request of peer {View?.Owner} ({Name}): {why}.");
+        if (why != null) Engine.Log.WriteLimited("inventory refusal", View?.Owner.Number ?? 0, $"Refused an inventory request of peer {View?.Owner} ({character?.LogName ?? Name}): {why}.");
         SendState(request, why);
     }
 

@@ -110,7 +110,7 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
 
     private void Seat(CharacterSystem character, Seat seat)
     {
-        Engine.Log.Write("Pick up " + character.GameObject.Name);
+        Engine.Log.Write("Pick up " + character.LogName);
         seat.GetIn(character);
         AnnounceSeats();
     }

@@ -444,7 +444,7 @@ public sealed class ItemAuthorityUseTests : IDisposable
         Assert.Equal(0, OnHost(host, bob, ItemTemplates.Wall));
         Assert.Equal(1, OnHost(host, bob, ItemTemplates.Planks));
         Assert.Equal(bag.GetItemDataText(), GamePeers.CopyOf(host, bobs).inventory!.GetItemDataText());
-        Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused an inventory request of peer 1", StringComparison.Ordinal) && l.EndsWith(": none left.", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Refused an inventory request of peer 1 (Bob)", StringComparison.Ordinal) && l.EndsWith(": none left.", StringComparison.Ordinal));
     }
 
     [Fact]

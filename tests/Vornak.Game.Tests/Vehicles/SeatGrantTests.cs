@@ -117,6 +117,8 @@ public sealed class SeatGrantTests : IDisposable
         ((Game.Combat.IRayInteractable)CarOf(annPeer)).Pickup(ann.rayActive!);
         Assert.Null(ann.DrivingSeat);
         peers.StepUntil(() => all.All(e => SeatedIn(e, "S1") == ann.GetComponent<NetworkView>()!.ViewId) && ann.DrivingSeat != null, "every peer, the host too, has Ann at the wheel");
+        // The host's log names the player, not the character's object.
+        Assert.Contains("Pick up Ann", host.Log.Lines);
 
         var start = CarOf(host).Transform.Position;
         Keys(annPeer).Hold(KeyCode.W);
