@@ -15,7 +15,7 @@ namespace Vornak.Bench;
 /// The real sandbox level at 1280x720 in a window set up as the game sets up its own (multisampling as the
 /// default quality asks), with 30 walking humanoid bodies in view: the game's frame against bare raylib
 /// drawing the same frame's meshes with the same shader, timed in turns (best round of each); then a hundred
-/// bodies, as a host with a zombie horde in view draws them. Needs a display. With BENCH_SHOTS set to a folder,
+/// bodies, as a host with a zombie horde in view draws them, against bare raylib in the same way. Needs a display. With BENCH_SHOTS set to a folder,
 /// it also saves the crowd view and a look at the house's floor.
 /// </summary>
 public sealed class SandboxRenderBench
@@ -48,15 +48,7 @@ public sealed class SandboxRenderBench
         Action step = () => engine.Step(1f / 60f);
         for (int i = 0; i < WarmFrames; i++) Frame(step);
         var frame = engine.Rendering.Frame;
-        double ours = double.MaxValue, bare = double.MaxValue;
-        using (var floor = new BareDrawing(frame))
-        {
-            for (int round = 0; round < Rounds; round++)
-            {
-                ours = Math.Min(ours, TimeRound(step));
-                bare = Math.Min(bare, TimeRound(floor.Draw));
-            }
-        }
+        var (ours, bare) = OursAndBare(frame, step);
         int triangles = frame.Items.Sum(item => item.Mesh.TriangleCount);
         report.Figure("sandbox_30_fps", 1000.0 / ours, "fps");
         report.Figure("sandbox_30_frame_ms", ours, "ms");
@@ -76,11 +68,27 @@ public sealed class SandboxRenderBench
         PlaceCamera(eye, new Vector3(0, SandboxLevel.FloorHeight + 2.2f, -14), new Vector3(0, SandboxLevel.FloorHeight + 0.8f, 4));
         for (int i = Characters; i < Horde; i++) Walker(engine, i);
         engine.StepFrames(3);
-        double horde = TimeFrames(() => engine.Step(1f / 60f));
+        for (int i = 0; i < WarmFrames; i++) Frame(step);
+        var (horde, hordeBare) = OursAndBare(frame, step);
         report.Figure("sandbox_100_fps", 1000.0 / horde, "fps");
         report.Figure("sandbox_100_frame_ms", horde, "ms");
         report.Figure("sandbox_100_draw_calls", backend.LastDrawCalls, "calls");
         report.Figure("sandbox_100_triangles", backend.LastTriangles, "");
+        report.Figure("sandbox_100_bare_raylib_ms", hordeBare, "ms");
+        report.Ratio("sandbox_100_ratio", horde, hordeBare);
+    }
+
+    /// <summary>Our frame and bare raylib drawing the frame last built, timed in turns; the best round of each.</summary>
+    private static (double Ours, double Bare) OursAndBare(RenderFrame frame, Action step)
+    {
+        double ours = double.MaxValue, bare = double.MaxValue;
+        using var floor = new BareDrawing(frame);
+        for (int round = 0; round < Rounds; round++)
+        {
+            ours = Math.Min(ours, TimeRound(step));
+            bare = Math.Min(bare, TimeRound(floor.Draw));
+        }
+        return (ours, bare);
     }
 
     private static void TakeShots(Engine.Engine engine, GameObject eye, string shots)
