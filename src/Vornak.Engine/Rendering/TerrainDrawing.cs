@@ -4,7 +4,8 @@ namespace Vornak.Engine.Rendering;
 
 /// <summary>
 /// Turns a terrain into draw items: the ground as chunk meshes rebuilt when the heights change, and the trees
-/// read from the live tree list every frame, so a removed tree is gone from the very next frame.
+/// read from the live tree list every frame, so a removed tree is gone from the very next frame. Far trees go out
+/// merged by square cells, one draw a cell, rebuilt when the tree list changes.
 /// </summary>
 internal sealed class TerrainDrawing
 {
@@ -61,6 +62,7 @@ internal sealed class TerrainDrawing
     public void Forget(Terrain terrain)
     {
         grounds.Remove(terrain);
+        treeCells.Remove(terrain);
         foreach (var key in details.Keys.Where(k => k.Terrain == terrain).ToArray()) details.Remove(key);
     }
 
@@ -207,35 +209,133 @@ internal sealed class TerrainDrawing
     {
         var prototypes = terrain.TreePrototypes;
         float maxDistance = terrain.TreeDistance, nearDistance = terrain.TreeBillboardDistance;
-        float maxSq = maxDistance * maxDistance, nearSq = nearDistance * nearDistance;
-        int count = terrain.TreeCount;
-        for (int i = 0; i < count; i++)
+        foreach (var cell in TreeCellsOf(terrain))
+        {
+            // A cell whose trees all show their far look, and none beyond the tree distance, goes out as one mesh.
+            if (cell.Trees.Count >= MinTreesToMerge && DistanceToBox(eye, cell.Feet) > nearDistance && FarthestInBox(eye, cell.Feet) <= maxDistance)
+            {
+                frame.Considered++;
+                if (!frustum.Intersects(cell.Extent)) { frame.Culled++; continue; }
+                cell.Far ??= MergedFarLook(terrain, cell);
+                foreach (var mesh in cell.Far) frame.Items.Add(new DrawItem(mesh, Matrix4x4.Identity, Colors.White, null, false));
+                continue;
+            }
+            foreach (int i in cell.Trees) CollectTree(terrain, i, prototypes[terrain.GetTree(i).PrototypeIndex], frame, frustum, eye);
+        }
+    }
+
+    private void CollectTree(Terrain terrain, int index, TreePrototype prototype, RenderFrame frame, in Frustum frustum, Vector3 eye)
+    {
+        frame.Considered++;
+        var tree = terrain.GetTree(index);
+        var foot = terrain.TreeWorldPosition(tree);
+        float distSq = Vector3.DistanceSquared(foot, eye);
+        float maxDistance = terrain.TreeDistance, nearDistance = terrain.TreeBillboardDistance;
+        if (distSq > maxDistance * maxDistance) { frame.Culled++; return; }
+        var look = Look(prototype);
+        float height = (prototype.TrunkHeight + prototype.CrownHeight) * tree.HeightScale;
+        float radius = MathF.Max(prototype.CrownRadius * tree.WidthScale, height * 0.5f);
+        if (!frustum.Intersects(foot + new Vector3(0, height * 0.5f, 0), radius)) { frame.Culled++; return; }
+
+        var pose = TreePose(tree, index, foot);
+        var tint = tree.Color;
+        if (distSq <= nearDistance * nearDistance)
+        {
+            frame.Items.Add(new DrawItem(look.Trunk, pose, prototype.TrunkColor * tint, null, false));
+            frame.Items.Add(new DrawItem(look.Crown, pose, prototype.CrownColor * tint, null, false));
+        }
+        else
+        {
+            frame.Items.Add(new DrawItem(look.Far, pose, tint, null, false));
+        }
+    }
+
+    /// <summary>Each tree turned by its place in the list, so a wood of one kind does not look stamped.</summary>
+    private static Matrix4x4 TreePose(in TreeInstance tree, int index, Vector3 foot)
+        => Matrix4x4.CreateScale(tree.WidthScale, tree.HeightScale, tree.WidthScale) * Matrix4x4.CreateRotationY(index * 2.399f) * Matrix4x4.CreateTranslation(foot);
+
+    /// <summary>Side of the square cells that far trees are merged by, in metres.</summary>
+    internal const float TreeCellSize = 32f;
+
+    /// <summary>A lone tree in a cell gains nothing from a merge of its own.</summary>
+    private const int MinTreesToMerge = 2;
+
+    /// <summary>The trees standing in one cell: the box of their feet, the box of all of them, and their merged far look once drawn.</summary>
+    private sealed class TreeCell
+    {
+        public readonly List<int> Trees = new();
+        public Bounds Feet;
+        public Bounds Extent;
+        public List<Mesh>? Far;
+    }
+
+    /// <summary>The cells as built for one version of a terrain's trees, its place and the looks of its kinds of tree.</summary>
+    private sealed record TreeCells(int Version, Vector3 Origin, Vector3 Size, TreeLook[] Looks, List<TreeCell> Cells);
+
+    private readonly Dictionary<Terrain, TreeCells> treeCells = new();
+
+    private List<TreeCell> TreeCellsOf(Terrain terrain)
+    {
+        var prototypes = terrain.TreePrototypes;
+        if (treeCells.TryGetValue(terrain, out var cached) && cached.Version == terrain.Version && cached.Origin == terrain.Transform.Position
+            && cached.Size == terrain.Size && SameLooks(cached.Looks, prototypes))
+            return cached.Cells;
+        var looks = new TreeLook[prototypes.Count];
+        for (int p = 0; p < looks.Length; p++) looks[p] = Look(prototypes[p]);
+        var byCell = new Dictionary<(int X, int Z), TreeCell>();
+        var cells = new List<TreeCell>();
+        for (int i = 0; i < terrain.TreeCount; i++)
         {
             var tree = terrain.GetTree(i);
             if ((uint)tree.PrototypeIndex >= (uint)prototypes.Count) continue;
-            frame.Considered++;
             var foot = terrain.TreeWorldPosition(tree);
-            float distSq = Vector3.DistanceSquared(foot, eye);
-            if (distSq > maxSq) { frame.Culled++; continue; }
-            var prototype = prototypes[tree.PrototypeIndex];
-            var look = Look(prototype);
-            float height = (prototype.TrunkHeight + prototype.CrownHeight) * tree.HeightScale;
-            float radius = MathF.Max(prototype.CrownRadius * tree.WidthScale, height * 0.5f);
-            if (!frustum.Intersects(foot + new Vector3(0, height * 0.5f, 0), radius)) { frame.Culled++; continue; }
-
-            var pose = Matrix4x4.CreateScale(tree.WidthScale, tree.HeightScale, tree.WidthScale)
-                * Matrix4x4.CreateRotationY(i * 2.399f) * Matrix4x4.CreateTranslation(foot);
-            var tint = tree.Color;
-            if (distSq <= nearSq)
+            var key = ((int)MathF.Floor(tree.Position.X * terrain.Size.X / TreeCellSize), (int)MathF.Floor(tree.Position.Z * terrain.Size.Z / TreeCellSize));
+            var extent = looks[tree.PrototypeIndex].Far.Bounds.Transform(TreePose(tree, i, foot));
+            if (!byCell.TryGetValue(key, out var cell))
             {
-                frame.Items.Add(new DrawItem(look.Trunk, pose, prototype.TrunkColor * tint, null, false));
-                frame.Items.Add(new DrawItem(look.Crown, pose, prototype.CrownColor * tint, null, false));
+                byCell[key] = cell = new TreeCell { Feet = new Bounds(foot, foot), Extent = extent };
+                cells.Add(cell);
             }
-            else
-            {
-                frame.Items.Add(new DrawItem(look.Far, pose, tint, null, false));
-            }
+            cell.Trees.Add(i);
+            cell.Feet = cell.Feet.Encapsulate(new Bounds(foot, foot));
+            cell.Extent = cell.Extent.Encapsulate(extent);
         }
+        treeCells[terrain] = new TreeCells(terrain.Version, terrain.Transform.Position, terrain.Size, looks, cells);
+        return cells;
+    }
+
+    private bool SameLooks(TreeLook[] looks, List<TreePrototype> prototypes)
+    {
+        if (looks.Length != prototypes.Count) return false;
+        for (int p = 0; p < looks.Length; p++)
+            if (!ReferenceEquals(looks[p], Look(prototypes[p]))) return false;
+        return true;
+    }
+
+    /// <summary>The far looks of a cell's trees, posed and tinted, as one mesh in world space (more for a wood too dense for one).</summary>
+    private List<Mesh> MergedFarLook(Terrain terrain, TreeCell cell)
+    {
+        var parts = new List<MeshPart>(cell.Trees.Count);
+        foreach (int i in cell.Trees)
+        {
+            var tree = terrain.GetTree(i);
+            parts.Add(new MeshPart(Look(terrain.TreePrototypes[tree.PrototypeIndex]).Far, TreePose(tree, i, terrain.TreeWorldPosition(tree)), tree.Color));
+        }
+        return MeshCombiner.Combine(parts, name: FarTreesName);
+    }
+
+    /// <summary>Names the merged far trees of a cell start with.</summary>
+    internal const string FarTreesName = "Far trees";
+
+    private static float DistanceToBox(Vector3 point, in Bounds box) => Vector3.Distance(Vector3.Clamp(point, box.Min, box.Max), point);
+
+    private static float FarthestInBox(Vector3 point, in Bounds box)
+    {
+        var far = new Vector3(
+            MathF.Abs(point.X - box.Min.X) > MathF.Abs(point.X - box.Max.X) ? box.Min.X : box.Max.X,
+            MathF.Abs(point.Y - box.Min.Y) > MathF.Abs(point.Y - box.Max.Y) ? box.Min.Y : box.Max.Y,
+            MathF.Abs(point.Z - box.Min.Z) > MathF.Abs(point.Z - box.Max.Z) ? box.Min.Z : box.Max.Z);
+        return Vector3.Distance(far, point);
     }
 
     private GroundCache Ground(Terrain terrain)

@@ -69,6 +69,54 @@ public sealed class TerrainRenderingTests
         Assert.Equal(0, TreesDrawn(backend));
     }
 
+    /// <summary>Four trees in one merge cell, 31 to 44 m from the camera, and one alone in the next cell, 50 m away.</summary>
+    private static (Engine Engine, RecordingRenderBackend Backend, TerrainComponent Terrain) Wood()
+    {
+        var wood = Create(trees: 0);
+        wood.Terrain.TreeInstances = new[] { (40f, 10f), (48f, 10f), (40f, 20f), (56f, 22f), (70f, 25f) }
+            .Select(p => new TreeInstance(new Vector3(p.Item1 / 100f, 0, p.Item2 / 100f), 0)).ToArray();
+        return wood;
+    }
+
+    private static int Named(RecordingRenderBackend backend, string name) => backend.LastItems.Count(i => i.Mesh.Name.StartsWith(name));
+
+    [Fact]
+    public void Far_trees_of_one_cell_go_out_as_one_mesh_and_a_felled_one_is_gone_from_it_in_the_next_frame()
+    {
+        var (engine, backend, terrain) = Wood();
+        using var _ = engine;
+        terrain.TreeBillboardDistance = 5f;
+        engine.StepFrames(1);
+        var lone = Assert.Single(backend.LastItems, i => i.Mesh.Name.StartsWith("Tree far look"));
+        var merged = Assert.Single(backend.LastItems, i => i.Mesh.Name.StartsWith("Far trees"));
+        Assert.Equal(4 * lone.Mesh.TriangleCount, merged.Mesh.TriangleCount);
+        Assert.Equal(Colors.White, merged.Color);
+
+        var list = terrain.TreeInstances.ToList();
+        list.RemoveAt(2);
+        terrain.TreeInstances = list.ToArray();
+        engine.StepFrames(1);
+        merged = Assert.Single(backend.LastItems, i => i.Mesh.Name.StartsWith("Far trees"));
+        Assert.Equal(3 * lone.Mesh.TriangleCount, merged.Mesh.TriangleCount);
+    }
+
+    [Theory]
+    // The near distance runs through the cell: the two nearer trees show their near look, the others their far look.
+    [InlineData(38f, 1000f, 2, 3)]
+    // The tree distance runs through the cell: the two nearer trees are drawn, the rest and the lone tree are not.
+    [InlineData(5f, 40f, 0, 2)]
+    public void A_cell_that_a_draw_distance_runs_through_draws_its_trees_one_by_one(float nearDistance, float treeDistance, int near, int far)
+    {
+        var (engine, backend, terrain) = Wood();
+        using var _ = engine;
+        terrain.TreeBillboardDistance = nearDistance;
+        terrain.TreeDistance = treeDistance;
+        engine.StepFrames(1);
+        Assert.Equal(0, Named(backend, "Far trees"));
+        Assert.Equal(near, Named(backend, "Trunk"));
+        Assert.Equal(far, Named(backend, "Tree far look"));
+    }
+
     [Fact]
     public void Changing_trees_does_not_count_as_changing_the_ground()
     {
