@@ -24,6 +24,9 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public Bounds Encapsulate(Bounds other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
+    /// <summary>How far a point is from the nearest point of the box (0 inside it).</summary>
+    public float DistanceTo(Vector3 p) => Vector3.Distance(Vector3.Clamp(p, Min, Max), p);
+
     public bool Contains(Vector3 p) => p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
 
     /// <summary>The box around this box carried through a transform (centre moved, extents folded by the absolute matrix).</summary>

@@ -7,17 +7,27 @@ namespace Vornak.Engine.Rendering;
 /// one mesh, posed on the CPU in each frame it is seen: one draw call for the lot instead of one per part.
 /// A renderer with a picture, an unlit or double-sided one, a static one, one below another batch, and what
 /// would not fit one draw mesh are drawn on their own as before. Parts may come, go, change mesh or colour at
-/// any time; the combined mesh is rebuilt when they do and only re-posed otherwise.
+/// any time; the combined mesh is rebuilt when they do and only re-posed otherwise. Far away the parts' low
+/// detail meshes (where they have one) make a second combined mesh, posed only in frames it is drawn.
 /// </summary>
 public sealed class DynamicBatch : Component
 {
     private readonly List<Member> members = new();
     private Matrix4x4[] poses = Array.Empty<Matrix4x4>();
-    private Mesh? mesh;
-    private bool rebuild = true;
-    private bool moved = true;
+    private Look near = new(), far = new();
 
-    private readonly record struct Member(MeshRenderer Renderer, Mesh Mesh, int MeshVersion, Vector4 Color, bool Mirrored);
+    private readonly record struct Member(MeshRenderer Renderer, Mesh Mesh, int MeshVersion, Mesh? LowMesh, int LowMeshVersion, Vector4 Color, bool Mirrored)
+    {
+        public Mesh Source(bool lowDetail) => lowDetail && LowMesh != null ? LowMesh : Mesh;
+    }
+
+    /// <summary>One combined mesh of the parts and whether its triangles or its pose are out of date.</summary>
+    private sealed class Look
+    {
+        public Mesh? Mesh;
+        public bool Rebuild = true;
+        public bool Moved = true;
+    }
 
     internal bool Registered { get; set; }
 
@@ -25,7 +35,10 @@ public sealed class DynamicBatch : Component
     public int PartCount => members.Count;
 
     /// <summary>The combined mesh (null until the batch was first seen with parts).</summary>
-    public Mesh? Mesh => mesh;
+    public Mesh? Mesh => near.Mesh;
+
+    /// <summary>The combined mesh of the low-detail look (null until it was first drawn).</summary>
+    public Mesh? LowDetailMesh => far.Mesh;
 
     protected override void OnEnable() => Engine.Rendering.Register(this);
     protected override void OnDisable() => Engine.Rendering.Unregister(this);
@@ -34,10 +47,9 @@ public sealed class DynamicBatch : Component
     {
         Registered = false;
         members.Clear();
-        mesh = null;
-        moved = true;
+        near = new Look();
+        far = new Look();
         poses = Array.Empty<Matrix4x4>();
-        rebuild = true;
     }
 
     /// <summary>
@@ -52,7 +64,7 @@ public sealed class DynamicBatch : Component
         if (count != members.Count)
         {
             members.RemoveRange(count, members.Count - count);
-            rebuild = true;
+            Changed();
         }
         bounds = all ?? default;
         return count > 0;
@@ -67,11 +79,16 @@ public sealed class DynamicBatch : Component
         {
             var partMesh = renderer.Mesh!;
             var world = node.LocalToWorldMatrix;
-            var member = new Member(renderer, partMesh, partMesh.Version, renderer.Material?.Color ?? Colors.White, world.GetDeterminant() < 0f);
-            if (count == members.Count) { members.Add(member); rebuild = true; }
-            else if (members[count] != member) { members[count] = member; rebuild = true; }
+            var lowMesh = LowDetailOf(renderer);
+            var member = new Member(renderer, partMesh, partMesh.Version, lowMesh, lowMesh?.Version ?? 0, renderer.Material?.Color ?? Colors.White, world.GetDeterminant() < 0f);
+            if (count == members.Count) { members.Add(member); Changed(); }
+            else if (members[count] != member) { members[count] = member; Changed(); }
             if (poses.Length <= count) Array.Resize(ref poses, Math.Max(16, poses.Length * 2));
-            if (poses[count] != world) { poses[count] = world; moved = true; }
+            if (poses[count] != world)
+            {
+                poses[count] = world;
+                near.Moved = far.Moved = true;
+            }
             var partBounds = partMesh.Bounds.Transform(world);
             bounds = bounds is { } b ? b.Encapsulate(partBounds) : partBounds;
             renderer.BatchedFrame = frameStamp;
@@ -80,6 +97,12 @@ public sealed class DynamicBatch : Component
         }
         for (int i = 0; i < node.ChildCount; i++) CollectBelow(node.GetChild(i), frameStamp, ref count, ref vertexCount, ref bounds);
     }
+
+    private void Changed() => near.Rebuild = far.Rebuild = true;
+
+    /// <summary>A low-detail mesh is only used where it could stand in for the part: never more vertices than it.</summary>
+    private static Mesh? LowDetailOf(MeshRenderer renderer)
+        => renderer.LowDetailDrawMesh is { } low && low.VertexCount <= renderer.Mesh!.VertexCount ? low : null;
 
     private static bool Fits(MeshRenderer renderer, int vertexCount)
     {
@@ -90,19 +113,24 @@ public sealed class DynamicBatch : Component
             && vertexCount + partMesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh;
     }
 
-    /// <summary>The combined mesh in this frame's pose, in world space (drawn with the identity transform); untouched while nothing moved.</summary>
-    internal Mesh Pose()
+    /// <summary>
+    /// The combined mesh in this frame's pose, in world space (drawn with the identity transform), of the parts'
+    /// low-detail look when asked; untouched while nothing moved.
+    /// </summary>
+    internal Mesh Pose(bool lowDetail = false)
     {
-        if (rebuild || mesh == null) Rebuild();
-        else if (!moved) return mesh;
-        moved = false;
-        var posedPositions = mesh!.PosePositions;
+        var look = lowDetail ? far : near;
+        if (look.Rebuild || look.Mesh == null) Rebuild(look, lowDetail);
+        else if (!look.Moved) return look.Mesh;
+        look.Moved = false;
+        var mesh = look.Mesh!;
+        var posedPositions = mesh.PosePositions;
         var posedNormals = mesh.PoseNormals;
         int v = 0;
         for (int m = 0; m < members.Count; m++)
         {
             var world = poses[m];
-            var source = members[m].Mesh;
+            var source = members[m].Source(lowDetail);
             var from = source.Vertices;
             var fromNormals = source.Normals;
             if (IsRotationOnly(world))
@@ -142,14 +170,15 @@ public sealed class DynamicBatch : Component
     }
 
     /// <summary>New triangles, uvs and colours for the current parts; the colour of each part is baked into its vertices.</summary>
-    private void Rebuild()
+    private void Rebuild(Look look, bool lowDetail)
     {
-        rebuild = false;
+        look.Rebuild = false;
+        look.Moved = true;
         int vertexCount = 0, indexCount = 0;
         foreach (var member in members)
         {
-            vertexCount += member.Mesh.VertexCount;
-            indexCount += member.Mesh.Indices.Length;
+            vertexCount += member.Source(lowDetail).VertexCount;
+            indexCount += member.Source(lowDetail).Indices.Length;
         }
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
@@ -159,7 +188,7 @@ public sealed class DynamicBatch : Component
         int v = 0, t = 0;
         foreach (var member in members)
         {
-            var source = member.Mesh;
+            var source = member.Source(lowDetail);
             source.UVs.CopyTo(uvs.AsSpan(v));
             var sourceColors = source.Colors;
             for (int i = 0; i < source.VertexCount; i++)
@@ -174,7 +203,7 @@ public sealed class DynamicBatch : Component
             }
             v += source.VertexCount;
         }
-        mesh ??= new Mesh(GameObject.Name + " batch");
-        mesh.Set(positions, indices, normals, uvs, colors);
+        look.Mesh ??= new Mesh(GameObject.Name + (lowDetail ? " low detail batch" : " batch"));
+        look.Mesh.Set(positions, indices, normals, uvs, colors);
     }
 }

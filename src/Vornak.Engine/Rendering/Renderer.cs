@@ -42,6 +42,9 @@ public abstract class Renderer : Component
 
     internal abstract Mesh? DrawMesh { get; }
 
+    /// <summary>What is drawn instead of <see cref="DrawMesh"/> beyond <see cref="RenderingSystem.LowDetailDistance"/>.</summary>
+    internal virtual Mesh? LowDetailDrawMesh => null;
+
     protected void MarkStaticDirty()
     {
         if (isStatic && Registered) Engine.Rendering.MarkStaticDirty();
@@ -63,15 +66,27 @@ public sealed class MeshRenderer : Renderer
         set { mesh = value; MarkStaticDirty(); }
     }
 
+    /// <summary>A cheaper look of the same thing, drawn beyond <see cref="RenderingSystem.LowDetailDistance"/> (none: the mesh everywhere).</summary>
+    public Mesh? LowDetailMesh
+    {
+        get => lowDetailMesh;
+        set { lowDetailMesh = value; MarkStaticDirty(); }
+    }
+
+    private Mesh? lowDetailMesh;
+
     public override Bounds LocalBounds => mesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.Zero);
 
     internal override Mesh? DrawMesh => mesh;
 
+    internal override Mesh? LowDetailDrawMesh => lowDetailMesh is { VertexCount: > 0 } ? lowDetailMesh : null;
+
     /// <summary>Puts a mesh on an object with a plain coloured material.</summary>
-    public static MeshRenderer Add(GameObject go, Mesh mesh, Vector4 color, bool isStatic = false)
+    public static MeshRenderer Add(GameObject go, Mesh mesh, Vector4 color, bool isStatic = false, Mesh? lowDetail = null)
     {
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
+        r.LowDetailMesh = lowDetail;
         r.Material = new Material(mesh.Name, color);
         r.Static = isStatic;
         return r;

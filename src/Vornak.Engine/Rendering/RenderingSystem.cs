@@ -36,6 +36,16 @@ public sealed class RenderingSystem : IEngineSystem
     private bool staticDirty;
     private int qualityLevel = DefaultQualityLevel;
 
+    /// <summary>
+    /// Metres from the eye beyond which bodies and other moving things wear their low-detail look. At 60 degrees
+    /// of view on 720 lines a body is 60 pixels tall there and a limb 3 to 5 wide, too few for its facets to show
+    /// (a crowd from 14 m looks the same in either look); nearer, the rounder look pays for itself.
+    /// </summary>
+    public const float DefaultLowDetailDistance = 20f;
+
+    /// <summary>Beyond this distance from the eye, moving things with a low-detail mesh draw that instead.</summary>
+    public float LowDetailDistance { get; set; } = DefaultLowDetailDistance;
+
     /// <summary>The quality level a new engine starts at ("High").</summary>
     public const int DefaultQualityLevel = 3;
 
@@ -195,6 +205,8 @@ public sealed class RenderingSystem : IEngineSystem
         }
 
         float minSize = MinimumAngularSize[qualityLevel];
+        // What lies wholly beyond the end of the fog would be drawn in the fog's colour alone.
+        float fogEnd = frame.FogEnabled ? frame.FogEnd : float.PositiveInfinity;
         // What hangs from the player's own eyes is the first-person view, drawn over the world.
         var view = camera.IsPlayerView ? camera.Transform : null;
         int stamp = ++frameStamp;
@@ -202,9 +214,9 @@ public sealed class RenderingSystem : IEngineSystem
         {
             if (!batch.Collect(stamp, out var bounds)) continue;
             frame.Considered++;
-            if (!IsSeen(bounds, frustum, eye, minSize)) { frame.Culled++; continue; }
+            if (!IsSeen(bounds, frustum, eye, minSize, fogEnd)) { frame.Culled++; continue; }
             bool inFront = view != null && batch.Transform.IsChildOf(view);
-            frame.Items.Add(new DrawItem(batch.Pose(), Matrix4x4.Identity, Colors.White, null, false, inFront));
+            frame.Items.Add(new DrawItem(batch.Pose(IsFar(bounds, eye)), Matrix4x4.Identity, Colors.White, null, false, inFront));
         }
         foreach (var r in dynamicRenderers)
         {
@@ -212,7 +224,9 @@ public sealed class RenderingSystem : IEngineSystem
             if (mesh == null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled || r.BatchedFrame == stamp) continue;
             frame.Considered++;
             var world = r.Transform.LocalToWorldMatrix;
-            if (!IsSeen(mesh.Bounds.Transform(world), frustum, eye, minSize)) { frame.Culled++; continue; }
+            var bounds = mesh.Bounds.Transform(world);
+            if (!IsSeen(bounds, frustum, eye, minSize, fogEnd)) { frame.Culled++; continue; }
+            if (r.LowDetailDrawMesh is { } low && IsFar(bounds, eye)) mesh = low;
             var material = r.Material;
             bool inFront = view != null && r.Transform.IsChildOf(view);
             frame.Items.Add(new DrawItem(mesh, world, material?.Color ?? Colors.White, material?.Texture, material?.Unlit ?? false, inFront));
@@ -223,15 +237,18 @@ public sealed class RenderingSystem : IEngineSystem
         return frame;
     }
 
-    /// <summary>In the view and not too small to see at the current quality level.</summary>
-    private static bool IsSeen(Bounds bounds, in Frustum frustum, Vector3 eye, float minSize)
+    /// <summary>In the view, not wholly beyond the fog and not too small to see at the current quality level.</summary>
+    private static bool IsSeen(Bounds bounds, in Frustum frustum, Vector3 eye, float minSize, float fogEnd)
     {
         if (!frustum.Intersects(bounds)) return false;
+        if (bounds.DistanceTo(eye) > fogEnd) return false;
         if (minSize <= 0f) return true;
         float radius = bounds.Extents.Length();
         float distance = Vector3.Distance(bounds.Center, eye);
         return distance <= radius || radius / distance >= minSize;
     }
+
+    private bool IsFar(in Bounds bounds, Vector3 eye) => bounds.DistanceTo(eye) > LowDetailDistance;
 
     private void RebuildStatic()
     {

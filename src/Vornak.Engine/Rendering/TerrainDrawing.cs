@@ -77,7 +77,7 @@ internal sealed class TerrainDrawing
             frame.Considered++;
             var world = new Bounds(chunk.Bounds.Min + origin, chunk.Bounds.Max + origin);
             if (!frustum.Intersects(world)) { frame.Culled++; continue; }
-            float distance = Vector3.Distance(Vector3.Clamp(eye, world.Min, world.Max), eye);
+            float distance = world.DistanceTo(eye);
             int level = Math.Min(chunk.Levels.Length - 1, (int)(distance / (side * GroundLevelReach)));
             frame.Items.Add(new DrawItem(chunk.Levels[level], toWorld, Colors.White, null, false));
         }
@@ -212,7 +212,7 @@ internal sealed class TerrainDrawing
         foreach (var cell in TreeCellsOf(terrain))
         {
             // A cell whose trees all show their far look, and none beyond the tree distance, goes out as one mesh.
-            if (cell.Trees.Count >= MinTreesToMerge && DistanceToBox(eye, cell.Feet) > nearDistance && FarthestInBox(eye, cell.Feet) <= maxDistance)
+            if (cell.Trees.Count >= MinTreesToMerge && cell.Feet.DistanceTo(eye) > nearDistance && FarthestInBox(eye, cell.Feet) <= maxDistance)
             {
                 frame.Considered++;
                 if (!frustum.Intersects(cell.Extent)) { frame.Culled++; continue; }
@@ -326,8 +326,6 @@ internal sealed class TerrainDrawing
 
     /// <summary>Names the merged far trees of a cell start with.</summary>
     internal const string FarTreesName = "Far trees";
-
-    private static float DistanceToBox(Vector3 point, in Bounds box) => Vector3.Distance(Vector3.Clamp(point, box.Min, box.Max), point);
 
     private static float FarthestInBox(Vector3 point, in Bounds box)
     {

@@ -160,8 +160,9 @@ public static class CharacterTemplates
     }
 
     // Low-poly limbs and head: with smooth normals they still read as round, and a body stays near
-    // 1,100 triangles, so a crowd costs little to draw.
+    // 1,100 triangles, so a crowd costs little to draw. Far away (a limb a few pixels wide) fewer still do.
     private const int LimbSegments = 8, LimbRings = 3, HeadSegments = 10, HeadRings = 6;
+    private const int FarLimbSegments = 4, FarLimbRings = 1, FarHeadSegments = 6, FarHeadRings = 4;
 
     /// <summary>Named humanoid bones with a simple box-and-capsule look; shared by the living body and its ragdoll.</summary>
     public static GameObject BuildHumanBody(Engine.Engine engine, GameObject root, Vector4 shirt, Vector4 trousers)
@@ -173,27 +174,25 @@ public static class CharacterTemplates
         HumanoidBones.Build(body);
         // The parts and what is worn or held on the bones go out as one draw call.
         body.AddComponent<DynamicBatch>();
-        void Part(string bone, Mesh mesh, Vector4 color, Vector3 offset)
+        void Part(string bone, Mesh mesh, Mesh? far, Vector4 color, Vector3 offset)
         {
             var b = Bones.Find(body.Transform, bone)!.GameObject;
             var look = b.CreateChild(bone + "Mesh");
             look.Transform.LocalPosition = offset;
-            MeshRenderer.Add(look, mesh, color);
+            MeshRenderer.Add(look, mesh, color, lowDetail: far);
         }
-        Part(HumanoidBones.Hips, Meshes.Box(new Vector3(0.34f, 0.2f, 0.2f)), trousers, Vector3.Zero);
-        Part(HumanoidBones.Spine, Meshes.Box(new Vector3(0.36f, 0.24f, 0.2f)), shirt, new Vector3(0, 0.1f, 0));
-        Part(HumanoidBones.UpperSpine, Meshes.Box(new Vector3(0.42f, 0.26f, 0.22f)), shirt, new Vector3(0, 0.1f, 0));
-        Part(HumanoidBones.Head, Meshes.Sphere(0.13f, HeadSegments, HeadRings), Palette.Skin, new Vector3(0, 0.1f, 0));
-        foreach (var arm in new[] { HumanoidBones.LeftUpperArm, HumanoidBones.RightUpperArm })
-            Part(arm, Meshes.Capsule(0.06f, 0.3f, LimbSegments, LimbRings), shirt, new Vector3(0, -0.14f, 0));
-        foreach (var arm in new[] { HumanoidBones.LeftLowerArm, HumanoidBones.RightLowerArm })
-            Part(arm, Meshes.Capsule(0.05f, 0.28f, LimbSegments, LimbRings), Palette.Skin, new Vector3(0, -0.13f, 0));
-        foreach (var leg in new[] { HumanoidBones.LeftUpperLeg, HumanoidBones.RightUpperLeg })
-            Part(leg, Meshes.Capsule(0.08f, 0.46f, LimbSegments, LimbRings), trousers, new Vector3(0, -0.22f, 0));
-        foreach (var leg in new[] { HumanoidBones.LeftLowerLeg, HumanoidBones.RightLowerLeg })
-            Part(leg, Meshes.Capsule(0.07f, 0.46f, LimbSegments, LimbRings), trousers, new Vector3(0, -0.22f, 0));
+        void Limb(string bone, float radius, float length, float drop, Vector4 color)
+            => Part(bone, Meshes.Capsule(radius, length, LimbSegments, LimbRings), Meshes.Capsule(radius, length, FarLimbSegments, FarLimbRings), color, new Vector3(0, -drop, 0));
+        Part(HumanoidBones.Hips, Meshes.Box(new Vector3(0.34f, 0.2f, 0.2f)), null, trousers, Vector3.Zero);
+        Part(HumanoidBones.Spine, Meshes.Box(new Vector3(0.36f, 0.24f, 0.2f)), null, shirt, new Vector3(0, 0.1f, 0));
+        Part(HumanoidBones.UpperSpine, Meshes.Box(new Vector3(0.42f, 0.26f, 0.22f)), null, shirt, new Vector3(0, 0.1f, 0));
+        Part(HumanoidBones.Head, Meshes.Sphere(0.13f, HeadSegments, HeadRings), Meshes.Sphere(0.13f, FarHeadSegments, FarHeadRings), Palette.Skin, new Vector3(0, 0.1f, 0));
+        foreach (var arm in new[] { HumanoidBones.LeftUpperArm, HumanoidBones.RightUpperArm }) Limb(arm, 0.06f, 0.3f, 0.14f, shirt);
+        foreach (var arm in new[] { HumanoidBones.LeftLowerArm, HumanoidBones.RightLowerArm }) Limb(arm, 0.05f, 0.28f, 0.13f, Palette.Skin);
+        foreach (var leg in new[] { HumanoidBones.LeftUpperLeg, HumanoidBones.RightUpperLeg }) Limb(leg, 0.08f, 0.46f, 0.22f, trousers);
+        foreach (var leg in new[] { HumanoidBones.LeftLowerLeg, HumanoidBones.RightLowerLeg }) Limb(leg, 0.07f, 0.46f, 0.22f, trousers);
         foreach (var foot in new[] { HumanoidBones.LeftFoot, HumanoidBones.RightFoot })
-            Part(foot, Meshes.Box(new Vector3(0.11f, 0.08f, 0.24f)), boots, new Vector3(0, -0.02f, 0.05f));
+            Part(foot, Meshes.Box(new Vector3(0.11f, 0.08f, 0.24f)), null, boots, new Vector3(0, -0.02f, 0.05f));
         return body;
     }
 

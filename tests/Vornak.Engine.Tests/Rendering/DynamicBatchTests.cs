@@ -29,8 +29,10 @@ public sealed class DynamicBatchTests
     }
 
     /// <summary>The parts at their current poses through the static combiner, a second opinion on the batch's mesh.</summary>
-    private static Mesh Expected(params MeshRenderer[] parts)
-        => MeshCombiner.Combine(parts.Select(p => new MeshPart(p.Mesh!, p.Transform.LocalToWorldMatrix, p.Material!.Color)))[0];
+    private static Mesh Expected(params MeshRenderer[] parts) => Expected(false, parts);
+
+    private static Mesh Expected(bool lowDetail, params MeshRenderer[] parts)
+        => MeshCombiner.Combine(parts.Select(p => new MeshPart((lowDetail ? p.LowDetailMesh : null) ?? p.Mesh!, p.Transform.LocalToWorldMatrix, p.Material!.Color)))[0];
 
     private static void AssertSameGeometry(Mesh expected, Mesh actual)
     {
@@ -136,6 +138,57 @@ public sealed class DynamicBatchTests
         rig.Engine.StepFrames(1);
         Assert.Empty(rig.Backend.LastItems);
         Assert.Equal(1, rig.Backend.LastCulled);
+    }
+
+    [Fact]
+    public void A_far_body_wears_its_parts_low_detail_meshes_and_each_look_follows_the_bones_when_it_comes_back()
+    {
+        var rig = Build();
+        using var _ = rig.Engine;
+        rig.Sleeve.LowDetailMesh = Meshes.Capsule(0.05f, 0.3f, 4, 1);
+        void At(float distance, float armTurn)
+        {
+            rig.Root.Transform.Position = new Vector3(0, 0, distance);
+            rig.Arm.Transform.LocalRotation = Rotations.Euler(armTurn, 0, 30);
+            rig.Engine.StepFrames(1);
+        }
+        At(10f, 0f);
+        AssertSameGeometry(Expected(rig.Torso, rig.Sleeve, rig.Glove), Assert.Single(rig.Backend.LastItems).Mesh);
+        float far = RenderingSystem.DefaultLowDetailDistance + 5f;
+        At(far, 40f);
+        var low = Assert.Single(rig.Backend.LastItems).Mesh;
+        Assert.True(low.TriangleCount < rig.Root.GetComponent<DynamicBatch>()!.Mesh!.TriangleCount);
+        AssertSameGeometry(Expected(true, rig.Torso, rig.Sleeve, rig.Glove), low);
+        At(far, 70f);
+        AssertSameGeometry(Expected(true, rig.Torso, rig.Sleeve, rig.Glove), Assert.Single(rig.Backend.LastItems).Mesh);
+        At(10f, 100f);
+        AssertSameGeometry(Expected(rig.Torso, rig.Sleeve, rig.Glove), Assert.Single(rig.Backend.LastItems).Mesh);
+    }
+
+    [Fact]
+    public void Nothing_wholly_beyond_the_end_of_the_fog_is_drawn_and_without_fog_it_is()
+    {
+        var rig = Build();
+        using var _ = rig.Engine;
+        var settings = rig.Engine.Rendering.Settings;
+        settings.FogStartDistance = 20f;
+        settings.FogEndDistance = 100f;
+        var post = rig.Engine.Scene.CreateObject("post");
+        MeshRenderer.Add(post, Meshes.Box(new Vector3(0.5f, 3f, 0.5f)), Colors.White);
+        void At(float distance)
+        {
+            rig.Root.Transform.Position = new Vector3(0, 0, distance);
+            post.Transform.Position = new Vector3(3, 0, distance);
+            rig.Engine.StepFrames(1);
+        }
+        At(95f);
+        Assert.Equal(2, rig.Backend.LastItems.Count);
+        At(150f);
+        Assert.Empty(rig.Backend.LastItems);
+        Assert.Equal(2, rig.Backend.LastCulled);
+        settings.Fog = false;
+        At(150f);
+        Assert.Equal(2, rig.Backend.LastItems.Count);
     }
 
     [Fact]
