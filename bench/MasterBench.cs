@@ -180,6 +180,7 @@ public sealed class MasterBench : IBenchSuite
     private sealed class HostSwarm : IDisposable
     {
         private const int Threads = 4;
+        private const int HostUpdateMs = 20;
 
         private sealed class Host
         {
@@ -187,6 +188,13 @@ public sealed class MasterBench : IBenchSuite
             public NetPeer? Peer;
             public volatile bool Registered;
             public double NextHeartbeat;
+
+            /// <summary>
+            /// Milliseconds added to the host's first update once all are registered, so each pings the master
+            /// server at a phase of its own like hosts on their own machines (driven in step they ping in bursts
+            /// of thousands each second, which no real crowd of hosts does).
+            /// </summary>
+            public float PingPhaseMs;
         }
 
         private readonly List<Host> hosts = new();
@@ -214,6 +222,7 @@ public sealed class MasterBench : IBenchSuite
                 host.Manager.StartInManualMode(address, IPAddress.IPv6None, 0);
                 host.Peer = host.Manager.Connect(new IPEndPoint(IPAddress.Loopback, master), MasterProtocol.ConnectionKey);
                 host.NextHeartbeat = Random.Shared.NextDouble() * HeartbeatSeconds;
+                host.PingPhaseMs = Random.Shared.NextSingle() * host.Manager.PingInterval;
                 hosts.Add(host);
             }
             for (int t = 0; t < Threads; t++)
@@ -238,15 +247,21 @@ public sealed class MasterBench : IBenchSuite
                 foreach (var host in mine)
                 {
                     host.Manager.PollEvents();
-                    if (heartbeating && host.Registered && now >= host.NextHeartbeat)
+                    float phase = 0;
+                    if (heartbeating)
                     {
-                        host.NextHeartbeat = now + HeartbeatSeconds;
-                        host.Peer!.Send(heartbeat, DeliveryMethod.ReliableOrdered);
+                        (phase, host.PingPhaseMs) = (host.PingPhaseMs, 0);
+                        if (host.Registered && now >= host.NextHeartbeat)
+                        {
+                            host.NextHeartbeat = now + HeartbeatSeconds;
+                            host.Peer!.Send(heartbeat, DeliveryMethod.ReliableOrdered);
+                        }
                     }
-                    host.Manager.ManualUpdate(elapsedMs);
+                    host.Manager.ManualUpdate(elapsedMs + phase);
                 }
-                // LiteNetLib's own threads update every 15 ms; a few ms keeps answers prompt at a quarter of the CPU.
-                Thread.Sleep(5);
+                // Nothing measured waits on the hosts, so they are driven at about LiteNetLib's own pace (15 ms):
+                // driven faster, they took two cores from the machine the master server and the list clients run on.
+                Thread.Sleep(HostUpdateMs);
             }
         }
 
