@@ -15,6 +15,14 @@ internal sealed class HostTable(int pageSize)
         public readonly List<byte[]?> Pages = new();
 
         public void Invalidate() => Pages.Clear();
+
+        /// <summary>An entry changed in its place: only its page is encoded again (every page carries the count, so adding or removing is <see cref="Invalidate"/>).</summary>
+        public void InvalidatePageOf(int index, int pageSize)
+        {
+            if (index < 0) return;
+            int page = index / pageSize;
+            if (page < Pages.Count) Pages[page] = null;
+        }
     }
 
     private readonly Dictionary<string, HostEntry> byId = new(StringComparer.Ordinal);
@@ -42,8 +50,9 @@ internal sealed class HostTable(int pageSize)
             {
                 byId[entry.Id] = entry;
                 var list = byType[entry.GameType];
-                list.Entries[list.Entries.IndexOf(old)] = entry;
-                list.Invalidate();
+                int index = list.Entries.IndexOf(old);
+                list.Entries[index] = entry;
+                list.InvalidatePageOf(index, pageSize);
                 return;
             }
             Remove(entry.Id);
@@ -55,10 +64,10 @@ internal sealed class HostTable(int pageSize)
         perAddress[entry.SeenAddress] = perAddress.GetValueOrDefault(entry.SeenAddress) + 1;
     }
 
-    /// <summary>Marks a changed entry's lists for re-encoding.</summary>
+    /// <summary>Marks the page of an entry whose record changed for re-encoding.</summary>
     public void Changed(HostEntry entry)
     {
-        if (byType.TryGetValue(entry.GameType, out var list)) list.Invalidate();
+        if (byType.TryGetValue(entry.GameType, out var list)) list.InvalidatePageOf(list.Entries.IndexOf(entry), pageSize);
     }
 
     public HostEntry? Remove(string id)

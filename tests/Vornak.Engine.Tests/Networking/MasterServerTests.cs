@@ -243,6 +243,100 @@ public class MasterServerTests
         }
     }
 
+    [Fact]
+    public void A_page_shows_a_heartbeats_change_and_every_page_the_new_count_after_a_registration()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0, ListPageSize = 2 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        var hosts = Enumerable.Range(0, 4).Select(_ => new RawMasterClient(master.Port)).ToList();
+        using var lister = new RawMasterClient(master.Port);
+        var everyone = hosts.Append(lister).ToList();
+        try
+        {
+            Until(master, everyone, () => everyone.All(c => c.Connected), "connected");
+            for (int i = 0; i < 3; i++) hosts[i].Register("Room " + i);
+            Until(master, hosts, () => master.Hosts(GameType).Count == 3, "three registered");
+            var order = master.Hosts(GameType).Select(h => h.GameName).ToList();
+            MasterMessage Page(int start)
+            {
+                lister.Received.Clear();
+                lister.Send(MasterProtocol.ListRequest(GameType, start));
+                Until(master, everyone, () => lister.Last(MasterMessageKind.HostList) != null, "page " + start);
+                return lister.Last(MasterMessageKind.HostList)!;
+            }
+            // Both pages are encoded and kept.
+            Assert.Equal(3, Page(0).Total);
+            Assert.Equal(3, Page(2).Total);
+
+            // The host on the second page reports a player and another level; the first page is as it was.
+            var second = hosts[int.Parse(order[2]["Room ".Length..], System.Globalization.CultureInfo.InvariantCulture)];
+            second.Send(MasterProtocol.Heartbeat(5, "training"));
+            Until(master, everyone, () => master.Hosts(GameType)[2].ConnectedPlayers == 5, "the heartbeat is applied");
+            var changed = Page(2).Hosts.Single();
+            Assert.Equal((order[2], 5, "training"), (changed.GameName, changed.ConnectedPlayers, changed.Level));
+            Assert.Equal(order.Take(2), Page(0).Hosts.Select(h => h.GameName));
+            Assert.All(Page(0).Hosts, h => Assert.Equal(0, h.ConnectedPlayers));
+
+            // A fourth host: every page carries the new count.
+            hosts[3].Register("Room 3");
+            Until(master, hosts, () => master.Hosts(GameType).Count == 4, "four registered");
+            Assert.Equal((4, 2), (Page(0).Total, Page(0).Hosts.Count));
+            Assert.Equal((4, 2), (Page(2).Total, Page(2).Hosts.Count));
+        }
+        finally
+        {
+            everyone.ForEach(c => c.Dispose());
+        }
+    }
+
+    [Fact]
+    public void The_poll_that_receives_a_list_request_sends_its_answer()
+    {
+        using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
+        Assert.True(master.Start(System.Net.IPAddress.Loopback));
+        using var host = new RawMasterClient(master.Port);
+        using var lister = new RawMasterClient(master.Port);
+        Until(master, new[] { host, lister }, () => host.Connected && lister.Connected, "connected");
+        host.Register("Room");
+        Until(master, new[] { host }, () => host.Last(MasterMessageKind.Registered) != null, "registered");
+
+        lister.Send(MasterProtocol.ListRequest(GameType));
+        var deadline = DateTime.UtcNow.AddSeconds(Patience);
+        while (master.ListRequests == 0)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for the request");
+            lister.Poll();
+            master.WaitForTraffic(TimeSpan.FromMilliseconds(50));
+            master.Poll();
+        }
+        // The master server is not polled again: the answer left with the poll that read the request.
+        var answered = DateTime.UtcNow.AddSeconds(Patience);
+        while (lister.Last(MasterMessageKind.HostList) == null)
+        {
+            if (DateTime.UtcNow > answered) throw new TimeoutException("Timed out waiting for the answer");
+            lister.Poll();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("Room", lister.Last(MasterMessageKind.HostList)!.Hosts.Single().GameName);
+    }
+
+    [Fact]
+    public void The_litenetlib_internals_the_master_server_sends_with_are_in_the_pinned_version()
+    {
+        // Without them answers wait for a pass over every connection, which at thousands of connections is slow.
+        Assert.True(PeerFlush.Available);
+        var manager = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { IPv6Enabled = false };
+        Assert.True(manager.StartInManualMode(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0));
+        try
+        {
+            Assert.NotNull(SocketBuffers.SocketOf(manager));
+        }
+        finally
+        {
+            manager.Stop();
+        }
+    }
+
     /// <summary>
     /// How long a wait on a master server may take before the test gives up: generous, as a loaded machine
     /// can take many seconds over what is a few frames of traffic.
