@@ -413,11 +413,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             Refuse($"Refused a record request from peer {info.Sender}: that record belongs to another player.");
             return;
         }
-        if (DeviceProof.Find(Engine)?.Claim(info.Sender, IdentityOf(key!)) is { } refusal)
-        {
-            Engine.Network.Kick(info.Sender, refusal);
-            return;
-        }
+        DeviceProof.Find(Engine)?.Claim(info.Sender, IdentityOf(key!));
         boundKeys[info.Sender] = key!;
         var record = ReadData(key!);
         View.Call(nameof(ReceiveFromServer), info.Sender, PlayerSaveDataText(record));

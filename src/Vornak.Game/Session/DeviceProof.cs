@@ -8,14 +8,13 @@ namespace Vornak.Game.Session;
 /// The proof of a player's identity at the join, on the session object of every peer. The host sends each
 /// joiner a fresh nonce ("identityChallenge"); before the client first names its identity (its record
 /// request), it answers with its device key's public half and signature ("proveIdentity"). The host pins the
-/// first key that proves an identity (<see cref="KeyPins"/>) and from then on lets only a peer that proves
-/// that same key go by it. A client that sends no proof (an older build) plays under an identity no key has
-/// proven here, never as an admin.
+/// first key that proves an identity (<see cref="KeyPins"/>); from then on only a peer that proves that same
+/// key has that identity's admin rights. The identity still names the player's record for everyone, as peers
+/// and stored records rely on: a peer that proves another key or none (an older build, a profile copied without
+/// its key) plays under it, never as an admin.
 /// </summary>
 public sealed class DeviceProof : Behaviour, INetworkEventHandler
 {
-    public const string ClaimedElsewhereText = "This identity belongs to another device on this host.";
-
     private const int NonceBytes = 32;
 
     // On the host: each connected client's nonce, and the key it proved with it.
@@ -86,23 +85,22 @@ public sealed class DeviceProof : Behaviour, INetworkEventHandler
         => Engine.Log.WriteLimited("device proof", peer.Number, $"Refused the device proof of peer {peer}: {why}.");
 
     /// <summary>
-    /// Host: whether a peer may go by this identity: null when it may (an identity no key proved yet is pinned
-    /// to the key this peer proved, if any), otherwise what the peer is told as it is turned away.
+    /// Host: a peer names the identity it plays under. An identity no key proved yet is pinned to the key this
+    /// peer proved, if any; one pinned to another key is logged once, and the peer plays without its admin rights.
     /// </summary>
-    public string? Claim(NetworkPeer peer, string uid)
+    public void Claim(NetworkPeer peer, string uid)
     {
-        if (!Engine.Network.IsServer || uid.Length == 0) return null;
+        if (!Engine.Network.IsServer || uid.Length == 0) return;
         provenKeys.TryGetValue(peer, out var proven);
         var pinned = Pins.For(uid);
         if (pinned == null)
         {
             if (proven != null) Pins.Pin(uid, proven);
-            return null;
+            return;
         }
-        if (pinned == proven) return null;
+        if (pinned == proven) return;
         Engine.Log.WriteLimited("identity claim", peer.Number,
-            $"Refused identity {uid} to peer {peer}: it proved {(proven == null ? "no device key" : "another device key")}, and the identity belongs to the key that first proved it here.");
-        return ClaimedElsewhereText;
+            $"Peer {peer} goes by identity {uid} without its device key (it proved {(proven == null ? "none" : "another")}): it plays, never as an admin.");
     }
 
     /// <summary>Host: whether the peer proved the key pinned to this identity.</summary>

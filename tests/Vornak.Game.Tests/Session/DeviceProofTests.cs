@@ -7,7 +7,7 @@ using Vornak.Game.Session;
 
 namespace Vornak.Game.Tests.Session;
 
-/// <summary>Identities proven by each device's key at the join: admins and records go only to the device that first proved them.</summary>
+/// <summary>Identities proven by each device's key at the join: admin rights go only to the device that first proved them.</summary>
 public sealed class DeviceProofTests : IDisposable
 {
     private readonly GamePeers peers = new();
@@ -43,17 +43,21 @@ public sealed class DeviceProofTests : IDisposable
 
     private static void MakeAdmins(Engine.Engine host, params string[] uids) => Admin(host).Settings = Admin(host).Settings with { Admins = uids };
 
-    /// <summary>Someone who knows the identity but not the device key joins with it, and is turned away.</summary>
-    private void TurnedAway(Engine.Engine host, Engine.Engine impostor, string uid, string why)
+    /// <summary>Someone who knows an admin's identity but not its device key joins with it: it plays, and commands nothing.</summary>
+    private void CommandsNothing(Engine.Engine host, Engine.Engine impostor, string uid, string why)
     {
-        peers.StepUntil(() => impostor.Network.HostMessage == DeviceProof.ClaimedElsewhereText && !impostor.Network.IsActive, "the host turns the impostor away");
-        var refusals = host.Log.Lines.Where(l => l.StartsWith($"Refused identity {uid} to peer", StringComparison.Ordinal)).ToArray();
-        Assert.Single(refusals);
-        Assert.Contains(why, refusals[0], StringComparison.Ordinal);
+        // The host may still hold the owner's old connection for a while; the client asks again until it answers.
+        peers.StepUntil(() => GamePeers.Players(impostor)?.CharacterLoaded == true && !impostor.Scene.FindObjectOfType<PlayerSave>()!.AwaitingHostRecord, "the impostor plays under the identity", 30);
+        impostor.Scene.FindObjectOfType<ChatLog>()!.Say("/stop");
+        peers.StepUntil(() => Chat(impostor).Contains("Only the host's admins may give commands."), "the impostor is told it may not");
+        Assert.False(host.QuitRequested);
+        var notes = host.Log.Lines.Where(l => l.Contains($"goes by identity {uid} without its device key", StringComparison.Ordinal)).ToArray();
+        Assert.Single(notes);
+        Assert.Contains(why, notes[0], StringComparison.Ordinal);
     }
 
     [Fact]
-    public void An_admin_proven_by_its_device_key_commands_and_one_who_learned_only_its_identity_is_turned_away()
+    public void An_admin_proven_by_its_device_key_commands_and_one_who_learned_only_its_identity_does_not()
     {
         var host = DedicatedHost();
         var ann = JoinLoaded(host, "Ann");
@@ -62,13 +66,20 @@ public sealed class DeviceProofTests : IDisposable
         ann.Scene.FindObjectOfType<ChatLog>()!.Say("/status");
         peers.StepUntil(() => Chat(ann).Contains("#1 Ann"), "Ann's command is answered");
 
+        // While Ann is away, Mallory joins with her identity from another device.
+        var device = GamePeers.DeviceOf(ann);
+        peers.Leave(ann);
         var mallory = peers.Join(host, "Mallory");
         mallory.Preferences.SetString("UID", annUid);
-        TurnedAway(host, mallory, annUid, "it proved another device key");
+        CommandsNothing(host, mallory, annUid, "it proved another");
+        peers.Leave(mallory);
 
-        // Ann still commands, and the host's log holds neither half of her key.
+        // Ann, back on her own device, still commands, and the host's log holds neither half of her key.
+        ann = peers.Join(host, "Ann");
+        GamePeers.UseDevice(ann, device);
+        peers.StepUntil(() => GamePeers.Players(ann)?.CharacterLoaded == true && !ann.Scene.FindObjectOfType<PlayerSave>()!.AwaitingHostRecord, "Ann is back", 30);
         ann.Scene.FindObjectOfType<ChatLog>()!.Say("/say still here");
-        peers.StepUntil(() => Chat(ann).Contains("still here"), "Ann still commands");
+        peers.StepUntil(() => Chat(ann).Contains("still here"), "Ann still commands", 30);
         using var key = DeviceKey.Load(ann.Preferences, _ => { });
         string log = string.Join("\n", host.Log.Lines.Concat(ann.Log.Lines));
         Assert.DoesNotContain(key.PublicKey, log);
@@ -77,7 +88,7 @@ public sealed class DeviceProofTests : IDisposable
     }
 
     [Fact]
-    public void A_client_that_proves_no_key_plays_but_commands_nothing_and_cannot_take_a_proven_identity()
+    public void A_client_that_proves_no_key_plays_but_commands_nothing_not_even_under_a_proven_identity()
     {
         var host = DedicatedHost();
         var ann = JoinLoaded(host, "Ann");
@@ -92,10 +103,11 @@ public sealed class DeviceProofTests : IDisposable
         Assert.Contains(host.Log.Lines, l => l.Contains("Refused admin rights to peer 2 (identity OLD-ADMIN-1): it did not prove", StringComparison.Ordinal));
         Assert.Null(new KeyPins(host.Preferences, _ => { }).For("OLD-ADMIN-1"));
 
+        peers.Leave(ann);
         var mallory = peers.Join(host, "Mallory");
         mallory.Preferences.SetString("UID", annUid);
         OldBuild(mallory);
-        TurnedAway(host, mallory, annUid, "it proved no device key");
+        CommandsNothing(host, mallory, annUid, "it proved none");
     }
 
     [Fact]
@@ -119,7 +131,7 @@ public sealed class DeviceProofTests : IDisposable
         GamePeers.UseDevice(again, device);
         peers.StepUntil(() => GamePeers.Players(again)?.CharacterLoaded == true && !again.Scene.FindObjectOfType<PlayerSave>()!.AwaitingHostRecord, "Ann is back", 30);
         Assert.True(again.Network.IsActive);
-        Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("Refused identity", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("without its device key", StringComparison.Ordinal));
     }
 }
 
