@@ -45,6 +45,7 @@ public static class PanelMenuCanvas
         var templates = root.CreateChild("Templates");
         templates.SetActive(false);
         var menu = root.AddComponent<MainMenuManager>();
+        root.AddComponent<UI.PanelPasswordDialog>();
         var creator = root.AddComponent<CharacterCreatorCanvas>();
         for (int preset = 0; preset < CharacterCreator.PresetNames.Length; preset++)
             creator.CharacterPresets.Add(new CharacterPreset { CharacterPrefab = MainMenuLevel.PresetTemplate(engine, preset), Icon = MenuArt.Portrait(preset) });

@@ -97,7 +97,7 @@ public sealed class Mainmenu : Behaviour
         int w = gui.ScreenWidth, h = gui.ScreenHeight;
         // The settings page fills the top of the screen with its own panel.
         if (PageState != SettingsPage) DrawLevelRow(gui);
-        if (gameManage is { PasswordWanted: true }) DrawPasswordDialog(gui, w, h);
+        if (gameManage is { PasswordWanted: true }) passwordDialog.Draw(gui, gameManage);
         else if (gameManage != null && gameManage.isConnecting && PageState != CharacterPage)
             Notice(gui, new Rect(w / 2 - 300, h / 2 - 40, 600, 80), ConnectingCaption + gameManage.ConnectingTo + "\u2026");
         else
@@ -114,31 +114,8 @@ public sealed class Mainmenu : Behaviour
         if (PageState != SettingsPage) gui.Label(new Rect(0, h - FooterHeight, w, 30), Footer, footer);
     }
 
-    public const string PasswordFieldName = "JoinPassword";
     private Texture2D? lockPicture;
-    private string typedPassword = "";
-
-    /// <summary>The host wants a password: a field for it, "Join" to try it and "Cancel" to give up.</summary>
-    private void DrawPasswordDialog(ImmediateGui gui, int w, int h)
-    {
-        var box = new Rect(w / 2 - 220, h / 2 - 110, 440, 220);
-        gui.Box(box, "");
-        gui.Label(new Rect(box.X + 20, box.Y + 10, 400, 40), gameManage!.LastConnectionError == NetworkError.WrongPassword ? "Wrong password. Try again:" : "This game needs a password:");
-        gui.SetNextControlName(PasswordFieldName);
-        typedPassword = gui.PasswordField(new Rect(box.X + 40, box.Y + 60, 360, 44), typedPassword);
-        gui.FocusControl(PasswordFieldName);
-        bool enter = gui.CurrentEvent.IsKey(KeyCode.Return) || gui.CurrentEvent.IsKey(KeyCode.KeypadEnter);
-        if (gui.Button(new Rect(box.X + 40, box.Y + 130, 170, 50), "Join") || (enter && typedPassword.Length > 0))
-        {
-            gameManage.JoinWithPassword(typedPassword);
-            typedPassword = "";
-        }
-        else if (gui.Button(new Rect(box.X + 230, box.Y + 130, 170, 50), "Cancel"))
-        {
-            gameManage.JoinWithPassword("");
-            typedPassword = "";
-        }
-    }
+    private readonly JoinPasswordDialog passwordDialog = new();
 
     private void DrawLevelRow(ImmediateGui gui)
     {
