@@ -31,7 +31,7 @@ public sealed class GamePeers : PeerGroup
         GameContent.Register(engine);
         engine.Levels.LoadNow(level);
         // A free port for hosting, and no search of the local network for whatever else runs on this machine.
-        if (engine.Scene.FindObjectOfType<GameManager>() is { } session) session.Port = 0;
+        if (engine.Scene.FindObjectOfType<GameManager>() is { } session) session.Port = session.LanSearchPort = 0;
         return engine;
     }
 

@@ -23,7 +23,16 @@ public sealed partial class GameManager : Behaviour
     public string UserName = "";
     public string UserID = "";
     public string ServerName = DefaultGameType;
-    public int Port = 25000;
+    /// <summary>The port a game is hosted on unless another is given (--port, the host page).</summary>
+    public const int DefaultPort = 25000;
+
+    public int Port = DefaultPort;
+
+    /// <summary>
+    /// The local-network search asks here as well as on <see cref="Port"/>: most hosts keep the default port, and
+    /// a player who typed another one for some host should still find those.
+    /// </summary>
+    public int LanSearchPort = DefaultPort;
     public string IPServer = "127.0.0.1";
     public IReadOnlyList<HostRecord>? gameList;
     public bool OfflineMode;

@@ -87,6 +87,23 @@ public sealed class ServerListTests : IDisposable
     }
 
     [Fact]
+    public void The_local_network_search_asks_on_the_default_port_as_well_as_on_the_one_set_in_the_menu()
+    {
+        var usual = peers.Host();
+        var other = peers.Start("other", new LaunchOptions { HostLevel = SandboxLevel.LevelName, Port = 0, PlayerName = "Otto" });
+        peers.StepUntil(() => other.Network.IsServer && other.Network.ListenPort != 0, "the other host is listening");
+        var player = ClassicMenuPlayer.Start(peers, "finn");
+        player.Engine.Network.MasterServer.Port = SilentPort();
+        player.Engine.Network.Lan.BroadcastAddress = "127.0.0.1";
+        // The first host stands for one on the default port; the menu's port was set for the other.
+        player.Session.LanSearchPort = usual.Network.ListenPort;
+        player.Session.Port = other.Network.ListenPort;
+        player.Click("Network");
+        player.Click("Find Game");
+        peers.StepUntil(() => player.Drawn("Host's game", GuiDrawKind.Button) != null && player.Drawn("Otto's game", GuiDrawKind.Button) != null, "both games are listed");
+    }
+
+    [Fact]
     public void A_game_hosted_from_the_menu_registers_only_once_its_player_plays_under_the_name_typed_on_the_host_page()
     {
         var running = StartMaster();
