@@ -17,7 +17,7 @@ public sealed partial class NetworkSession
         set => tickRate = float.IsFinite(value) && value > 0f ? value : DefaultTickRate;
     }
 
-    /// <summary>A received state keeps being applied this long after it arrived; then its sender is taken to have stopped.</summary>
+    /// <summary>A received state keeps being applied this long after it arrived; then its sender is taken to have stopped (held state stays applied).</summary>
     public float StateHoldSeconds { get; set; } = 0.25f;
 
     private const float DefaultTickRate = 30f;
