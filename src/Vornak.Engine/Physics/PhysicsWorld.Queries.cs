@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape? queryIgnoreShape;
     private Rigidbody? queryIgnoreBody;
     private Transform? queryIgnoreHierarchy;
+    private Predicate<Collider>? queryAccept;
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
@@ -43,6 +44,7 @@ public sealed partial class PhysicsWorld
         if (queryIgnoreShape != null && ReferenceEquals(proxy, queryIgnoreShape)) return false;
         if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
         if (queryIgnoreHierarchy != null && owner.CachedTransform != null && owner.CachedTransform.IsChildOf(queryIgnoreHierarchy)) return false;
+        if (queryAccept != null && !queryAccept(owner)) return false;
         return true;
     }
 
@@ -54,6 +56,7 @@ public sealed partial class PhysicsWorld
         queryIgnoreShape = ignoreShape;
         queryIgnoreBody = ignoreBody;
         queryIgnoreHierarchy = null;
+        queryAccept = null;
     }
 
     /// <summary>
@@ -92,15 +95,17 @@ public sealed partial class PhysicsWorld
     /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction and reports the first
     /// collider it would touch within <paramref name="maxDistance"/>: the distance travelled, the contact point and the
     /// surface normal there. A sphere that starts overlapping something hits it at distance 0. Colliders of
-    /// <paramref name="ignoreHierarchy"/> and its descendants are passed through.
+    /// <paramref name="ignoreHierarchy"/> and its descendants are passed through, and so is every collider that
+    /// <paramref name="accept"/>, when given, turns down.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore, Transform? ignoreHierarchy = null)
+        int layerMask = AllLayers, TriggerQuery triggers = TriggerQuery.Ignore, Transform? ignoreHierarchy = null, Predicate<Collider>? accept = null)
     {
         hit = default;
         if (disposed || !(maxDistance > 0f) || !(radius > 0f) || !Normalise(ref direction)) return false;
         BeginQuery(layerMask, triggers);
         queryIgnoreHierarchy = ignoreHierarchy;
+        queryAccept = accept;
         var o = origin.ToJ();
         var d = direction.ToJ();
         SweepReach = maxDistance;
@@ -345,6 +350,7 @@ public sealed partial class PhysicsWorld
         queryIgnoreShape = ignore;
         queryIgnoreBody = null;
         queryIgnoreHierarchy = (ignore as IColliderShape)?.Owner.CachedTransform;
+        queryAccept = null;
     }
 
     private static bool Normalise(ref Vector3 direction)

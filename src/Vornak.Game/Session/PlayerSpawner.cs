@@ -135,11 +135,16 @@ public sealed class SpectreCamera : Behaviour
             }
         }
         if (!lookAtSomething) return;
-        var look = LookAtPosition - Transform.Position;
-        if (look.LengthSquared() > 1e-8f)
-            Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(look, Vector3.UnitY), Time.DeltaTime * 10f);
         Transform.Position = ClearOfWalls(LookAtPosition, LookAtPosition + PositionOffset);
+        var look = LookAtPosition - Transform.Position;
+        if (look.LengthSquared() < 1e-8f) return;
+        var towards = Rotations.LookRotation(look, Vector3.UnitY);
+        // A body just fallen is framed at once; from then on the view eases after it.
+        Transform.Rotation = ReferenceEquals(framed, LookAtObject) ? Rotations.Slerp(Transform.Rotation, towards, Time.DeltaTime * 10f) : towards;
+        framed = LookAtObject;
     }
+
+    private GameObject? framed;
 
     /// <summary>Height above the followed point from which the camera's way out is swept (above a body lying down).</summary>
     public const float PivotHeight = 1f;
@@ -156,14 +161,24 @@ public sealed class SpectreCamera : Behaviour
         var pivot = target + Vector3.UnitY * PivotHeight;
         // A thin probe: the body may lie right on the ground, which a fat sphere would touch at once.
         const float probe = 0.02f;
-        if (physics.SphereCast(target, probe, Vector3.UnitY, out var above, PivotHeight + radius, ignoreHierarchy: followed))
+        if (physics.SphereCast(target, probe, Vector3.UnitY, out var above, PivotHeight + radius, ignoreHierarchy: followed, accept: IsScenery))
             pivot = target + Vector3.UnitY * Math.Max(0f, above.Distance - radius);
         var way = wanted - pivot;
         float length = way.Length();
         if (length < 1e-4f) return wanted;
-        if (!physics.SphereCast(pivot, radius, way / length, out var hit, length, ignoreHierarchy: followed)) return wanted;
+        if (!physics.SphereCast(pivot, radius, way / length, out var hit, length, ignoreHierarchy: followed, accept: IsScenery)) return wanted;
         return pivot + way / length * hit.Distance;
     }
+
+    /// <summary>
+    /// What the view backs off from: the level and what stands in it. Characters and bodies are passed through;
+    /// they crowd round the fallen, and backing off from each would pull the view down into the body.
+    /// </summary>
+    private static readonly Predicate<Collider> IsScenery = collider =>
+    {
+        var root = collider.Transform.Root.GameObject;
+        return root.GetComponent<CharacterController>() == null && root.GetComponent<Character.RagdollReplace>() == null;
+    };
 
     /// <summary>Distance from the camera to the corners of its near plane: a sphere this big keeps the plane out of walls.</summary>
     private float NearPlaneReach()

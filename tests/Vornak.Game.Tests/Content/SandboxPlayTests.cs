@@ -108,6 +108,35 @@ public sealed class SandboxPlayTests : IDisposable
         Assert.False(blocked, $"{hit.GameObject?.Name} stands between the spectator at {eye} and the body");
     }
 
+    [Fact]
+    public void Killed_in_a_crowd_of_zombies_the_spectator_sees_the_body_from_its_distance_from_the_first_frame()
+    {
+        Run(1f);
+        var character = Players.playingCharacter!;
+        var at = character.Transform.Position;
+        var zombie = engine.Templates.Get(ZombieTemplates.Zombie)!;
+        // Round the player and over the place the view backs off to: characters walk about, they are no walls.
+        foreach (var offset in new[] { new Vector3(0.9f, 0, 0), new Vector3(-0.9f, 0, 0.3f), new Vector3(0, 0, 1.1f), new Vector3(0.4f, 0, 2.4f), new Vector3(-0.5f, 0, -0.9f) })
+            engine.Scene.Instantiate(zombie, at + offset, Quaternion.Identity);
+        Run(0.2f);
+        character.ApplyDamage(1000, Vector3.UnitZ, "", ZombieTemplates.ZombieTeam);
+
+        var spectator = engine.Scene.FindObjectOfType<SpectreCamera>()!;
+        var near = new List<string>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            engine.Step(1f / 60f);
+            if (engine.Rendering.MainCamera?.GameObject != spectator.GameObject) continue;
+            var eye = spectator.Transform.Position;
+            float distance = Vector3.Distance(eye, spectator.LookAtPosition);
+            if (distance < 2f) near.Add($"frame {frame}: {distance:F2} m from the body at {spectator.LookAtPosition}");
+            float away = Rotations.Rad2Deg * MathF.Acos(Math.Clamp(Vector3.Dot(spectator.Transform.Forward, Vector3.Normalize(spectator.LookAtPosition - eye)), -1f, 1f));
+            if (away > 20f) near.Add($"frame {frame}: looks {away:F0} degrees away from the body");
+        }
+        Assert.True(spectator.IsActive);
+        Assert.True(near.Count == 0, string.Join("\n", near.Take(6)));
+    }
+
     [Theory]
     [InlineData("", "", 100, 100, DeathCause.Fall)]
     [InlineData("", "zombie", 100, 100, DeathCause.Zombie)]
