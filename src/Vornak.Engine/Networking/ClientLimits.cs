@@ -38,9 +38,13 @@ public sealed class CreateRules
     /// <summary>A client may create the template only when the check, asked on the server at each creation, says yes (a thrown grenade the host let it use).</summary>
     public void ClientCheck(string template, Func<NetworkPeer, bool> allowed) => clientChecks[template] = allowed;
 
+    /// <summary>Asked on the server of every client creation, whatever the template (a client still in a level the host has left).</summary>
+    public Func<NetworkPeer, bool>? EveryClientCheck { get; set; }
+
     /// <summary>Whether a client may create the template now: never a server-only one, and a checked one only when its check agrees.</summary>
     public bool ClientMay(string template, NetworkPeer client)
-        => !serverOnly.Contains(template) && (!clientChecks.TryGetValue(template, out var check) || check(client));
+        => !serverOnly.Contains(template) && (EveryClientCheck == null || EveryClientCheck(client))
+           && (!clientChecks.TryGetValue(template, out var check) || check(client));
 }
 
 /// <summary>What one peer holds in the server's replay buffer right now.</summary>

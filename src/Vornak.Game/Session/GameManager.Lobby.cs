@@ -67,11 +67,9 @@ public sealed partial class GameManager
         var lan = Engine.Network.Lan;
         lan.Clear();
         // Port 0 hosts on any free port; there is no port to ask on.
-        if (IsPort(LanSearchPort)) lan.Search(LanSearchPort);
-        if (IsPort(Port) && Port != LanSearchPort) lan.Search(Port);
+        if (ServerAddress.IsPort(LanSearchPort)) lan.Search(LanSearchPort);
+        if (ServerAddress.IsPort(Port) && Port != LanSearchPort) lan.Search(Port);
     }
-
-    private static bool IsPort(int port) => port is > 0 and <= ushort.MaxValue;
 
     /// <summary>Shows the hosts found so far; once shown, late local answers are added while the list is still this one.</summary>
     private void CollectHosts()

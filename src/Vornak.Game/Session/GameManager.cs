@@ -302,18 +302,30 @@ public sealed partial class GameManager : Behaviour
     {
         if (!Engine.Network.IsServer || View is not { } view) return;
         Engine.Network.ForgetCreatedObjects();
+        levelBarrier.Close(Engine);
         view.Call(nameof(SceneLoadLevel), RemoteTarget.All, level, lastLevelPrefix + 1);
     }
+
+    private readonly LevelChangeBarrier levelBarrier = new();
 
     [RemoteCall(SenderRule.ServerOnly)]
     public void SceneLoadLevel(string level, int levelPrefix)
     {
+        // Everything this client sends from now on belongs to the new level; the host takes its creations again.
+        if (Engine.Network.IsClient && View is { } view) view.Call(nameof(LevelChangeReached), RemoteTarget.Server, levelPrefix);
         // The played level is the one each peer spawns its player into when it has loaded; what was created
         // in the old one goes with it on every peer alike, and the new level brings its own player slot.
         PlayingLevel = level;
         ClearNetworkGameObject();
         PlayerManage = null;
         StartRoutine(LoadLevelUnderPrefix(level, levelPrefix));
+    }
+
+    /// <summary>Host: a client has heard of the level change; what it creates after this is made in the new level.</summary>
+    [RemoteCall]
+    public void LevelChangeReached(int levelPrefix, RemoteCallInfo info)
+    {
+        if (Engine.Network.IsServer && levelPrefix == lastLevelPrefix) levelBarrier.Open(info.Sender);
     }
 
     private IEnumerator LoadLevelUnderPrefix(string level, int levelPrefix)

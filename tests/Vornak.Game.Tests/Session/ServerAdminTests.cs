@@ -74,4 +74,29 @@ public sealed class ServerAdminTests : IDisposable
         peers.StepUntil(() => GamePeers.LocalCharacter(cid) != null && GamePeers.Characters(cid).Length == 3, "Cid plays with the others");
         Assert.Equal(ZombielandLevel.LevelName, cid.Levels.LoadedLevelName);
     }
+
+    [Fact]
+    public void A_character_created_while_the_level_changes_does_not_come_back_in_the_new_level()
+    {
+        var host = DedicatedHost();
+        var ann = peers.Join(host, "Ann");
+        peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length == 1, "Ann plays");
+
+        // Ann's client creates a character (a respawn, say) just as the host's console changes the level: the
+        // create reaches the host after the change, made in a level nobody plays any more.
+        var template = GamePeers.LocalCharacter(ann)!.GameObject.Name;
+        Assert.NotNull(ann.Network.Instantiate(template, GamePeers.LocalCharacter(ann)!.Transform.Position, System.Numerics.Quaternion.Identity, 0));
+        Admin(host).Console.Run("level zombieland");
+        peers.StepUntil(() => peers.Engines.All(e => e.Levels.LoadedLevelName == ZombielandLevel.LevelName), "every peer loads zombie land");
+        peers.StepUntil(() => GamePeers.LocalCharacter(ann) != null && GamePeers.Characters(host).Length >= 1, "Ann plays there", 20);
+        peers.Step(60);
+        Assert.Single(GamePeers.Characters(host));
+        Assert.Single(GamePeers.Characters(ann));
+        Assert.Contains(host.Log.Lines, l => l.Contains("made before that peer heard of the level change", StringComparison.Ordinal));
+
+        var cid = peers.Join(host, "Cid");
+        peers.StepUntil(() => GamePeers.LocalCharacter(cid) != null && GamePeers.Characters(cid).Length >= 2, "Cid plays with Ann");
+        peers.Step(30);
+        Assert.Equal(2, GamePeers.Characters(cid).Length);
+    }
 }
