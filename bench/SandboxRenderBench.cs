@@ -149,14 +149,16 @@ public sealed class SandboxRenderBench
 
     /// <summary>
     /// The frame's meshes at their poses and colours when it was made, straight through raylib with the game's
-    /// shader, over the same sky: the floor for our cost.
+    /// shader, over the same sky: the floor for our cost. A body the frame poses by bones goes through raylib's
+    /// own bone matrices, its pose as it was then.
     /// </summary>
     private sealed class BareDrawing : IDisposable
     {
         private readonly RenderFrame frame;
         private readonly Dictionary<EngineMesh, Raylib_cs.Mesh[]> uploads = new();
-        private readonly List<(Raylib_cs.Mesh[] Parts, Matrix4x4 Transform, Color Color, bool BothSides)> items = new();
+        private readonly List<(Raylib_cs.Mesh[] Parts, Matrix4x4 Transform, Color Color, bool BothSides, Matrix4x4[] Bones)> items = new();
         private readonly Shader shader;
+        private readonly int skinned;
         private Raylib_cs.Material material;
         private readonly Camera3D camera;
 
@@ -167,9 +169,10 @@ public sealed class SandboxRenderBench
             foreach (var item in frame.Items)
             {
                 if (!uploads.TryGetValue(item.Mesh, out var parts)) uploads[item.Mesh] = parts = MeshUpload.Build(item.Mesh);
-                items.Add((parts, Matrix4x4.Transpose(item.Transform * mirror), RaylibRenderBackend.ToRaylib(item.Color), item.Mesh.DoubleSided));
+                items.Add((parts, Matrix4x4.Transpose(item.Transform * mirror), RaylibRenderBackend.ToRaylib(item.Color), item.Mesh.DoubleSided, item.Bones.ToArray()));
             }
             shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+            skinned = Raylib.GetShaderLocation(shader, "skinned");
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             var eye = frame.CameraPosition * new Vector3(1, 1, -1);
@@ -180,11 +183,23 @@ public sealed class SandboxRenderBench
         {
             RaylibRenderBackend.ClearSky(frame);
             Raylib.BeginMode3D(camera);
-            foreach (var (parts, transform, color, bothSides) in items)
+            float bySkin = 0f;
+            Raylib.SetShaderValue(shader, skinned, &bySkin, ShaderUniformDataType.Float);
+            foreach (var (parts, transform, color, bothSides, bones) in items)
             {
                 if (bothSides) Rlgl.DisableBackfaceCulling();
+                if ((bones.Length > 0) != (bySkin > 0f))
+                {
+                    bySkin = bones.Length > 0 ? 1f : 0f;
+                    Raylib.SetShaderValue(shader, skinned, &bySkin, ShaderUniformDataType.Float);
+                }
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-                foreach (var part in parts) Raylib.DrawMesh(part, material, transform);
+                foreach (var uploaded in parts)
+                {
+                    var part = uploaded;
+                    if (bones.Length > 0) part.BoneCount = MeshUpload.WriteBones(part, bones);
+                    Raylib.DrawMesh(part, material, transform);
+                }
                 if (bothSides) Rlgl.EnableBackfaceCulling();
             }
             RaylibRenderBackend.DrawSkyBehindWorld(frame);

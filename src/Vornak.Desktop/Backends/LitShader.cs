@@ -1,17 +1,26 @@
 namespace Vornak.Desktop.Backends;
 
-/// <summary>The one shader of the 3D view: a directional light, a sky-tinted ambient term and distance fog.</summary>
+/// <summary>
+/// The one shader of the 3D view: a directional light, a sky-tinted ambient term and distance fog. A body's
+/// parts can be posed here by bones (raylib's bone attributes and matrices), each vertex following one bone.
+/// </summary>
 internal static class LitShader
 {
+    /// <summary>Bones one draw can carry: a body's parts and what it wears and holds, within the uniforms any GL 3.3 offers.</summary>
+    public const int MaxBones = 48;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexBoneIds;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 boneMatrices[48];
+        uniform float skinned;
         uniform float inFront;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -19,11 +28,20 @@ internal static class LitShader
         out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec3 normal = vertexNormal;
+            if (skinned > 0.5)
+            {
+                // Parts are rigid and evenly scaled: the bone's own turn carries the normal.
+                mat4 bone = boneMatrices[int(vertexBoneIds.x)];
+                position = bone * position;
+                normal = mat3(bone) * normal;
+            }
+            fragPosition = vec3(matModel * position);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(normal, 0.0)));
+            gl_Position = mvp * position;
             // The first-person view keeps the nearest slice of the depth range to itself, so it is never behind the world.
             if (inFront > 0.5) gl_Position.z = gl_Position.z * 0.02 - 0.98 * gl_Position.w;
         }

@@ -26,7 +26,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<EngineTexture, UploadedTexture> textures = new();
     private Shader shader;
     private Material material;
-    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront, locKeepNormal;
+    private readonly int locLightDir, locLightColor, locAmbient, locSky, locViewPos, locFogColor, locFogRange, locFogOn, locUnlit, locInFront, locKeepNormal, locSkinned;
     private long frameNumber;
 
     private sealed class UploadedMesh
@@ -65,7 +65,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locInFront = Raylib.GetShaderLocation(shader, "inFront");
         locKeepNormal = Raylib.GetShaderLocation(shader, "keepNormal");
+        locSkinned = Raylib.GetShaderLocation(shader, "skinned");
     }
+
+    /// <summary>Bodies are posed by their bones in the shader; off, the engine poses them on the CPU (the same picture).</summary>
+    public bool GpuSkinning { get; set; } = true;
+
+    public int MaxSkinBones => GpuSkinning ? LitShader.MaxBones : 0;
+
+    /// <summary>Whether the shader is set to pose by bones, as the last item drawn needed.</summary>
+    private bool skinning;
 
     /// <summary>Draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
@@ -93,6 +102,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         bool blending = false;
         Rlgl.DisableColorBlend();
         SetFloat(locUnlit, unlit);
+        skinning = false;
+        SetFloat(locSkinned, 0f);
         // Opaque surfaces first, the world and then the first-person view over it; the sky fills what they
         // leave open; see-through surfaces go last, blended over both, far to near.
         translucent.Clear();
@@ -156,7 +167,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static float DistanceSquared(DrawItem item, Vector3 eye) => Vector3.DistanceSquared(Vector3.Transform(item.Mesh.Bounds.Center, item.Transform), eye);
+    private static float DistanceSquared(DrawItem item, Vector3 eye)
+    {
+        // A mesh posed by bones lies at rest around its origin: its first bone says where it stands.
+        var centre = item.Bones.IsEmpty ? item.Mesh.Bounds.Center : item.Bones.Span[0].Translation;
+        return Vector3.DistanceSquared(Vector3.Transform(centre, item.Transform), eye);
+    }
 
     /// <summary>The uploaded mesh and picture of an item, and whether it blends with what is behind it.</summary>
     private readonly record struct Look(UploadedMesh Mesh, UploadedTexture? Texture, bool Translucent);
@@ -193,8 +209,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             // Double-sided meshes carry the normal they are lit by on both faces (grass: straight up).
             SetFloat(locKeepNormal, bothSides ? 1f : 0f);
         }
-        foreach (var part in uploaded.Parts)
+        bool skinned = !item.Bones.IsEmpty;
+        if (skinned != skinning)
         {
+            skinning = skinned;
+            SetFloat(locSkinned, skinned ? 1f : 0f);
+        }
+        foreach (var uploadedPart in uploaded.Parts)
+        {
+            var part = uploadedPart;
+            if (skinned) part.BoneCount = MeshUpload.WriteBones(part, item.Bones.Span);
             Raylib.DrawMesh(part, material, transform);
             LastDrawCalls++;
             LastTriangles += part.TriangleCount;
@@ -467,6 +491,7 @@ internal static unsafe class MeshUpload
         rl.TexCoords = (float*)Raylib.MemAlloc((uint)(order.Count * 2 * sizeof(float)));
         rl.Colors = (byte*)Raylib.MemAlloc((uint)(order.Count * 4));
         rl.Indices = (ushort*)Raylib.MemAlloc((uint)(local.Length * sizeof(ushort)));
+        if (mesh.HasBones) AddBones(ref rl, mesh, order);
         var positions = mesh.Vertices;
         var normals = mesh.Normals;
         var uvs = mesh.UVs;
@@ -496,6 +521,29 @@ internal static unsafe class MeshUpload
         }
         Raylib.UploadMesh(ref rl, false);
         return rl;
+    }
+
+    /// <summary>Each vertex follows its one bone at full weight; the bone matrices are written before each draw.</summary>
+    private static void AddBones(ref RlMesh rl, EngineMesh mesh, List<int> order)
+    {
+        var bones = mesh.BoneIndices;
+        rl.BoneIds = (byte*)Raylib.MemAlloc((uint)(order.Count * 4));
+        rl.BoneWeights = (float*)Raylib.MemAlloc((uint)(order.Count * 4 * sizeof(float)));
+        for (int i = 0; i < order.Count; i++)
+        {
+            rl.BoneIds[i * 4] = bones[order[i]];
+            rl.BoneWeights[i * 4] = 1f;
+        }
+        rl.BoneMatrices = (Matrix4x4*)Raylib.MemAlloc((uint)(LitShader.MaxBones * sizeof(Matrix4x4)));
+        rl.BoneCount = 0;
+    }
+
+    /// <summary>The bones' poses in raylib's matrix order for the next draw of a mesh uploaded with bones; returns how many.</summary>
+    public static int WriteBones(RlMesh rl, ReadOnlySpan<Matrix4x4> bones)
+    {
+        int count = Math.Min(bones.Length, LitShader.MaxBones);
+        for (int i = 0; i < count; i++) rl.BoneMatrices[i] = Matrix4x4.Transpose(bones[i]);
+        return count;
     }
 
     /// <summary>Rewrites the positions and normals of a mesh uploaded whole from the engine mesh's current pose.</summary>

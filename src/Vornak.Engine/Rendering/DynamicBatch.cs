@@ -8,7 +8,8 @@ namespace Vornak.Engine.Rendering;
 /// A renderer with a picture, an unlit or double-sided one, a static one, one below another batch, and what
 /// would not fit one draw mesh are drawn on their own as before. Parts may come, go, change mesh or colour at
 /// any time; the combined mesh is rebuilt when they do and only re-posed otherwise. Far away the parts' low
-/// detail meshes (where they have one) make a second combined mesh, posed only in frames it is drawn.
+/// detail meshes (where they have one) make a second combined mesh, posed only in frames it is drawn. A backend
+/// that poses by bones gets the parts at rest, each vertex naming its part, and the parts' poses instead.
 /// </summary>
 public sealed class DynamicBatch : Component
 {
@@ -21,10 +22,11 @@ public sealed class DynamicBatch : Component
         public Mesh Source(bool lowDetail) => lowDetail && LowMesh != null ? LowMesh : Mesh;
     }
 
-    /// <summary>One combined mesh of the parts and whether its triangles or its pose are out of date.</summary>
+    /// <summary>One combined mesh of the parts, the same parts at rest for posing by bones, and whether the triangles or the pose are out of date.</summary>
     private sealed class Look
     {
         public Mesh? Mesh;
+        public Mesh? Rest;
         public bool Rebuild = true;
         public bool Moved = true;
     }
@@ -113,6 +115,29 @@ public sealed class DynamicBatch : Component
             && vertexCount + partMesh.VertexCount <= Mesh.MaxVerticesPerDrawMesh;
     }
 
+    /// <summary>Each part's pose this frame, in order: the bones of <see cref="Rest"/>.</summary>
+    internal ReadOnlyMemory<Matrix4x4> Bones => poses.AsMemory(0, members.Count);
+
+    /// <summary>
+    /// Whether a backend posing up to <paramref name="maxBones"/> bones draws the parts as they are: each part turned,
+    /// moved and evenly scaled (or mirrored), so its normals turn with it as its positions do.
+    /// </summary>
+    internal bool CanSkin(int maxBones)
+    {
+        if (members.Count == 0 || members.Count > maxBones || members.Count > byte.MaxValue + 1) return false;
+        for (int m = 0; m < members.Count; m++)
+            if (!IsEvenlyScaled(poses[m])) return false;
+        return true;
+    }
+
+    /// <summary>The parts at rest, each vertex naming its part as its bone, of the low-detail look when asked.</summary>
+    internal Mesh Rest(bool lowDetail = false)
+    {
+        var look = lowDetail ? far : near;
+        if (look.Rebuild || look.Mesh == null) Rebuild(look, lowDetail);
+        return look.Rest!;
+    }
+
     /// <summary>
     /// The combined mesh in this frame's pose, in world space (drawn with the identity transform), of the parts'
     /// low-detail look when asked; untouched while nothing moved.
@@ -159,6 +184,19 @@ public sealed class DynamicBatch : Component
     /// <summary>A turn and a move without scale or mirror: the matrix's axes are unit length and square to each other.</summary>
     private const float Tolerance = 1e-4f;
 
+    /// <summary>Axes of one length, square to each other: a turn, a move, an even scale and perhaps a mirror.</summary>
+    private static bool IsEvenlyScaled(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float scale = x.LengthSquared();
+        if (scale < 1e-12f) return false;
+        float tolerance = Tolerance * scale;
+        return MathF.Abs(y.LengthSquared() - scale) < tolerance && MathF.Abs(z.LengthSquared() - scale) < tolerance
+            && MathF.Abs(Vector3.Dot(x, y)) < tolerance && MathF.Abs(Vector3.Dot(y, z)) < tolerance && MathF.Abs(Vector3.Dot(z, x)) < tolerance;
+    }
+
     private static bool IsRotationOnly(in Matrix4x4 m)
     {
         var x = new Vector3(m.M11, m.M12, m.M13);
@@ -182,13 +220,21 @@ public sealed class DynamicBatch : Component
         }
         var positions = new Vector3[vertexCount];
         var normals = new Vector3[vertexCount];
+        var restPositions = new Vector3[vertexCount];
+        var restNormals = new Vector3[vertexCount];
+        var bones = new byte[vertexCount];
         var uvs = new Vector2[vertexCount];
         var colors = new Vector4[vertexCount];
         var indices = new int[indexCount];
         int v = 0, t = 0;
-        foreach (var member in members)
+        for (int m = 0; m < members.Count; m++)
         {
+            var member = members[m];
             var source = member.Source(lowDetail);
+            source.Vertices.CopyTo(restPositions.AsSpan(v));
+            source.Normals.CopyTo(restNormals.AsSpan(v));
+            // Beyond the bones a byte can name, the batch is never drawn by bones (see CanSkin).
+            bones.AsSpan(v, source.VertexCount).Fill((byte)m);
             source.UVs.CopyTo(uvs.AsSpan(v));
             var sourceColors = source.Colors;
             for (int i = 0; i < source.VertexCount; i++)
@@ -205,5 +251,9 @@ public sealed class DynamicBatch : Component
         }
         look.Mesh ??= new Mesh(GameObject.Name + (lowDetail ? " low detail batch" : " batch"));
         look.Mesh.Set(positions, indices, normals, uvs, colors);
+        // The same triangles, uvs and colours: only the posed mesh's positions and normals are ever written.
+        look.Rest ??= new Mesh(GameObject.Name + (lowDetail ? " low detail rest" : " rest"));
+        look.Rest.Set(restPositions, indices, restNormals, uvs, colors);
+        look.Rest.SetBones(bones);
     }
 }

@@ -17,6 +17,7 @@ public sealed class Mesh
     private Vector3[] normals = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
     private Vector4[]? colors;
+    private byte[]? bones;
     private int[] indices = Array.Empty<int>();
 
     public Mesh(string name = "") => Name = name;
@@ -39,6 +40,10 @@ public sealed class Mesh
     public ReadOnlySpan<Vector2> UVs => uvs;
     public ReadOnlySpan<Vector4> Colors => colors;
     public bool HasColors => colors != null;
+
+    /// <summary>The bone each vertex follows when the mesh is drawn with bones (see <see cref="DrawItem.Bones"/>).</summary>
+    public ReadOnlySpan<byte> BoneIndices => bones;
+    public bool HasBones => bones != null;
     public ReadOnlySpan<int> Indices => indices;
 
     /// <summary>Replaces the geometry; missing normals are computed from the triangles, missing uvs are zero.</summary>
@@ -54,8 +59,17 @@ public sealed class Mesh
         indices = triangles;
         uvs = texCoords ?? new Vector2[positions.Length];
         colors = vertexColors;
+        bones = null;
         normals = vertexNormals ?? ComputeNormals(positions, triangles);
         Bounds = Bounds.FromPoints(positions);
+        Version++;
+    }
+
+    /// <summary>Names the bone each vertex follows (one per vertex); the mesh's own positions are then the parts at rest.</summary>
+    public void SetBones(byte[] boneIndices)
+    {
+        CheckLength(boneIndices, vertices.Length, nameof(boneIndices));
+        bones = boneIndices;
         Version++;
     }
 

@@ -5,9 +5,10 @@ namespace Vornak.Engine.Rendering;
 /// <summary>
 /// One mesh to draw at a pose with a colour (and picture), lit and fogged unless unlit. An item <paramref name="InFront"/>
 /// belongs to the first-person view (arms, held item): it is drawn over the world, so a wall the player stands
-/// against never cuts through it.
+/// against never cuts through it. An item with <paramref name="Bones"/> is posed by the backend: each vertex of its
+/// mesh moves by the bone its <see cref="Mesh.BoneIndices"/> names, then by the transform.
 /// </summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 Transform, Vector4 Color, Texture2D? Texture, bool Unlit, bool InFront = false);
+public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 Transform, Vector4 Color, Texture2D? Texture, bool Unlit, bool InFront = false, ReadOnlyMemory<Matrix4x4> Bones = default);
 
 /// <summary>Everything a backend needs to draw one frame of the 3D view, already culled.</summary>
 public sealed class RenderFrame
@@ -53,6 +54,9 @@ public sealed class RenderFrame
 public interface IRenderBackend
 {
     void Draw(RenderFrame frame);
+
+    /// <summary>Bones the backend can pose a mesh by in one draw; with none, the engine poses bodies itself.</summary>
+    int MaxSkinBones => 0;
 }
 
 /// <summary>Keeps a copy of the last frame's draw list so tests can see what would have been drawn.</summary>

@@ -210,13 +210,18 @@ public sealed class RenderingSystem : IEngineSystem
         // What hangs from the player's own eyes is the first-person view, drawn over the world.
         var view = camera.IsPlayerView ? camera.Transform : null;
         int stamp = ++frameStamp;
+        // A backend that poses by bones spares the CPU posing every body it draws.
+        int maxBones = Backend?.MaxSkinBones ?? 0;
         foreach (var batch in batches)
         {
             if (!batch.Collect(stamp, out var bounds)) continue;
             frame.Considered++;
             if (!IsSeen(bounds, frustum, eye, minSize, fogEnd)) { frame.Culled++; continue; }
             bool inFront = view != null && batch.Transform.IsChildOf(view);
-            frame.Items.Add(new DrawItem(batch.Pose(IsFar(bounds, eye)), Matrix4x4.Identity, Colors.White, null, false, inFront));
+            bool far = IsFar(bounds, eye);
+            frame.Items.Add(batch.CanSkin(maxBones)
+                ? new DrawItem(batch.Rest(far), Matrix4x4.Identity, Colors.White, null, false, inFront, batch.Bones)
+                : new DrawItem(batch.Pose(far), Matrix4x4.Identity, Colors.White, null, false, inFront));
         }
         foreach (var r in dynamicRenderers)
         {

@@ -191,6 +191,53 @@ public sealed class DynamicBatchTests
         Assert.Equal(2, rig.Backend.LastItems.Count);
     }
 
+    /// <summary>A backend that poses meshes by up to <see cref="Bones"/> bones itself.</summary>
+    private sealed class BonePosingBackend : IRenderBackend
+    {
+        public int Bones = 64;
+        public readonly List<DrawItem> Items = new();
+        public int MaxSkinBones => Bones;
+
+        public void Draw(RenderFrame frame)
+        {
+            Items.Clear();
+            Items.AddRange(frame.Items);
+        }
+    }
+
+    [Fact]
+    public void A_backend_that_poses_by_bones_gets_the_parts_at_rest_with_their_poses_and_the_cpu_pose_where_it_cannot()
+    {
+        var rig = Build();
+        using var _ = rig.Engine;
+        var backend = new BonePosingBackend();
+        rig.Engine.Rendering.Backend = backend;
+        rig.Arm.Transform.LocalRotation = Rotations.Euler(80, 0, 30);
+        rig.Hand.Transform.LocalScale = new Vector3(-1.5f, 1.5f, 1.5f);
+        rig.Engine.StepFrames(1);
+        var item = Assert.Single(backend.Items);
+        Assert.Equal(3, item.Bones.Length);
+        var rest = item.Mesh;
+        var bones = item.Bones.Span;
+        var posed = new Vector3[rest.VertexCount];
+        for (int i = 0; i < posed.Length; i++) posed[i] = Vector3.Transform(rest.Vertices[i], bones[rest.BoneIndices[i]]);
+        var expected = Expected(rig.Torso, rig.Sleeve, rig.Glove);
+        Assert.Equal(expected.Indices.ToArray(), rest.Indices.ToArray());
+        for (int i = 0; i < posed.Length; i++) Assert.True(Vector3.Distance(expected.Vertices[i], posed[i]) < 1e-5f, $"vertex {i}");
+
+        // An uneven scale bends normals in a way a bone's turn does not carry: posed on the CPU.
+        rig.Hand.Transform.LocalScale = new Vector3(1, 2, 1);
+        rig.Engine.StepFrames(1);
+        Assert.True(Assert.Single(backend.Items).Bones.IsEmpty);
+        AssertSameGeometry(Expected(rig.Torso, rig.Sleeve, rig.Glove), backend.Items[0].Mesh);
+
+        rig.Hand.Transform.LocalScale = Vector3.One;
+        backend.Bones = 2;
+        rig.Engine.StepFrames(1);
+        Assert.True(Assert.Single(backend.Items).Bones.IsEmpty);
+        AssertSameGeometry(Expected(rig.Torso, rig.Sleeve, rig.Glove), backend.Items[0].Mesh);
+    }
+
     [Fact]
     public void A_mirrored_part_keeps_its_faces_pointing_out()
     {
