@@ -182,19 +182,16 @@ public sealed class MasterBench : IBenchSuite
         private const int Threads = 4;
         private const int HostUpdateMs = 20;
 
+        /// <summary>The game's link pings at LiteNetLib's default pace, once a second.</summary>
+        private const int PingIntervalMs = 1000;
+        private const int PingSpreadMs = 200;
+
         private sealed class Host
         {
             public required NetManager Manager;
             public NetPeer? Peer;
             public volatile bool Registered;
             public double NextHeartbeat;
-
-            /// <summary>
-            /// Milliseconds added to the host's first update once all are registered, so each pings the master
-            /// server at a phase of its own like hosts on their own machines (driven in step they ping in bursts
-            /// of thousands each second, which no real crowd of hosts does).
-            /// </summary>
-            public float PingPhaseMs;
         }
 
         private readonly List<Host> hosts = new();
@@ -208,7 +205,11 @@ public sealed class MasterBench : IBenchSuite
             for (int i = 0; i < count; i++)
             {
                 var listener = new EventBasedNetListener();
-                var host = new Host { Manager = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 30_000 } };
+                // Hosts started together with one ping interval ping in step for ever: ten thousand pings in one
+                // burst each second, which stalled the master server for tens of milliseconds. Hosts on machines of
+                // their own ping at phases of their own; intervals a little apart spread these within seconds.
+                var pingInterval = PingIntervalMs - PingSpreadMs + Random.Shared.Next(2 * PingSpreadMs);
+                var host = new Host { Manager = new NetManager(listener) { IPv6Enabled = false, DisconnectTimeout = 30_000, PingInterval = pingInterval } };
                 listener.NetworkReceiveEvent += (_, reader, _, _) =>
                 {
                     var bytes = reader.GetRemainingBytesSpan();
@@ -222,7 +223,6 @@ public sealed class MasterBench : IBenchSuite
                 host.Manager.StartInManualMode(address, IPAddress.IPv6None, 0);
                 host.Peer = host.Manager.Connect(new IPEndPoint(IPAddress.Loopback, master), MasterProtocol.ConnectionKey);
                 host.NextHeartbeat = Random.Shared.NextDouble() * HeartbeatSeconds;
-                host.PingPhaseMs = Random.Shared.NextSingle() * host.Manager.PingInterval;
                 hosts.Add(host);
             }
             for (int t = 0; t < Threads; t++)
@@ -247,17 +247,12 @@ public sealed class MasterBench : IBenchSuite
                 foreach (var host in mine)
                 {
                     host.Manager.PollEvents();
-                    float phase = 0;
-                    if (heartbeating)
+                    if (heartbeating && host.Registered && now >= host.NextHeartbeat)
                     {
-                        (phase, host.PingPhaseMs) = (host.PingPhaseMs, 0);
-                        if (host.Registered && now >= host.NextHeartbeat)
-                        {
-                            host.NextHeartbeat = now + HeartbeatSeconds;
-                            host.Peer!.Send(heartbeat, DeliveryMethod.ReliableOrdered);
-                        }
+                        host.NextHeartbeat = now + HeartbeatSeconds;
+                        host.Peer!.Send(heartbeat, DeliveryMethod.ReliableOrdered);
                     }
-                    host.Manager.ManualUpdate(elapsedMs + phase);
+                    host.Manager.ManualUpdate(elapsedMs);
                 }
                 // Nothing measured waits on the hosts, so they are driven at about LiteNetLib's own pace (15 ms):
                 // driven faster, they took two cores from the machine the master server and the list clients run on.
