@@ -190,13 +190,16 @@ public static class HudCanvas
         return page.GameObject.GetComponent<PanelInstance>()!;
     }
 
-    /// <summary>What is worn, in a column on the left of the inventory panel (the item pop-up opens on its right).</summary>
+    /// <summary>
+    /// What is worn, in a column on the left of the inventory panel (the item pop-up opens on its right), its top
+    /// lowered past the bottom of the health, food and water panel, which it would cover on a 16:9 screen.
+    /// </summary>
     private static void EquipmentPanel(GameObject inventory, Vector2 inventorySize)
     {
-        const float width = 190f, row = 56f;
+        const float width = 190f, row = 56f, lowered = 48f;
         var panel = UIBuilder.CreatePanel(inventory, "Equipment");
         int rows = EquipmentColumn.Rows.Length;
-        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-8, 0), new Vector2(width, 44 + rows * row));
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-8, -lowered), new Vector2(width, 44 + rows * row));
         var heading = UIBuilder.CreateText(panel.GameObject, "EquipmentTitle", "WORN", 18, TextAnchor.MiddleCenter);
         heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(width - 20, 26));
         var column = panel.GameObject.AddComponent<EquipmentColumn>();

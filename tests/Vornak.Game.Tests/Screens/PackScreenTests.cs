@@ -271,5 +271,7 @@ public sealed class PackScreenTests : IDisposable
         var column = ui.Get("Equipment").ScreenRect;
         var grid = ui.Get("Grid").ScreenRect;
         Assert.True(column.XMax <= grid.X, $"column {column} over the grid {grid}");
+        var status = ui.Get("Status").ScreenRect;
+        Assert.True(column.Intersect(status).IsEmpty, $"column {column} over the health, food and water {status}");
     }
 }
