@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Game.Character;
 using Vornak.Game.Content;
@@ -140,11 +141,14 @@ public sealed class ParkedCarTests : IDisposable
         peers.Settle(1);
         int full = ann.HP;
 
-        // Pressed against the hull for two seconds, from the side and from the front.
-        foreach (var towards in new[] { car.Transform.Right, car.Transform.Forward })
+        // Walked into the hull and pressed against it for two seconds, from the side and from the front. She starts
+        // clear of the hull: a character put inside it would shove the car off, which is not a parked car.
+        foreach (var (towards, clear) in new[] { (car.Transform.Right, 3f), (car.Transform.Forward, 4f) })
         {
-            var spot = car.Transform.Position + towards * 1.2f;
-            ann.Transform.Position = new Vector3(spot.X, ann.Transform.Position.Y, spot.Z);
+            var spot = car.Transform.Position + towards * clear;
+            ann.Transform.Position = new Vector3(spot.X, MathF.Max(spot.Y, ann.Transform.Position.Y) + 0.3f, spot.Z);
+            peers.StepUntil(() => Vector3.Distance(GamePeers.CopyOf(host, ann).Transform.Position, ann.Transform.Position) < 0.3f, "the host sees Ann where she stands");
+            Face(peers, keys, ann, -towards);
             keys.Hold(KeyCode.W);
             peers.Step(120);
             keys.Release(KeyCode.W);
@@ -152,5 +156,22 @@ public sealed class ParkedCarTests : IDisposable
         peers.Settle(0.5);
         Assert.Equal(full, ann.HP);
         Assert.Equal(full, GamePeers.CopyOf(host, ann).HP);
+    }
+
+    private static void Face(GamePeers peers, ScriptedInputBackend keys, CharacterSystem player, Vector3 direction)
+    {
+        float yaw = MathF.Atan2(direction.X, direction.Z) * 180f / MathF.PI;
+        for (int i = 0; i < 40; i++)
+        {
+            float left = MathX.DeltaAngle(player.Transform.EulerAngles.Y, yaw);
+            if (MathF.Abs(left) < 1f)
+            {
+                Assert.True(Vector3.Dot(player.Transform.Forward, direction) > 0.95f, "she faces the car");
+                return;
+            }
+            keys.MoveMouseBy(new Vector2(left * 2f, 0));
+            peers.Step(6);
+        }
+        Assert.Fail($"could not turn to {yaw}°");
     }
 }
