@@ -265,16 +265,20 @@ public sealed class SimBench : IBenchSuite
         long expandedBefore = navigation.Pathfinder.TotalExpansions;
         long sentBefore = host.Network.BytesSent;
         double hostSeconds = 0;
+        long hostAllocated = 0;
         var clock = new Stopwatch();
         for (int frame = 0; frame < MeasuredFrames; frame++)
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step(Frame);
             hostSeconds += clock.Elapsed.TotalSeconds;
+            hostAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             for (int c = 1; c < engines.Count; c++) engines[c].Step(Frame);
         }
         double simulated = MeasuredFrames * Frame;
         int zombies = host.Scene.FindObjectsOfType<Vornak.Game.World.AICharacterController>().Length;
+        report.Figure($"host_allocated_bytes_per_frame_{zombies}_zombies", hostAllocated / (double)MeasuredFrames, "B");
         report.Figure($"path_searches_per_s_{zombies}_zombies", (navigation.SearchCount - searchesBefore) / simulated, "");
         report.Figure($"path_cells_expanded_per_s_{zombies}_zombies", (navigation.Pathfinder.TotalExpansions - expandedBefore) / simulated, "");
         return (hostSeconds * 1000 / MeasuredFrames, (host.Network.BytesSent - sentBefore) / (double)Clients / simulated);

@@ -21,6 +21,12 @@ public sealed class Transform : Component
     /// <summary>Grows whenever this transform's world pose may have changed; lets followers skip unchanged objects.</summary>
     public long Version { get; private set; }
 
+    /// <summary>
+    /// Colliders on this object that a physics world follows. They hear of every change of pose, so a physics
+    /// query between steps places only what moved instead of looking at every moving collider.
+    /// </summary>
+    internal List<Collider>? Colliders;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -207,6 +213,8 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        if (Colliders != null)
+            foreach (var collider in Colliders) collider.World?.NoteMoved(collider);
         if (worldDirty) { MarkChildrenDirty(); return; }
         worldDirty = true;
         MarkChildrenDirty();

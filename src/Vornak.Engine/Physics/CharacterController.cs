@@ -74,7 +74,7 @@ public sealed class CharacterController : Collider
     internal override MotionType OwnBodyMotion => MotionType.Kinematic;
     internal override bool CanAttachToBody => false;
 
-    private float HalfLength => Math.Max(0f, height - 2f * radius) * 0.5f;
+    internal float HalfLength => Math.Max(0f, height - 2f * radius) * 0.5f;
 
     private float CosSlopeLimit => MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f));
 
@@ -88,11 +88,9 @@ public sealed class CharacterController : Collider
 
     internal override void PlaceOwnBodies(Transform t)
     {
-        foreach (var own in OwnBodies)
-        {
-            own.Body.Orientation = Jitter2.LinearMath.JQuaternion.Identity;
-            own.Body.Position = (t.Position + Center).ToJ();
-        }
+        var world = World;
+        if (world == null) return;
+        foreach (var own in OwnBodies) world.Pose(own.Body, Jitter2.LinearMath.JQuaternion.Identity, (t.Position + Center).ToJ());
     }
 
     /// <summary>

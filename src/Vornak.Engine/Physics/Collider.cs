@@ -23,7 +23,11 @@ public abstract class Collider : Component
     internal long SyncedVersion = -1;
     internal Vector3 BuiltScale = Vector3.One;
     internal bool Mobile;
+    /// <summary>Waiting in its world's list of colliders moved since the last placing.</summary>
+    internal bool MoveNoted;
     internal Transform? CachedTransform;
+    /// <summary>The character capsule on this collider's object or above it (a hit box's character), if any.</summary>
+    internal CharacterController? Carrier;
 
     /// <summary>Triggers take no part in collisions or default queries; they report what overlaps them.</summary>
     public bool IsTrigger
@@ -71,13 +75,12 @@ public abstract class Collider : Component
     /// <summary>Puts this collider's own bodies where its object now is.</summary>
     internal virtual void PlaceOwnBodies(Transform t)
     {
+        var world = World;
+        if (world == null) return;
         var rotation = t.Rotation;
         var position = t.Position;
         foreach (var own in OwnBodies)
-        {
-            own.Body.Orientation = (rotation * own.LocalRotation).ToJ();
-            own.Body.Position = (position + Vector3.Transform(own.LocalPosition, rotation)).ToJ();
-        }
+            world.Pose(own.Body, (rotation * own.LocalRotation).ToJ(), (position + Vector3.Transform(own.LocalPosition, rotation)).ToJ());
     }
 
     protected override void OnEnable() => Engine.Physics.AddCollider(this);
@@ -93,7 +96,9 @@ public abstract class Collider : Component
         SyncedVersion = -1;
         BuiltScale = Vector3.One;
         Mobile = false;
+        MoveNoted = false;
         CachedTransform = null;
+        Carrier = null;
     }
 
     /// <summary>Re-creates the shapes after a change of size or kind.</summary>

@@ -12,24 +12,75 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+/// <summary>
+/// A shape whose box can be widened for the moment it is put into the broad-phase tree, so that the small moves
+/// after it (a capsule walking, a hit box carried along) stay inside that place and need no new one.
+/// </summary>
+internal interface ISlackBounds
 {
-    public Collider Owner => owner;
+    float Slack { get; set; }
 }
 
-internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal static class SlackBounds
 {
-    public Collider Owner => owner;
+    public static void Widen(ref JBoundingBox box, float slack)
+    {
+        if (slack <= 0f) return;
+        var margin = new JVector(slack);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
 }
 
-internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape, ISlackBounds
 {
     public Collider Owner => owner;
+
+    public float Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        SlackBounds.Widen(ref box, Slack);
+    }
 }
 
-internal sealed class ColliderCylinderShape(Collider owner, float height, float radius) : CylinderShape(height, radius), IColliderShape
+internal sealed class ColliderSphereShape(Collider owner, float radius) : SphereShape(radius), IColliderShape, ISlackBounds
 {
     public Collider Owner => owner;
+
+    public float Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        SlackBounds.Widen(ref box, Slack);
+    }
+}
+
+internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, ISlackBounds
+{
+    public Collider Owner => owner;
+
+    public float Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        SlackBounds.Widen(ref box, Slack);
+    }
+}
+
+internal sealed class ColliderCylinderShape(Collider owner, float height, float radius) : CylinderShape(height, radius), IColliderShape, ISlackBounds
+{
+    public Collider Owner => owner;
+
+    public float Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        SlackBounds.Widen(ref box, Slack);
+    }
 }
 
 internal sealed class ColliderTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
@@ -73,7 +124,15 @@ internal static class TriangleRay
 
 /// <summary>A collider's shape placed off the body's origin (a child collider, a centre offset, a moved centre of mass).</summary>
 internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
-    : TransformedShape(inner, translation, rotation), IColliderShape
+    : TransformedShape(inner, translation, rotation), IColliderShape, ISlackBounds
 {
     public Collider Owner => owner;
+
+    public float Slack { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        SlackBounds.Widen(ref box, Slack);
+    }
 }

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private Rigidbody? queryIgnoreBody;
     private Transform? queryIgnoreHierarchy;
     private Predicate<Collider>? queryAccept;
+    private bool queryPassesCarried;
     private float queryMaxDistance;
     private List<RaycastHit>? queryHits;
     private JVector queryOrigin, queryDirection;
@@ -45,7 +46,53 @@ public sealed partial class PhysicsWorld
         if (queryIgnoreBody != null && owner.Attached == queryIgnoreBody) return false;
         if (queryIgnoreHierarchy != null && owner.CachedTransform != null && owner.CachedTransform.IsChildOf(queryIgnoreHierarchy)) return false;
         if (queryAccept != null && !queryAccept(owner)) return false;
+        if (queryPassesCarried && owner.Carrier is { } carrier && InsideCarrier(proxy, owner, carrier)) return false;
         return true;
+    }
+
+    /// <summary>How far inside its carrier's capsule a collider must lie for capsule queries to leave it to the capsule.</summary>
+    private const float CarriedMargin = 0.01f;
+
+    /// <summary>
+    /// Whether a collider carried by a character (a hit box) lies wholly inside that character's capsule, which the
+    /// query meets too. Another capsule then always touches the carrier first and deeper, so the carried shape
+    /// cannot change what a capsule sweep or overlap finds, and the query skips its costly test.
+    /// </summary>
+    private bool InsideCarrier(IDynamicTreeProxy proxy, Collider owner, CharacterController carrier)
+    {
+        if (owner.Attached != null || carrier.World != this || carrier.IsTrigger || carrier.OwnBodies.Count == 0 || !carrier.IsActiveAndEnabled) return false;
+        if (queryLayers != AllLayers && (queryLayers & (1 << carrier.GameObject.Layer)) == 0) return false;
+        if (owner.CachedTransform == null || !owner.CachedTransform.IsChildOf(carrier.Transform)) return false;
+        var axis = carrier.OwnBodies[0].Body.Position.ToNumerics();
+        float reach = carrier.Radius - CarriedMargin;
+        float half = carrier.HalfLength;
+        switch (proxy)
+        {
+            case ColliderSphereShape sphere when sphere.RigidBody is { } body:
+                return DistanceToAxis(body.Position.ToNumerics(), axis, half) + sphere.Radius <= reach;
+            case ColliderBoxShape box when box.RigidBody is { } body:
+            {
+                var rotation = body.Orientation.ToNumerics();
+                var center = body.Position.ToNumerics();
+                var extent = box.Size.ToNumerics() * 0.5f;
+                // The distance to a segment is convex, so the box's corners are its farthest points.
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var local = new Vector3((corner & 1) == 0 ? -extent.X : extent.X, (corner & 2) == 0 ? -extent.Y : extent.Y, (corner & 4) == 0 ? -extent.Z : extent.Z);
+                    if (DistanceToAxis(center + Vector3.Transform(local, rotation), axis, half) > reach) return false;
+                }
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Distance from a point to an upright segment of half length <paramref name="half"/> about <paramref name="middle"/>.</summary>
+    private static float DistanceToAxis(Vector3 point, Vector3 middle, float half)
+    {
+        float y = Math.Clamp(point.Y, middle.Y - half, middle.Y + half);
+        return Vector3.Distance(point, new Vector3(middle.X, y, middle.Z));
     }
 
     private void BeginQuery(int layers, TriggerQuery triggers, RigidBodyShape? ignoreShape = null, Rigidbody? ignoreBody = null)
@@ -57,6 +104,7 @@ public sealed partial class PhysicsWorld
         queryIgnoreBody = ignoreBody;
         queryIgnoreHierarchy = null;
         queryAccept = null;
+        queryPassesCarried = false;
     }
 
     /// <summary>
@@ -342,7 +390,10 @@ public sealed partial class PhysicsWorld
         return hit && normal.LengthSquared() > 0.5f;
     }
 
-    /// <summary>Capsule queries: solid colliders only, none of the capsule's own hierarchy (its hit boxes).</summary>
+    /// <summary>
+    /// Capsule queries: solid colliders only, none of the capsule's own hierarchy (its hit boxes), and none that
+    /// lies inside another character's capsule.
+    /// </summary>
     private void BeginQueryNoSync(RigidBodyShape? ignore, int layerMask = AllLayers)
     {
         queryLayers = layerMask;
@@ -351,6 +402,7 @@ public sealed partial class PhysicsWorld
         queryIgnoreBody = null;
         queryIgnoreHierarchy = (ignore as IColliderShape)?.Owner.CachedTransform;
         queryAccept = null;
+        queryPassesCarried = true;
     }
 
     private static bool Normalise(ref Vector3 direction)

@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private readonly Engine engine;
     private readonly List<Collider> colliders = new();
-    private readonly List<Collider> mobileColliders = new();
+    /// <summary>Colliders whose object moved since they were last placed (each once, marked by <see cref="Collider.MoveNoted"/>).</summary>
+    private readonly List<Collider> movedColliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> triggers = new();
     private readonly List<WheelCollider> wheels = new();
@@ -66,6 +67,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (c.World != null || Dropping) return;
         c.World = this;
         c.CachedTransform = c.Transform;
+        (c.CachedTransform.Colliders ??= new List<Collider>(1)).Add(c);
+        c.Carrier = c is CharacterController ? null : c.GetComponentInParent<CharacterController>();
         var rb = c.CanAttachToBody ? FindBody(c) : null;
         if (rb != null) AttachToBody(c, rb);
         else c.BuildOwnBodies(this);
@@ -73,7 +76,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.BuiltScale = c.CachedTransform.LossyScale;
         colliders.Add(c);
         c.Mobile = c.OwnBodyMotion != MotionType.Static || c.Attached != null;
-        if (c.Mobile && c.OwnBodies.Count > 0) mobileColliders.Add(c);
         if (c.IsTrigger) triggers.Add(c);
         if (c is TerrainCollider terrain) terrains.Add(terrain);
     }
@@ -102,7 +104,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var own in c.OwnBodies) World.Remove(own.Body);
         foreach (var shape in c.Shapes) colliderByShapeId.Remove(shape.ShapeId);
         colliders.Remove(c);
-        mobileColliders.Remove(c);
         if (c.IsTrigger || triggers.Contains(c)) { triggers.Remove(c); triggerStates.Remove(c); }
         Detach(c);
     }
@@ -114,8 +115,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.Attached?.Colliders.Remove(c);
         c.Shapes.Clear();
         c.OwnBodies.Clear();
+        c.CachedTransform?.Colliders?.Remove(c);
+        c.Carrier = null;
         c.World = null;
         c.Attached = null;
+    }
+
+    /// <summary>Heard from a collider's transform when its pose changes: the next query places it.</summary>
+    internal void NoteMoved(Collider c)
+    {
+        if (c.MoveNoted || disposed) return;
+        c.MoveNoted = true;
+        movedColliders.Add(c);
     }
 
     internal void RebuildCollider(Collider c)
@@ -351,7 +362,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// </summary>
     public void SyncTransforms() => SyncTransforms(all: true);
 
-    /// <summary>Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step.</summary>
+    /// <summary>
+    /// Moves the bodies of every collider and body whose object moved. The full pass runs once per physics step and
+    /// looks at every collider; the one before each query places only the moving colliders that were heard to move.
+    /// </summary>
     internal void SyncTransforms(bool all)
     {
         // Terrains are few and their trees change under play (felled, restored): every query sees the current list.
@@ -361,36 +375,95 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (!terrain.IsStale) continue;
             if (!terrain.TryRebuildTrunksOnly(this)) RebuildCollider(terrain);
         }
-        var list = all ? colliders : mobileColliders;
-        for (int i = 0; i < list.Count; i++)
+        if (all)
         {
-            var c = list[i];
-            if (c.OwnBodies.Count == 0) continue;
-            var t = c.CachedTransform!;
-            if (t.Version == c.SyncedVersion) continue;
-            c.SyncedVersion = t.Version;
-            if (!c.Mobile)
-            {
-                c.Mobile = true;
-                mobileColliders.Add(c);
-            }
-            if (t.LossyScale != c.BuiltScale && c is not (TerrainCollider or CharacterController))
-            {
-                // Sizes are baked into the shapes: a rescaled object gets new ones.
-                // It leaves both lists at index i and comes back at their ends, already in sync.
-                RebuildCollider(c);
-                c.Mobile = true;
-                if (!mobileColliders.Contains(c)) mobileColliders.Add(c);
-                i--;
-                continue;
-            }
-            c.PlaceOwnBodies(t);
+            for (int i = 0; i < colliders.Count; i++)
+                if (Sync(colliders[i])) i--;
+            ForgetMoves();
+        }
+        else
+        {
+            // A static collider seen moving for the first time waits for the full pass, as it always has.
+            for (int i = 0; i < movedColliders.Count; i++)
+                if (movedColliders[i] is { Mobile: true } c && c.World == this) Sync(c);
+            ForgetMoves();
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.Transform.Version == rb.SyncedVersion) continue;
             PlaceBody(rb);
+        }
+    }
+
+    /// <summary>Places one collider if its object moved; true when it was rebuilt, which moves it to the end of the list.</summary>
+    private bool Sync(Collider c)
+    {
+        if (c.OwnBodies.Count == 0) return false;
+        var t = c.CachedTransform!;
+        if (t.Version == c.SyncedVersion) return false;
+        c.SyncedVersion = t.Version;
+        c.Mobile = true;
+        if (t.LossyScale != c.BuiltScale && c is not (TerrainCollider or CharacterController))
+        {
+            // Sizes are baked into the shapes: a rescaled object gets new ones.
+            // It leaves the list and comes back at its end, already in sync.
+            RebuildCollider(c);
+            c.Mobile = true;
+            return true;
+        }
+        c.PlaceOwnBodies(t);
+        return false;
+    }
+
+    private void ForgetMoves()
+    {
+        foreach (var c in movedColliders) c.MoveNoted = false;
+        movedColliders.Clear();
+    }
+
+    /// <summary>How far a collider's own body may move inside its place in the broad-phase tree before it is given a new one.</summary>
+    private const float TreeSlack = 0.25f;
+
+    /// <summary>
+    /// Puts a collider's own body at a pose. Jitter's setters take every shape out of the tree and put it back,
+    /// with a search for new pairs each time, however small the move; a capsule or a carried hit box moves a few
+    /// centimetres a frame. A kinematic body, or a static one that touches nothing, keeps its place in the tree
+    /// while its box stays inside it, and gets a place with some slack when it leaves it. Every other body moves
+    /// through Jitter's own setter, which also wakes what it touches.
+    /// </summary>
+    internal void Pose(RigidBody body, in JQuaternion orientation, in JVector position)
+    {
+        ref var data = ref body.Data;
+        bool kinematic = data.MotionType == MotionType.Kinematic;
+        bool alone = data.MotionType == MotionType.Static && body.Contacts.Count == 0 && body.Constraints.Count == 0;
+        if (!kinematic && !alone)
+        {
+            data.Orientation = orientation;
+            body.Position = position;
+            return;
+        }
+        data.Orientation = orientation;
+        data.Position = position;
+        // What the setter does besides the tree: old contact points are void, and a kinematic body stays awake.
+        body.ClearContactCache();
+        if (kinematic) body.SetActivationState(true);
+        var tree = World.DynamicTree;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) continue;
+            if (shape is not ISlackBounds slack)
+            {
+                tree.Update(shape);
+                continue;
+            }
+            slack.Slack = TreeSlack;
+            tree.Update(shape);
+            slack.Slack = 0f;
+            shape.UpdateWorldBoundingBox();
         }
     }
 
@@ -474,7 +547,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         disposed = true;
         // Everything goes at once: the lists let go of what the scene left here, Jitter frees its buffers.
         colliders.Clear();
-        mobileColliders.Clear();
+        movedColliders.Clear();
         bodies.Clear();
         triggers.Clear();
         triggerStates.Clear();

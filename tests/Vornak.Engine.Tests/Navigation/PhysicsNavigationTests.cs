@@ -59,7 +59,7 @@ public class PhysicsNavigationTests
     }
 
     [Fact]
-    public void Static_colliders_block_and_give_ground_while_bodies_and_capsules_do_not()
+    public void Static_colliders_block_and_give_ground_while_bodies_capsules_and_what_capsules_carry_do_not()
     {
         using var engine = TestEngine.Create();
         Box(engine, "floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
@@ -68,6 +68,13 @@ public class PhysicsNavigationTests
         crate.Transform.Position = new Vector3(-5f, 0.5f, -5f);
         crate.AddComponent<BoxCollider>();
         crate.AddComponent<Rigidbody>();
+        // A character standing there when the grid is made: its hit box walks away with it, so it is no wall.
+        var character = engine.Scene.CreateObject("character");
+        character.Transform.Position = new Vector3(5f, 0f, -5f);
+        character.AddComponent<CharacterController>().Center = new Vector3(0f, 1f, 0f);
+        var hitBox = character.CreateChild("hit box");
+        hitBox.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        hitBox.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.1f, 0.34f);
         var geometry = new PhysicsNavigationGeometry(engine.Physics, engine.Scene);
 
         Assert.True(geometry.TryGetGroundHeight(0f, 0f, out float floor));
@@ -78,6 +85,9 @@ public class PhysicsNavigationTests
         Assert.Equal(0f, underCrate, 3);
         Assert.False(geometry.TryGetGroundHeight(30f, 0f, out _));
         Assert.False(geometry.IsBlocked(new Vector3(-5f, 1.1f, -5f), new Vector3(0.65f, 0.7f, 0.65f)));
+        Assert.True(geometry.TryGetGroundHeight(5f, -5f, out float underCharacter));
+        Assert.Equal(0f, underCharacter, 3);
+        Assert.False(geometry.IsBlocked(new Vector3(5f, 1.1f, -5f), new Vector3(0.65f, 0.7f, 0.65f)));
         Assert.Equal(new NavArea(-10f, -10f, 10f, 10f), geometry.Extent!.Value);
     }
 

@@ -337,6 +337,55 @@ public sealed class CharacterControllerTests
         Assert.True(hit.Collider == box || hit.Collider is CharacterController);
     }
 
+    /// <summary>One character walks into another standing still; where it stops, and against what.</summary>
+    [Theory]
+    [InlineData(0.3f, 0f, 3f)] // a hit box inside the other's capsule: the capsules meet, 1 m between centres
+    [InlineData(1.6f, 0f, 2.7f)] // a long box standing out 0.3 m in front of the capsule stops it there
+    [InlineData(0.3f, 0.45f, 2.9f)] // a box carried 0.45 m ahead sticks out of the capsule's front by 0.1 m
+    public void Walking_into_another_character_stops_at_its_capsule_or_at_what_it_carries_outside_it(float boxDepth, float boxAhead, float stopZ)
+    {
+        using var engine = TestEngine.Create();
+        PhysicsScene.Floor(engine);
+        var standing = PhysicsScene.Character(engine, new Vector3(0, 0, 4), "standing");
+        var torso = standing.GameObject.CreateChild("torso");
+        torso.Transform.LocalPosition = new Vector3(0, 1.2f, -boxAhead);
+        torso.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.8f, boxDepth);
+        var walker = PhysicsScene.Character(engine, Vector3.Zero, "walker");
+        walker.InputMoveDirection = Forward;
+
+        PhysicsScene.Run(engine, 2f);
+
+        Assert.Equal(0f, walker.Transform.Position.X, 2);
+        Assert.InRange(walker.Transform.Position.Z, stopZ - 0.03f, stopZ);
+        Assert.InRange(Vector3.Distance(new Vector3(0, 0, 4), standing.Transform.Position), 0f, 0.02f);
+    }
+
+    [Fact]
+    public void A_collider_carried_along_in_small_steps_is_found_where_it_is_after_every_step()
+    {
+        using var engine = TestEngine.Create();
+        var carrier = engine.Scene.CreateObject("carrier");
+        var box = carrier.CreateChild("box").AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.2f, 0.2f, 0.2f);
+        // Seen moving once by the physics step, it is followed by every query from then on.
+        carrier.Transform.Position = new Vector3(0.03f, 0, 0);
+        PhysicsScene.Run(engine, PhysicsScene.Step);
+        // A few centimetres a step, as a walk does, past the slack the tree leaves around it, then back at once.
+        for (int i = 2; i <= 40; i++)
+        {
+            carrier.Transform.Position = new Vector3(0.03f * i, 0, 0);
+            float x = 0.03f * i;
+            Assert.True(engine.Physics.Raycast(new Vector3(x + 0.09f, 5, 0), -Vector3.UnitY, out var hit), $"step {i}");
+            Assert.Same(box, hit.Collider);
+            Assert.False(engine.Physics.Raycast(new Vector3(x - 0.11f, 5, 0), -Vector3.UnitY, out _), $"step {i}: still found behind");
+            if (i % 10 == 0) PhysicsScene.Run(engine, PhysicsScene.Step);
+        }
+        carrier.Transform.Position = Vector3.Zero;
+        Assert.True(engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var back));
+        Assert.Same(box, back.Collider);
+        Assert.False(engine.Physics.Raycast(new Vector3(1.2f, 5, 0), -Vector3.UnitY, out _));
+    }
+
     [Fact]
     public void Velocity_is_the_last_displacement_over_the_step_length()
     {
