@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using LiteNetLib;
 using Vornak.Engine.Networking;
@@ -61,8 +60,6 @@ public sealed class MasterServerOptions
 /// Keeps the list of game hosts: hosts register under a game type and keep their entry alive with
 /// heartbeats; clients ask for the list of a game type page by page; NAT introduction pairs a client with a
 /// host through LiteNetLib's NAT punch module. Runs as its own program or inside a test, polled by its owner.
-/// LiteNetLib runs in its manual mode: the owner's thread receives, answers and sends, so an answer waits
-/// for no other thread to be given a CPU (on a busy machine each such wait can be tens of milliseconds).
 /// </summary>
 public sealed class MasterServer : IDisposable
 {
@@ -84,13 +81,6 @@ public sealed class MasterServer : IDisposable
     /// <summary>How often lapsed entries are looked for; expiry is tens of seconds, so a second is prompt.</summary>
     private const double ExpiryScanSeconds = 0.25;
 
-    /// <summary>
-    /// LiteNetLib's pass over every connection (timeouts, pings, resends, acknowledgements): its own thread's
-    /// pace. At ten thousand connections a pass costs one to three milliseconds, so answers do not wait for one
-    /// (<see cref="PeerFlush"/>).
-    /// </summary>
-    private const double IdleUpdateSeconds = 0.015;
-
     private readonly MasterServerOptions options;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly HostTable table;
@@ -102,12 +92,8 @@ public sealed class MasterServer : IDisposable
     private readonly IHostRegistry registry;
     private readonly LogLimiter limited;
     private double lastExpiryScan;
-    private double lastUpdate;
-    private Socket? socket;
-
-    /// <summary>Connections answered since the last send, whose answers leave at the end of this poll.</summary>
-    private readonly HashSet<NetPeer> answeredPeers = new();
     private long revision;
+    private bool answered;
 
     public MasterServer(MasterServerOptions? options = null)
     {
@@ -159,11 +145,9 @@ public sealed class MasterServer : IDisposable
 
     public bool Start(IPAddress? bind = null)
     {
-        bool started = manager.StartInManualMode(bind ?? IPAddress.Any, IPAddress.IPv6Any, options.Port);
+        bool started = manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, options.Port);
         Write(started ? $"Master server listening on port {manager.LocalPort}." : $"Master server could not listen on port {options.Port}.");
         if (!started) return false;
-        lastUpdate = Now;
-        socket = SocketBuffers.SocketOf(manager);
         var granted = SocketBuffers.Widen(manager, options.SocketBufferBytes);
         Write(granted is var (receive, send)
             ? $"Socket buffers: {receive / 1024} KiB to receive, {send / 1024} KiB to send."
@@ -171,27 +155,7 @@ public sealed class MasterServer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Returns when a datagram waits to be handled or <paramref name="timeout"/> has passed, so a loop of this
-    /// and <see cref="Poll"/> answers as soon as a request comes.
-    /// </summary>
-    public void WaitForTraffic(TimeSpan timeout)
-    {
-        try
-        {
-            if (socket != null)
-            {
-                socket.Poll(timeout, SelectMode.SelectRead);
-                return;
-            }
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        Thread.Sleep(1);
-    }
-
-    /// <summary>Receives and handles what arrived, introduces, drops hosts whose heartbeat stopped, and sends.</summary>
+    /// <summary>Handles what arrived, introduces, and drops hosts whose heartbeat stopped.</summary>
     public void Poll()
     {
         manager.PollEvents();
@@ -204,26 +168,10 @@ public sealed class MasterServer : IDisposable
             lastExpiryScan = now;
             ExpireLapsed();
         }
-        Update(now);
-    }
-
-    /// <summary>Sends what waits: answers at once, the rest of LiteNetLib's upkeep at its own pace.</summary>
-    private void Update(double now)
-    {
-        bool due = now - lastUpdate >= IdleUpdateSeconds;
-        if (!due && answeredPeers.Count > 0 && PeerFlush.Available)
-        {
-            foreach (var peer in answeredPeers)
-            {
-                if (peer.ConnectionState == ConnectionState.Connected) PeerFlush.Flush(peer);
-            }
-        }
-        else if (due || answeredPeers.Count > 0)
-        {
-            manager.ManualUpdate((float)((now - lastUpdate) * 1000));
-            lastUpdate = now;
-        }
-        answeredPeers.Clear();
+        // Answers leave now rather than at LiteNetLib's next update; without any, its own pace (15 ms) is enough
+        // for thousands of idle connections.
+        if (answered) manager.TriggerUpdate();
+        answered = false;
     }
 
     /// <summary>The current entries of a game type, oldest registration first.</summary>
@@ -322,7 +270,7 @@ public sealed class MasterServer : IDisposable
     private void Send(NetPeer peer, byte[] message)
     {
         peer.Send(message, DeliveryMethod.ReliableOrdered);
-        answeredPeers.Add(peer);
+        answered = true;
     }
 
     /// <summary>

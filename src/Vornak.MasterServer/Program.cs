@@ -65,11 +65,8 @@ Console.CancelKeyPress += (_, e) =>
     stop.Set();
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-// Redis's news and a stop request come from other threads: a few milliseconds is prompt enough for them.
-var tick = TimeSpan.FromMilliseconds(2);
-while (!stop.IsSet)
+while (!stop.Wait(2))
 {
-    server.WaitForTraffic(tick);
     server.Poll();
     metrics?.Poll(server);
 }

@@ -15,13 +15,10 @@ internal static class SocketBuffers
     // LiteNetLib keeps its socket private; the field name is that of the pinned package version.
     private static readonly FieldInfo? SocketField = typeof(LiteNetManager).GetField("_udpSocketv4", BindingFlags.Instance | BindingFlags.NonPublic);
 
-    /// <summary>The started manager's IPv4 socket, or null when it could not be reached.</summary>
-    public static Socket? SocketOf(NetManager manager) => SocketField?.GetValue(manager) as Socket;
-
     /// <summary>The sizes the kernel granted, or null when the socket could not be reached.</summary>
     public static (int Receive, int Send)? Widen(NetManager manager, int bytes)
     {
-        if (SocketOf(manager) is not { } socket) return null;
+        if (SocketField?.GetValue(manager) is not Socket socket) return null;
         try
         {
             socket.ReceiveBufferSize = bytes;

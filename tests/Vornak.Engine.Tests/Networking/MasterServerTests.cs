@@ -306,10 +306,10 @@ public class MasterServerTests
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for the request");
             lister.Poll();
-            master.WaitForTraffic(TimeSpan.FromMilliseconds(50));
             master.Poll();
+            Thread.Sleep(2);
         }
-        // The master server is not polled again: the answer left with the poll that read the request.
+        // The master server is not polled again: the poll that read the request sent the answer on its way.
         var answered = DateTime.UtcNow.AddSeconds(Patience);
         while (lister.Last(MasterMessageKind.HostList) == null)
         {
@@ -318,23 +318,6 @@ public class MasterServerTests
             Thread.Sleep(2);
         }
         Assert.Equal("Room", lister.Last(MasterMessageKind.HostList)!.Hosts.Single().GameName);
-    }
-
-    [Fact]
-    public void The_litenetlib_internals_the_master_server_sends_with_are_in_the_pinned_version()
-    {
-        // Without them answers wait for a pass over every connection, which at thousands of connections is slow.
-        Assert.True(PeerFlush.Available);
-        var manager = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { IPv6Enabled = false };
-        Assert.True(manager.StartInManualMode(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0));
-        try
-        {
-            Assert.NotNull(SocketBuffers.SocketOf(manager));
-        }
-        finally
-        {
-            manager.Stop();
-        }
     }
 
     /// <summary>
