@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Vornak.Desktop.Tests;
 
@@ -36,12 +34,6 @@ public sealed class DedicatedHostTests : IDisposable
         processes.Add(process);
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
     private static string LogOf(string profile)
     {
         var path = Path.Combine(profile, "vornak.log");
@@ -64,7 +56,7 @@ public sealed class DedicatedHostTests : IDisposable
     [Fact]
     public void A_headless_host_takes_a_client_that_joins_by_address_and_port()
     {
-        int port = FreeUdpPort();
+        int port = ServerProcesses.FreeUdpPort();
         Start("--headless", "--host", "sandbox", "--port", port.ToString(), "--name", "Host", "--profile", hostProfile);
         // A process starting while the whole suite runs may wait a long time for the machine.
         Assert.True(WaitFor(() => LogOf(hostProfile).Contains("Server initialized!"), 180), LogOf(hostProfile));

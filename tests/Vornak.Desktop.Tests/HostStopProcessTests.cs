@@ -120,11 +120,29 @@ public sealed class ServerProcesses : IDisposable
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
+    /// <summary>
+    /// A UDP port free now, below the system's ephemeral range: a port the system handed out for the probe
+    /// goes back to that range, where any socket bound to port 0 (every client of every test running at the
+    /// same time) may take it before the host process binds it, and the host then refuses to start.
+    /// </summary>
     public static int FreeUdpPort()
     {
-        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int port = Random.Shared.Next(FirstTestPort, LastTestPort);
+            try
+            {
+                using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, port));
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException($"No free UDP port between {FirstTestPort} and {LastTestPort}.");
     }
+
+    private const int FirstTestPort = 20000, LastTestPort = 32000;
 
     public static string LogOf(string profile)
     {
