@@ -174,21 +174,29 @@ public sealed class FPSRayActive : Behaviour
     public IRayInteractable? LookedAt(Vector3 origin, Vector3 direction, float reach, out float distance)
     {
         distance = 0f;
-        Collider? nearest = null;
-        float best = float.PositiveInfinity;
-        // Triggers count only where they mark out something usable (a car's use volume); other zones are seen through.
+        if (!NearestSeen(origin, direction, reach, out var nearest)) return null;
+        distance = nearest.Distance;
+        return nearest.Collider.GameObject.GetComponentInParent<IRayInteractable>();
+    }
+
+    /// <summary>
+    /// The nearest thing the view meets within <paramref name="reach"/>, looking through the character's own
+    /// colliders and through triggers that mark out nothing usable.
+    /// </summary>
+    public bool NearestSeen(Vector3 origin, Vector3 direction, float reach, out RaycastHit nearest)
+    {
+        nearest = default;
+        bool found = false;
         Engine.Physics.RaycastAll(origin, direction, lookHits, reach, triggers: TriggerQuery.Include);
         foreach (var hit in lookHits)
         {
-            if (hit.Collider == null || hit.Distance >= best || IsOwnCollider(hit.Collider)) continue;
+            if (hit.Collider == null || (found && hit.Distance >= nearest.Distance) || IsOwnCollider(hit.Collider)) continue;
             if (hit.Collider.IsTrigger && hit.Collider.GameObject.GetComponentInParent<IRayInteractable>() == null) continue;
-            best = hit.Distance;
-            nearest = hit.Collider;
+            nearest = hit;
+            found = true;
         }
         lookHits.Clear();
-        if (nearest == null) return null;
-        distance = best;
-        return nearest.GameObject.GetComponentInParent<IRayInteractable>();
+        return found;
     }
 
     private bool IsOwnCollider(Collider collider)

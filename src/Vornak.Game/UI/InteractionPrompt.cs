@@ -7,8 +7,8 @@ namespace Vornak.Game.UI;
 
 /// <summary>
 /// One line just under the crosshair for exactly what the crosshair is on: "[F] Pick up Rifle Ammo (30)" or
-/// "[F] Get in Jeep" within the hand's reach, "Too far" for something usable further along the view. It asks
-/// the same ray the use key casts, so the prompt always names what F takes.
+/// "[F] Get in Jeep" within the hand's reach, "Too far" for something usable further along the view (or for a
+/// trunk beyond the held axe's blow). It asks the same ray the use key casts, so the prompt always names what F takes.
 /// </summary>
 public sealed class InteractionPrompt : Behaviour
 {
@@ -47,7 +47,11 @@ public sealed class InteractionPrompt : Behaviour
         if (character.inventory is { Toggle: true }) return;
         var eye = fps != null && fps.FPSCamera != null ? fps.FPSCamera.Transform : Transform;
         var target = character.rayActive.LookedAt(eye.Position, eye.Forward, FPSRayActive.LookReach, out float distance);
-        if (target == null) return;
+        if (target == null)
+        {
+            if (TrunkBeyondTheBlow(eye)) text = TooFar;
+            return;
+        }
         Target = target;
         if (distance > FPSRayActive.UseReach)
         {
@@ -65,6 +69,17 @@ public sealed class InteractionPrompt : Behaviour
     }
 
     private string shownText = "";
+
+    /// <summary>
+    /// A tool in hand (the axe) reaches only as far as the hand: a trunk further along the view is "Too far" as
+    /// well, rather than a swing that silently lands on nothing.
+    /// </summary>
+    private bool TrunkBeyondTheBlow(Transform eye)
+    {
+        if (character!.inventory?.FPSEquipment is not FPSWeaponEquipment tool || tool.Distance > FPSRayActive.UseReach) return false;
+        if (!character.rayActive!.NearestSeen(eye.Position, eye.Forward, FPSRayActive.LookReach, out var hit) || hit.Distance <= tool.Distance) return false;
+        return hit.Collider.GetComponent<World.TreesManager>() is { } trees && trees.TreeAt(hit.Point) >= 0;
+    }
 
     protected override void OnGUI()
     {

@@ -68,4 +68,16 @@ public sealed class AxeTests : IDisposable
         for (int i = 0; i < 6; i++) Swing();
         Assert.Equal(1, terrain.TreeCount);
     }
+
+    [Fact]
+    public void A_trunk_beyond_the_blow_is_too_far_on_the_prompt_and_one_in_reach_asks_for_nothing()
+    {
+        var prompt = player.GetComponent<Vornak.Game.UI.InteractionPrompt>()!;
+        world.Engine.Step(ItemWorld.Frame);
+        Assert.Equal("", prompt.Text);
+        for (int i = 0; i < 5; i++) Swing();
+        Assert.Equal(1, terrain.TreeCount);
+        world.Engine.Step(ItemWorld.Frame);
+        Assert.Equal(Vornak.Game.UI.InteractionPrompt.TooFar, prompt.Text);
+    }
 }
