@@ -127,12 +127,14 @@ public sealed class CombatFeedback : Behaviour
         var gui = Engine.Gui;
         float w = gui.ScreenWidth, h = gui.ScreenHeight;
         var tint = gui.Color;
+        float rim = 0f;
         if (ShowsLowHealth)
         {
             float beat = 0.5f + 0.5f * MathF.Cos((Time.Now % HeartbeatSeconds) / HeartbeatSeconds * MathF.Tau);
-            DrawRim(gui, w, h, MathF.Min(w, h) * RimShare, 0.55f + 0.35f * beat);
+            rim = 0.55f + 0.35f * beat;
         }
-        if (ShowsDamageFlash) DrawFlash(gui, w, h, 1f - (Time.Now - flashAt) / DamageFlashSeconds);
+        float flash = ShowsDamageFlash ? 1f - (Time.Now - flashAt) / DamageFlashSeconds : 0f;
+        if (rim > 0f || flash > 0f) DrawEdges(gui, w, h, rim, flash);
         if (HitMarker != null && (ShowsKillMarker || ShowsHitMarker))
         {
             bool kill = ShowsKillMarker;
@@ -149,30 +151,41 @@ public sealed class CombatFeedback : Behaviour
     /// </summary>
     private const float RimShare = 0.1f, FlashShare = 0.12f;
 
-    /// <summary>The low-health rim: all four edges.</summary>
-    private void DrawRim(ImmediateGui gui, float w, float h, float band, float alpha)
+    /// <summary>
+    /// The low-health rim (all four edges at <paramref name="rim"/>) and the flash of a hit (each edge by how much the
+    /// attacker stands on its side, all of them for a hit without a side) as one strip per edge: where both
+    /// show, the strip reaches as deep as the flash and is as strong as the two laid over each other. A software
+    /// renderer pays for every blended pixel, so no edge is drawn twice.
+    /// </summary>
+    private void DrawEdges(ImmediateGui gui, float w, float h, float rim, float flash)
     {
-        Edge(gui, EdgeLeft, new Rect(0, 0, band, h), 1f, alpha);
-        Edge(gui, EdgeRight, new Rect(w - band, 0, band, h), 1f, alpha);
-        Edge(gui, EdgeTop, new Rect(0, 0, w, band), 1f, alpha);
-        Edge(gui, EdgeBottom, new Rect(0, h - band, w, band), 1f, alpha);
-    }
-
-    /// <summary>Each edge glows by how much the attacker stands on its side; a hit without a side lights them all.</summary>
-    private void DrawFlash(ImmediateGui gui, float w, float h, float strength)
-    {
-        float band = MathF.Min(w, h) * FlashShare;
         bool sideless = flashSide == Vector2.Zero;
-        Edge(gui, EdgeLeft, new Rect(0, 0, band, h), sideless ? 0.6f : -flashSide.X, strength);
-        Edge(gui, EdgeRight, new Rect(w - band, 0, band, h), sideless ? 0.6f : flashSide.X, strength);
-        Edge(gui, EdgeTop, new Rect(0, 0, w, band), sideless ? 0.6f : flashSide.Y, strength);
-        Edge(gui, EdgeBottom, new Rect(0, h - band, w, band), sideless ? 0.6f : -flashSide.Y, strength);
+        EdgeOf(gui, EdgeLeft, ScreenEdge.Left, w, h, rim, flash * (sideless ? 0.6f : -flashSide.X));
+        EdgeOf(gui, EdgeRight, ScreenEdge.Right, w, h, rim, flash * (sideless ? 0.6f : flashSide.X));
+        EdgeOf(gui, EdgeTop, ScreenEdge.Top, w, h, rim, flash * (sideless ? 0.6f : flashSide.Y));
+        EdgeOf(gui, EdgeBottom, ScreenEdge.Bottom, w, h, rim, flash * (sideless ? 0.6f : -flashSide.Y));
     }
 
-    private static void Edge(ImmediateGui gui, Texture2D? picture, Rect rect, float weight, float strength)
+    private enum ScreenEdge { Left, Right, Top, Bottom }
+
+    /// <summary>Below this a strip's strength does not show; an edge the attacker does not stand on stays clear.</summary>
+    private const float Unseen = 0.05f;
+
+    private static void EdgeOf(ImmediateGui gui, Texture2D? picture, ScreenEdge side, float w, float h, float rim, float flash)
     {
-        if (picture == null || weight <= 0.05f) return;
-        gui.Color = Blood with { W = MathF.Min(1f, weight) * strength * 0.9f };
-        gui.DrawTexture(rect, picture);
+        if (picture == null) return;
+        bool flashes = flash > Unseen;
+        float strength = 1f - (1f - rim) * (1f - (flashes ? MathF.Min(1f, flash) : 0f));
+        if (strength <= Unseen) return;
+        float band = MathF.Min(w, h) * (flashes ? FlashShare : RimShare);
+        var strip = side switch
+        {
+            ScreenEdge.Left => new Rect(0, 0, band, h),
+            ScreenEdge.Right => new Rect(w - band, 0, band, h),
+            ScreenEdge.Top => new Rect(0, 0, w, band),
+            _ => new Rect(0, h - band, w, band),
+        };
+        gui.Color = Blood with { W = strength * 0.9f };
+        gui.DrawTexture(strip, picture);
     }
 }

@@ -190,6 +190,22 @@ public sealed class SurvivalLoopTests : IDisposable
         Assert.False(combat.ShowsDamageFlash);
     }
 
+    [Fact]
+    public void Low_on_health_and_hit_each_screen_edge_is_drawn_once_the_attackers_deepest_and_strongest()
+    {
+        player.HP = 10;
+        Run(0.5f);
+        var side = Vector3.Normalize(new Vector3(Eye.Right.X, 0, Eye.Right.Z));
+        player.ApplyDamage(1, -side, "", ZombieTemplates.ZombieTeam);
+        engine.StepFrames(1);
+        var edges = engine.Gui.Calls.Where(c => c.Texture?.Name.StartsWith("Edge", StringComparison.Ordinal) == true).ToList();
+        Assert.Equal(new[] { "EdgeBottom", "EdgeLeft", "EdgeRight", "EdgeTop" }, edges.Select(e => e.Texture!.Name).Order());
+        var right = edges.Single(e => e.Texture!.Name == "EdgeRight");
+        var left = edges.Single(e => e.Texture!.Name == "EdgeLeft");
+        Assert.True(right.Rect.Width > left.Rect.Width, $"{right.Rect} against {left.Rect}");
+        Assert.True(right.Tint.W > left.Tint.W, $"{right.Tint.W} against {left.Tint.W}");
+    }
+
     [Theory]
     [InlineData(100, false)]
     [InlineData(25, false)]
