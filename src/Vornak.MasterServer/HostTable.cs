@@ -5,7 +5,8 @@ namespace Vornak.MasterServer;
 /// <summary>
 /// The registry as one process holds it: entries by ID, each game type's entries in registration order,
 /// how many come from each address, and each game type's list pages encoded once and reused until an
-/// entry of that type changes.
+/// entry of that type changes. Only the server's own thread changes it (and reads it without the lock);
+/// <see cref="Page"/> is also asked from LiteNetLib's receive thread, so changes and pages take the lock.
 /// </summary>
 internal sealed class HostTable(int pageSize)
 {
@@ -29,6 +30,7 @@ internal sealed class HostTable(int pageSize)
     private readonly Dictionary<string, GameTypeList> byType = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
     private readonly WireWriter writer = new();
+    private readonly Lock gate = new();
 
     public int Count => byId.Count;
 
@@ -44,6 +46,11 @@ internal sealed class HostTable(int pageSize)
     /// <summary>Adds the entry, or puts it in the place of the entry with its ID (keeping that one's place in the list).</summary>
     public void Put(HostEntry entry)
     {
+        lock (gate) PutLocked(entry);
+    }
+
+    private void PutLocked(HostEntry entry)
+    {
         if (byId.TryGetValue(entry.Id, out var old))
         {
             if (old.GameType == entry.GameType && old.SeenAddress == entry.SeenAddress)
@@ -55,7 +62,7 @@ internal sealed class HostTable(int pageSize)
                 list.InvalidatePageOf(index, pageSize);
                 return;
             }
-            Remove(entry.Id);
+            RemoveLocked(entry.Id);
         }
         byId[entry.Id] = entry;
         if (!byType.TryGetValue(entry.GameType, out var typeList)) byType[entry.GameType] = typeList = new GameTypeList();
@@ -67,10 +74,18 @@ internal sealed class HostTable(int pageSize)
     /// <summary>Marks the page of an entry whose record changed for re-encoding.</summary>
     public void Changed(HostEntry entry)
     {
-        if (byType.TryGetValue(entry.GameType, out var list)) list.InvalidatePageOf(list.Entries.IndexOf(entry), pageSize);
+        lock (gate)
+        {
+            if (byType.TryGetValue(entry.GameType, out var list)) list.InvalidatePageOf(list.Entries.IndexOf(entry), pageSize);
+        }
     }
 
     public HostEntry? Remove(string id)
+    {
+        lock (gate) return RemoveLocked(id);
+    }
+
+    private HostEntry? RemoveLocked(string id)
     {
         if (!byId.Remove(id, out var entry)) return null;
         var list = byType[entry.GameType];
@@ -96,6 +111,11 @@ internal sealed class HostTable(int pageSize)
 
     /// <summary>The host-list message for the page of <paramref name="gameType"/> that begins at <paramref name="start"/>.</summary>
     public byte[] Page(string gameType, int start)
+    {
+        lock (gate) return PageLocked(gameType, start);
+    }
+
+    private byte[] PageLocked(string gameType, int start)
     {
         if (!byType.TryGetValue(gameType, out var list)) return MasterProtocol.HostList(Array.Empty<HostRecord>(), start, 0);
         // Pages on the regular grid are what clients ask for; any other start is encoded on the spot.

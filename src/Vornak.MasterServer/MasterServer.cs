@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
@@ -73,6 +74,12 @@ public sealed class MasterServer : IDisposable
 
     private sealed record QueuedRegistration(NetPeer Peer, MasterRegistration Registration, double Since);
 
+    /// <summary>How many of a peer's messages wait for <see cref="Poll"/>: its list requests queue behind them, so a host that registers and then asks sees itself.</summary>
+    private sealed class Waiting
+    {
+        public int Count;
+    }
+
     private const string RegistryFull = "the host list is full";
     private const string TooManyFromAddress = "too many hosts from this address";
     private const string BadRegistration = "bad registration";
@@ -88,11 +95,13 @@ public sealed class MasterServer : IDisposable
     private readonly Dictionary<string, OwnHost> bySecret = new(StringComparer.Ordinal);
     private readonly Dictionary<string, OwnHost> ownById = new(StringComparer.Ordinal);
     private readonly Queue<QueuedRegistration> queued = new();
+    private readonly ConcurrentQueue<(NetPeer Peer, MasterMessage? Message)> inbox = new();
     private readonly NetManager manager;
     private readonly IHostRegistry registry;
     private readonly LogLimiter limited;
     private double lastExpiryScan;
     private long revision;
+    private long listRequests;
     private bool answered;
 
     public MasterServer(MasterServerOptions? options = null)
@@ -110,7 +119,7 @@ public sealed class MasterServer : IDisposable
         nat.NatIntroductionRequest += OnIntroductionRequest;
         manager = new NetManager(listener)
         {
-            AutoRecycle = true, IPv6Enabled = false, NatPunchEnabled = true, UseNativeSockets = true,
+            AutoRecycle = true, IPv6Enabled = false, NatPunchEnabled = true, UseNativeSockets = true, UnsyncedReceiveEvent = true,
             // With thousands of connections pings are most of the traffic; the hosts ping us every second anyway.
             PingInterval = 5000, DisconnectTimeout = 20_000,
         };
@@ -131,7 +140,7 @@ public sealed class MasterServer : IDisposable
     public int OwnHostCount => byPeer.Count;
 
     /// <summary>List pages asked of this process so far.</summary>
-    public long ListRequests { get; private set; }
+    public long ListRequests => Interlocked.Read(ref listRequests);
 
     /// <summary>Listed hosts by game type, as this process sees the registry.</summary>
     public IReadOnlyDictionary<string, int> HostsByGameType()
@@ -158,6 +167,8 @@ public sealed class MasterServer : IDisposable
     /// <summary>Handles what arrived, introduces, and drops hosts whose heartbeat stopped.</summary>
     public void Poll()
     {
+        // Before the events: a peer's messages came before its leaving.
+        HandleInbox();
         manager.PollEvents();
         manager.NatPunchModule.PollEvents();
         registry.Poll(Introduce);
@@ -177,9 +188,39 @@ public sealed class MasterServer : IDisposable
     /// <summary>The current entries of a game type, oldest registration first.</summary>
     public IReadOnlyList<HostRecord> Hosts(string gameType) => table.OfType(gameType).Select(e => e.Record).ToArray();
 
+    /// <summary>
+    /// LiteNetLib's receive thread: a list request is answered at once from the encoded pages, so it waits for
+    /// neither this program's thread nor its next poll; the rest (and a list request behind one of them) waits
+    /// for <see cref="Poll"/>.
+    /// </summary>
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var message = MasterProtocol.Decode(reader.GetRemainingBytesSpan());
+        // Only this thread sets a peer's tag.
+        if (peer.Tag is not Waiting waiting) peer.Tag = waiting = new Waiting();
+        if (message is { Kind: MasterMessageKind.ListRequest } && Volatile.Read(ref waiting.Count) == 0)
+        {
+            AnswerList(peer, message);
+            manager.TriggerUpdate();
+            return;
+        }
+        Interlocked.Increment(ref waiting.Count);
+        inbox.Enqueue((peer, message));
+    }
+
+    /// <summary>What the receive thread passed on, in the order it came.</summary>
+    private void HandleInbox()
+    {
+        while (inbox.TryDequeue(out var item))
+        {
+            // A peer that left meanwhile registers nothing; its leaving is handled in this poll or the next.
+            if (item.Peer.ConnectionState == ConnectionState.Connected) Handle(item.Peer, item.Message);
+            Interlocked.Decrement(ref ((Waiting)item.Peer.Tag).Count);
+        }
+    }
+
+    private void Handle(NetPeer peer, MasterMessage? message)
+    {
         if (message == null)
         {
             limited.Write("malformed", Now, $"Dropped a malformed message from {peer.Address}:{peer.Port}.");
@@ -201,10 +242,17 @@ public sealed class MasterServer : IDisposable
                 Remove(peer, "unregistered");
                 break;
             case MasterMessageKind.ListRequest:
-                ListRequests++;
-                Send(peer, table.Page(message.GameType, message.Start));
+                AnswerList(peer, message);
+                answered = true;
                 break;
         }
+    }
+
+    /// <summary>Any thread: the page asked for, on its way at LiteNetLib's next update.</summary>
+    private void AnswerList(NetPeer peer, MasterMessage request)
+    {
+        Interlocked.Increment(ref listRequests);
+        peer.Send(table.Page(request.GameType, request.Start), DeliveryMethod.ReliableOrdered);
     }
 
     private void Register(NetPeer peer, MasterRegistration registration, double since, bool mayWait = true)

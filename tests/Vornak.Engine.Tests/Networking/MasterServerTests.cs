@@ -290,34 +290,32 @@ public class MasterServerTests
     }
 
     [Fact]
-    public void The_poll_that_receives_a_list_request_sends_its_answer()
+    public void A_list_request_is_answered_while_the_servers_thread_is_busy_and_a_host_sees_its_own_registration()
     {
         using var master = new MasterServer.MasterServer(new MasterServerOptions { Port = 0 });
         Assert.True(master.Start(System.Net.IPAddress.Loopback));
         using var host = new RawMasterClient(master.Port);
         using var lister = new RawMasterClient(master.Port);
         Until(master, new[] { host, lister }, () => host.Connected && lister.Connected, "connected");
-        host.Register("Room");
-        Until(master, new[] { host }, () => host.Last(MasterMessageKind.Registered) != null, "registered");
 
+        // Registration and a list request back to back: the request waits for the registration, so the host is in it.
+        host.Register("Room");
+        host.Send(MasterProtocol.ListRequest(GameType));
+        Until(master, new[] { host }, () => host.Last(MasterMessageKind.HostList) != null, "the host's list");
+        Assert.Equal("Room", host.Last(MasterMessageKind.HostList)!.Hosts.Single().GameName);
+        Assert.NotNull(host.Last(MasterMessageKind.Registered));
+
+        // The server's thread polls no more (as if busy with a long pass): lists are still answered.
         lister.Send(MasterProtocol.ListRequest(GameType));
         var deadline = DateTime.UtcNow.AddSeconds(Patience);
-        while (master.ListRequests == 0)
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for the request");
-            lister.Poll();
-            master.Poll();
-            Thread.Sleep(2);
-        }
-        // The master server is not polled again: the poll that read the request sent the answer on its way.
-        var answered = DateTime.UtcNow.AddSeconds(Patience);
         while (lister.Last(MasterMessageKind.HostList) == null)
         {
-            if (DateTime.UtcNow > answered) throw new TimeoutException("Timed out waiting for the answer");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Timed out waiting for the answer");
             lister.Poll();
             Thread.Sleep(2);
         }
         Assert.Equal("Room", lister.Last(MasterMessageKind.HostList)!.Hosts.Single().GameName);
+        Assert.Equal(2, master.ListRequests);
     }
 
     /// <summary>
