@@ -27,13 +27,26 @@ public sealed class CreateRules
 {
     private readonly HashSet<string> serverOnly = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<NetworkPeer, bool>> clientChecks = new(StringComparer.Ordinal);
+    private HashSet<string>? clientTemplates;
 
     public void ServerOnly(string template) => serverOnly.Add(template);
 
-    /// <summary>Lets clients create the template again (a test's modified client, content that changes its mind).</summary>
-    public void AnyPeer(string template) => serverOnly.Remove(template);
+    /// <summary>
+    /// A template clients create (their own character, what they use up). Once any is named, the named ones and
+    /// those with a <see cref="ClientCheck"/> are all a client may create: cars, creatures, cover and placed pieces
+    /// are the host's, so a client cannot drop a car on someone or wall a player in.
+    /// </summary>
+    public void ClientTemplate(string template) => (clientTemplates ??= new HashSet<string>(StringComparer.Ordinal)).Add(template);
 
-    public bool IsServerOnly(string template) => serverOnly.Contains(template);
+    /// <summary>Lets clients create the template again (a test's modified client, content that changes its mind).</summary>
+    public void AnyPeer(string template)
+    {
+        serverOnly.Remove(template);
+        clientTemplates?.Add(template);
+    }
+
+    public bool IsServerOnly(string template)
+        => serverOnly.Contains(template) || (clientTemplates != null && !clientTemplates.Contains(template) && !clientChecks.ContainsKey(template));
 
     /// <summary>A client may create the template only when the check, asked on the server at each creation, says yes (a thrown grenade the host let it use).</summary>
     public void ClientCheck(string template, Func<NetworkPeer, bool> allowed) => clientChecks[template] = allowed;

@@ -157,7 +157,20 @@ public sealed partial class NetworkSession
     {
         if (!view.ViewId.IsAssigned || target is RemoteTarget.OthersBuffered or RemoteTarget.AllBuffered) return false;
         var signature = ReceiverSignature(view, name);
-        return signature != null && signature.AsSpan().SequenceEqual(types);
+        return signature != null && signature.AsSpan().SequenceEqual(types) && TakesState(view, name);
+    }
+
+    /// <summary>Every receiver of this name on the view's object is marked to take state (<see cref="StateCallAttribute"/>).</summary>
+    private static bool TakesState(NetworkView view, string name)
+    {
+        var components = view.GameObject.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c].IsDestroyed) continue;
+            foreach (var receiver in RemoteReceivers.For(components[c].GetType(), name))
+                if (!receiver.TakesState) return false;
+        }
+        return true;
     }
 
     /// <summary>The one signature the receivers of this name on the view's object share, or none.</summary>
@@ -414,6 +427,13 @@ public sealed partial class NetworkSession
                     if (view != null) LogState($"State call \"{name}\" on {view.GameObject.Name} has no receiver with one signature.");
                     break;
                 }
+                // A one-off call (a shot, a request) sent as state would run again every frame until it went stale.
+                if (!TakesState(view!, name))
+                {
+                    Refusals.Count("not_state");
+                    Log.WriteLimited("state to a one-off receiver", sender.Number, $"Dropped state call \"{name}\" from peer {sender} on {view!.GameObject.Name}: its receiver takes only ordinary calls.");
+                    break;
+                }
                 var entry = IncomingSlot(view!, name, signature);
                 // Held state comes in order on the reliable channel, however long it held (ticks wrap round).
                 bool newer = entry.From != from || !entry.Applied || entry.Held || (short)(tick - entry.Tick) > 0;
@@ -561,6 +581,19 @@ public sealed partial class NetworkSession
             case ArgType.Rotation: ArgumentBoxes.Set(ref into, Rotations.Slerp((System.Numerics.Quaternion)from, (System.Numerics.Quaternion)to, t)); break;
             default: ArgumentBoxes.Copy(type, to, ref into); break;
         }
+    }
+
+    /// <summary>Test hook: sends a call as state, whether or not its receivers take state (a modified client).</summary>
+    internal void SendRawStateForTest(NetworkView view, string name, RemoteTarget target, params object?[] args)
+    {
+        var call = RentCall(args, name)!;
+        var slot = OutgoingSlot(view, name, call.Types);
+        slot.Store(call.Args);
+        slot.Target = target;
+        slot.Sender = LocalPeer;
+        slot.From = null;
+        slot.Group = view.Group;
+        ReturnCall(call);
     }
 
     private void ForgetStates(NetworkViewId view)

@@ -6,7 +6,7 @@ using System.Reflection;
 namespace Vornak.Engine.Networking;
 
 /// <summary>One method marked <see cref="RemoteCallAttribute"/>: its name, argument types and sender rule.</summary>
-internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, StateForm[]? stateForms = null, bool heldState = false)
+internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, bool wantsInfo, SenderRule rule, StateForm[]? stateForms = null, bool heldState = false, bool takesState = false)
 {
     private Action<object, object?[], RemoteCallInfo>? invoker;
 
@@ -20,6 +20,9 @@ internal sealed class RemoteReceiver(MethodInfo method, ArgType[] signature, boo
 
     /// <summary>Marked <see cref="HeldStateAttribute"/>: as state, it goes reliably when it changes and stays applied.</summary>
     public bool HeldState { get; } = heldState;
+
+    /// <summary>Marked <see cref="StateCallAttribute"/> (or held state): it may arrive as state and run every frame.</summary>
+    public bool TakesState { get; } = takesState || heldState;
 
     public bool Matches(ArgType[] types) => Signature.AsSpan().SequenceEqual(types);
 
@@ -115,6 +118,7 @@ internal static class RemoteReceivers
             var form = StateForm.Of(parameters[i], argType.Value);
             if (form != default) (forms ??= new StateForm[count])[i] = form;
         }
-        return new RemoteReceiver(method, signature, wantsInfo, rule, forms, method.GetCustomAttribute<HeldStateAttribute>(inherit: true) != null);
+        return new RemoteReceiver(method, signature, wantsInfo, rule, forms, method.GetCustomAttribute<HeldStateAttribute>(inherit: true) != null,
+            method.GetCustomAttribute<StateCallAttribute>(inherit: true) != null);
     }
 }

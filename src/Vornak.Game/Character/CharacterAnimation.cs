@@ -53,7 +53,7 @@ public sealed class CharacterAnimation : Behaviour
     }
 
     /// <summary>The owner's look pitch; whatever rotation arrives, only its turn about the right axis, within the limit, is shown.</summary>
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     public void UpdateHeadRotation(Quaternion rotation) => CameraRotation = PitchOnly(rotation);
 
     /// <summary>The turn about the x axis that the rotation makes, held to <see cref="MaxPitch"/>.</summary>

@@ -105,14 +105,14 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
         if (Motor != null) Motor.inputMoveDirection = directionVector;
     }
 
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     public void MoveTo([Quantised(DirectionStep)] Vector3 dir)
     {
         Move(dir * Speed * spdMovAtkMult);
         MoveAnimation();
     }
 
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     public void MoveToPosition(Vector3 position)
     {
         var d = MathX.ClampMagnitude(position - Transform.Position, 1f);
@@ -142,7 +142,7 @@ public class CharacterSystem : DamageManager, IRemoteCallGuard
     private const float DirectionStep = 0.001f;
 
     /// <summary>Each update halves the remaining difference: no time stamps, no extrapolation. Seated, the seat carries the position.</summary>
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     public void UpdateTransform([Quantised(PositionStep)] Vector3 position, Quaternion rotation, [Quantised(VelocityStep)] Vector3 velocity)
     {
         if (Transform.Parent == null) Transform.Position = Vector3.Lerp(Transform.Position, position, 0.5f);

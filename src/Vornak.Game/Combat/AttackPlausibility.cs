@@ -37,9 +37,39 @@ public static class AttackPlausibility
     {
         if (name == nameof(CharacterSystem.doDamage) && args.Count == 7 && args[0] is Vector3 origin && args[1] is Vector3[] rays
             && args[2] is int damage && args[3] is float distance && args[4] is int penetrate)
-            return Check(character, origin, rays.Length, distance, reach) ?? Bounded(character, HeldWeapon(character), rays.Length, damage, distance, penetrate, pace);
-        if (name == nameof(CharacterSystem.doOverlapDamage) && args.Count == 7 && args[0] is Vector3 from && args[2] is int blow && args[3] is float length)
-            return Check(character, from, 1, length, reach) ?? Bounded(character, null, 1, blow, length, 1, pace);
+        {
+            var weapon = HeldWeapon(character);
+            return Check(character, origin, rays.Length, distance, reach) ?? Push(rays, weapon != null ? weapon.Force : 1f)
+                ?? Bounded(character, weapon, rays.Length, damage, distance, penetrate, pace);
+        }
+        if (name == nameof(CharacterSystem.doOverlapDamage) && args.Count == 7 && args[0] is Vector3 from && args[1] is Vector3 forward
+            && args[2] is int blow && args[3] is float length && args[4] is float dot)
+            return Check(character, from, 1, length, reach) ?? Swing(character, forward, dot) ?? Bounded(character, null, 1, blow, length, 1, pace);
+        return null;
+    }
+
+    /// <summary>
+    /// Each ray's length is the push its hit gives (a weapon's force, one for the character's own attack): a longer
+    /// one would throw the body it kills far beyond anything the game does.
+    /// </summary>
+    private static string? Push(Vector3[] rays, float force)
+    {
+        float most = force * PushSlack;
+        foreach (var ray in rays)
+            if (ray.LengthSquared() > most * most) return $"a ray of length {NumberText.Format(ray.Length())}, more than the weapon's push of {NumberText.Format(force)}";
+        return null;
+    }
+
+    /// <summary>Rounding of a ray scaled on the shooter's peer.</summary>
+    private const float PushSlack = 1.01f;
+
+    /// <summary>Only animals swing through a cone (a bite), never wider nor harder than their own.</summary>
+    private static string? Swing(CharacterSystem character, Vector3 forward, float dot)
+    {
+        if (character is not AnimalCharacter animal) return "a swing from a character that has none";
+        if (dot < animal.DamageDirection) return $"a swing wider than the animal's own (cone {NumberText.Format(dot)} below {NumberText.Format(animal.DamageDirection)})";
+        float most = animal.Force * PushSlack;
+        if (forward.LengthSquared() > most * most) return $"a swing with a push of {NumberText.Format(forward.Length())}, more than the animal's {NumberText.Format(animal.Force)}";
         return null;
     }
 
@@ -54,6 +84,7 @@ public static class AttackPlausibility
         int maxDamage = weapon != null ? weapon.Damage : character.Damage;
         float maxReach = weapon != null ? weapon.Distance : character.DamageLength;
         int maxPenetrate = weapon != null ? weapon.MaxPenetrate : character.Penetrate;
+        if (damage < 0) return $"a damage of {damage}, which would heal";
         if (damage > maxDamage) return $"a damage of {damage}, more than {what}'s {maxDamage}";
         if (rays > maxRays) return $"{rays} rays, more than {what}'s {maxRays}";
         if (distance > maxReach) return $"a reach of {NumberText.Format(distance)} m, beyond {what}'s {NumberText.Format(maxReach)} m";

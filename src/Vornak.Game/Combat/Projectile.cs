@@ -33,7 +33,7 @@ public sealed class Projectile : DamageBase
         if (Time.Now >= timeTemp + Duration) OnDead();
     }
 
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     public void PositionUpdate(Vector3 position, Quaternion rotation, string id)
     {
         OwnerID = id;

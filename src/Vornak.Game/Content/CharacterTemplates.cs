@@ -38,11 +38,23 @@ public static class CharacterTemplates
 
     // ---- player --------------------------------------------------------------------------------------
 
+    /// <summary>Whether the peer has a living player character here that the network still knows.</summary>
+    private static bool PlaysACharacter(Engine.Engine engine, NetworkPeer peer)
+    {
+        foreach (var character in engine.Scene.FindObjectsOfType<HumanCharacter>())
+            if (character.isAlive && character.HP > 0 && character.CompareTag("Player") && character.GetComponent<NetworkView>() is { } view
+                && view.Owner == peer && engine.Network.FindView(view.ViewId) == view) return true;
+        return false;
+    }
+
     /// <summary>The player; with a preset's look it is that preset's variant, the plain template without one.</summary>
     private static void BuildPlayer(Engine.Engine engine, string name, GameObject ragdoll, CharacterLook? look)
     {
         var root = engine.Templates.Define(name);
         root.Tag = "Player";
+        // Each client plays one character: a second one would come with its own starter items.
+        engine.Network.CreateRules.ClientTemplate(name);
+        engine.Network.CreateRules.ClientCheck(name, peer => !PlaysACharacter(engine, peer));
 
         HumanCapsule(root);
 

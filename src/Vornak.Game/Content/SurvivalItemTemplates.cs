@@ -69,6 +69,8 @@ public static class SurvivalItemTemplates
     {
         var root = engine.Templates.Define(name);
         root.AddComponent<NetworkView>();
+        // What a player eats or applies sits on its own character only; the others' copies just go.
+        engine.Network.CreateRules.ClientTemplate(name);
         var effect = root.AddComponent<ApplyFood>();
         effect.FoodPlus = food;
         effect.DrinkPlus = drink;

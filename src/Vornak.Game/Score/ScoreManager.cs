@@ -238,7 +238,7 @@ public sealed partial class ScoreManager : Behaviour
     }
 
     /// <summary>Each client's name and team, every frame, into its own row.</summary>
-    [RemoteCall]
+    [RemoteCall, StateCall]
     public void UpdatePlayerInfo(string id, string name, string team, bool isconnected, RemoteCallInfo info)
     {
         if (!Engine.Network.IsServer) return;

@@ -76,7 +76,7 @@ public class Car : Vehicle, ICollisionEnterHandler
     }
 
     /// <summary>Only the peer whose character sits in this car's driver seat may drive it.</summary>
-    [RemoteCall]
+    [RemoteCall, StateCall]
     public void driving(Vector3 input, bool brake, RemoteCallInfo info)
     {
         var driver = Driver;

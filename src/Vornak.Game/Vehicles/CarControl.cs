@@ -175,7 +175,7 @@ public sealed class CarControl : Behaviour
         }
     }
 
-    [RemoteCall(SenderRule.ServerOnly)]
+    [RemoteCall(SenderRule.ServerOnly), StateCall]
     public void engineUpdate(float pitch, float steerAngle, float w_FL, float w_FR, float w_RL, float w_RR)
     {
         this.pitch = Math.Min(pitch, MaxPitch);

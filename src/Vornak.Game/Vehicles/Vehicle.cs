@@ -267,14 +267,14 @@ public class Vehicle : DamageManager, IVehicle, IRayInteractable
     }
 
     /// <summary>Each update halves the remaining difference to the host's pose.</summary>
-    [RemoteCall(SenderRule.ServerOnly)]
+    [RemoteCall(SenderRule.ServerOnly), StateCall]
     public void UpdateTransform(Vector3 position, Quaternion rotation)
     {
         Transform.Position = Vector3.Lerp(Transform.Position, position, 0.5f);
         Transform.Rotation = Rotations.Nlerp(Transform.Rotation, rotation, 0.5f);
     }
 
-    [RemoteCall(SenderRule.ServerOnly)]
+    [RemoteCall(SenderRule.ServerOnly), StateCall]
     public void UpdateVehicle(string id) => VehicleID = id;
 
     /// <summary>Where the wreck is decided, its seats are freed first, so every peer's passengers are on foot before it goes.</summary>

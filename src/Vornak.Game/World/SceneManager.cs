@@ -57,7 +57,7 @@ public sealed class SceneManager : Behaviour
             view.StateCall(nameof(dayTimeUpdate), RemoteTarget.Others, dayNight.Timer);
     }
 
-    [RemoteCall(SenderRule.ServerOnly)]
+    [RemoteCall(SenderRule.ServerOnly), StateCall]
     public void dayTimeUpdate([WrapsAt(1f)] float time)
     {
         dayNight ??= Scene.FindObjectOfType<DayNightCycle>();

@@ -35,6 +35,30 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void A_one_off_call_sent_as_state_is_dropped_with_one_line_and_an_honest_state_call_of_it_goes_once()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        var client = rig.Client(server, "client");
+        var other = rig.Client(server, "other");
+        var hub = NetRig.HubView(client);
+
+        // As state it would run on every frame until it went stale: a shot or a request many times over.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            client.Network.SendRawStateForTest(hub, "Ping", RemoteTarget.Others, 1);
+            rig.Step();
+        }
+        hub.StateCall("Ping", RemoteTarget.Others, 2);
+        rig.Until(() => NetRig.Hub(other).Calls.Count > 0, "the honest call arrives");
+        rig.Settle(0.3);
+
+        Assert.Equal(new[] { "Ping:2@1" }, NetRig.Hub(server).Calls);
+        Assert.Equal(new[] { "Ping:2@1" }, NetRig.Hub(other).Calls);
+        Assert.Single(server.Log.Lines, l => l.StartsWith("Dropped state call \"Ping\" from peer 1 on Hub: its receiver takes only ordinary calls.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_client_drops_a_non_finite_call_from_the_server()
     {
         using var rig = new NetRig();

@@ -10,18 +10,18 @@ public sealed class StateLog : Component
     public readonly List<Vector3> Positions = new();
     public readonly List<float> Clocks = new();
 
-    [RemoteCall]
+    [RemoteCall, StateCall]
     private void Aim(float value) => Aims.Add(value);
 
-    [RemoteCall]
+    [RemoteCall, StateCall]
     private void Clock([WrapsAt(1f)] float dayTime) => Clocks.Add(dayTime);
 
     public readonly List<Vector3> Steps = new();
 
-    [RemoteCall]
+    [RemoteCall, StateCall]
     private void Stand([Quantised(0.01f)] Vector3 position) => Steps.Add(position);
 
-    [RemoteCall(SenderRule.OwnerOnly)]
+    [RemoteCall(SenderRule.OwnerOnly), StateCall]
     private void Place(Vector3 position) => Positions.Add(position);
 
     public readonly List<string> Worn = new();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vornak.Engine;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
+using Vornak.Game.Content;
 using Vornak.Game.Session;
 
 namespace Vornak.Game.Tests.Session;
@@ -82,6 +83,66 @@ public sealed class HostileClientTests : IDisposable
         Shoot(eye, new[] { Vector3.Normalize(target - eye) }, 100f, "0");
         peers.StepUntil(() => victim.HP < hp, "the honest shot hurts Ann");
         Assert.Equal(GamePeers.Session(rogue).ID, victim.LastHitByID);
+    }
+
+    /// <summary>What the rogue does to Ann, standing 2 m from her, and the host's refusal it must meet.</summary>
+    private static readonly Dictionary<string, (Action<Engine.Engine, CharacterSystem, CharacterSystem> Attack, string Refusal)> Attacks = new()
+    {
+        // Run as state, one shot would hit again every frame until it went stale; it goes as one ordinary call.
+        ["a shot said as state"] = ((_, rogue, ann) => ViewOf(rogue).StateCall(nameof(CharacterSystem.doDamage), RemoteTarget.Others, Eye(rogue), new[] { AimAt(rogue, ann) }, 100000, 100f, 1, "0", ""),
+            "Refused remote call \"doDamage\" from peer 2 on Player: a damage of 100000"),
+        ["a shot that heals"] = ((_, rogue, ann) => Shoot(rogue, new[] { AimAt(rogue, ann) }, -1000), "a damage of -1000, which would heal"),
+        ["a shot that throws the body"] = ((_, rogue, ann) => Shoot(rogue, new[] { AimAt(rogue, ann) * 1e6f }, 5), "more than the weapon's push of 10"),
+        ["a bite all round"] = ((_, rogue, ann) => ViewOf(rogue).Call(nameof(CharacterSystem.doOverlapDamage), RemoteTarget.Others, Eye(rogue), AimAt(rogue, ann), 2, 3f, -1f, "0", ""),
+            "a swing from a character that has none"),
+        ["a car dropped on her"] = ((peer, _, ann) => Create(peer, CarTemplates.Jeep, ann.Transform.Position + new Vector3(0, 3f, 0)),
+            "Refused network create of \"Jeep\" from peer 2: only the host creates it."),
+        ["a wall put on her"] = ((peer, _, ann) => Create(peer, BuildingTemplates.PlacedWall, ann.Transform.Position),
+            "Refused network create of \"PlacedWall\" from peer 2: only the host creates it."),
+        ["a second character"] = ((peer, _, ann) => Create(peer, CharacterTemplates.Player, ann.Transform.Position + new Vector3(3f, 0, 0)),
+            "Refused network create of \"Player\" from peer 2: the host did not grant it."),
+    };
+
+    public static TheoryData<string> AttackNames => new(Attacks.Keys);
+
+    private static Vector3 Eye(CharacterSystem c) => c.Transform.Position + new Vector3(0, 1.2f, 0);
+
+    private static Vector3 AimAt(CharacterSystem from, CharacterSystem to) => Vector3.Normalize(CopyOn(from.Engine, to).Transform.Position + new Vector3(0, 1.2f, 0) - Eye(from));
+
+    private static void Shoot(CharacterSystem rogue, Vector3[] rays, int damage)
+        => ViewOf(rogue).Call(nameof(CharacterSystem.doDamage), RemoteTarget.Others, Eye(rogue), rays, damage, 100f, 1, "0", "");
+
+    /// <summary>A modified client creates what the game's own client never would.</summary>
+    private static void Create(Engine.Engine rogue, string template, Vector3 at)
+    {
+        rogue.Network.CreateRules.AnyPeer(template);
+        rogue.Network.Instantiate(template, at, Quaternion.Identity, 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(AttackNames))]
+    public void The_host_refuses_what_no_honest_client_sends_and_nobody_is_hurt_healed_or_crowded(string attack)
+    {
+        var (host, ann, rogue) = Session();
+        var victim = GamePeers.LocalCharacter(ann)!;
+        var attacker = GamePeers.LocalCharacter(rogue)!;
+        attacker.Transform.Position = victim.Transform.Position - new Vector3(0, 0, 2f);
+        peers.StepUntil(() => Vector3.Distance(CopyOn(host, attacker).Transform.Position, attacker.Transform.Position) < 0.5f, "the host sees the rogue close to Ann");
+        // Hurt a little, so a shot that heals would show.
+        victim.ApplyDamage(30, Vector3.UnitZ, "", "");
+        peers.StepUntil(() => CopyOn(host, victim).HP == 70, "the host hears Ann's hit points");
+        int templates = host.Scene.FindObjectsOfType<NetworkView>().Length;
+
+        Attacks[attack].Attack(rogue, attacker, victim);
+        peers.Settle(1.5);
+
+        Assert.True(EngineObject.Alive(victim), "Ann lives");
+        Assert.Equal((70, 70), (victim.HP, CopyOn(host, victim).HP));
+        Assert.Contains(host.Log.Lines, l => l.Contains(Attacks[attack].Refusal, StringComparison.Ordinal));
+        Assert.Equal(templates, host.Scene.FindObjectsOfType<NetworkView>().Length);
+        // The rogue's own peer may show itself what it likes; the others see only what the host let through.
+        Assert.All(new[] { host, ann }, p => Assert.Equal(3, GamePeers.Characters(p).Length));
+        Assert.All(peers.Engines, p => Assert.Equal(0, p.Log.ExceptionCount));
     }
 
     [Fact]
