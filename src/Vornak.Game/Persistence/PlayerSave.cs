@@ -413,6 +413,13 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             Refuse($"Refused a record request from peer {info.Sender}: that record belongs to another player.");
             return;
         }
+        // A repeat (a late retry, or a client wanting its stored things back after dropping them) finds the
+        // record already on its living character, and applying it again would make them twice.
+        if (CarriedBy(info.Sender) != null)
+        {
+            Refuse($"Refused a record request from peer {info.Sender}: its character already carries that record.");
+            return;
+        }
         DeviceProof.Find(Engine)?.Claim(info.Sender, IdentityOf(key!));
         boundKeys[info.Sender] = key!;
         var record = ReadData(key!);

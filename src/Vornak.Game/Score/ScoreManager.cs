@@ -70,7 +70,7 @@ public sealed partial class ScoreManager : Behaviour
     /// <summary>The host refreshes its own row, shows only the rows of peers still here, and tells the clients what changed.</summary>
     private void ServeRows()
     {
-        if (gameManager != null) UpdatePlayerInfo("0", gameManager.UserName, gameManager.Team, true);
+        if (gameManager != null) UpdatePlayerInfo("0", UniqueName("0", gameManager.UserName), gameManager.Team, true);
         var clients = Engine.Network.Connections;
         foreach (var row in PlayerList) row.IsConnected = row.ID == "0";
         foreach (var peer in clients)
@@ -232,8 +232,7 @@ public sealed partial class ScoreManager : Behaviour
         if (id != own) RejectLater(info.Sender, "a row that is not its own");
         var row = Find(own);
         // The counts are the host's to keep: a client only says who it is.
-        UpdatePlayer(own, row?.Score ?? 0, row?.Dead ?? 0, PlayerText.Cut(name, PlayerText.MaxNameLength),
-            PlayerText.Cut(team, PlayerText.MaxTeamLength), true);
+        UpdatePlayer(own, row?.Score ?? 0, row?.Dead ?? 0, UniqueName(own, name), PlayerText.Cut(team, PlayerText.MaxTeamLength), true);
         if (!info.Sender.IsServer && announced.Add(info.Sender.Number)) gameManager?.AnnounceJoined(NameOf(own));
     }
 
@@ -244,7 +243,33 @@ public sealed partial class ScoreManager : Behaviour
         if (!Engine.Network.IsServer) return;
         string own = peerIds.Of(info.Sender);
         if (id != own) RejectLater(info.Sender, "a row that is not its own");
-        UpdatePlayerInfo(own, PlayerText.Cut(name, PlayerText.MaxNameLength), PlayerText.Cut(team, PlayerText.MaxTeamLength), isconnected);
+        UpdatePlayerInfo(own, UniqueName(own, name), PlayerText.Cut(team, PlayerText.MaxTeamLength), isconnected);
+    }
+
+    private readonly Dictionary<string, (string Asked, string Shown)> uniqueNames = new();
+
+    /// <summary>
+    /// Host: the name a player asked for, unless another player here has it already: then with the player's ID
+    /// after it ("Ann (2)"), so nobody chats, kills or dies under another player's name. The first to have it keeps it.
+    /// </summary>
+    private string UniqueName(string id, string asked)
+    {
+        string name = PlayerText.Cut(asked, PlayerText.MaxNameLength);
+        if (!NameTaken(id, name)) return name;
+        // Asked every frame: the name made for it last time, without making it again.
+        if (uniqueNames.TryGetValue(id, out var made) && made.Asked == asked) return made.Shown;
+        string suffix = " (" + id + ")";
+        string shown = PlayerText.Cut(name.Trim(), PlayerText.MaxNameLength - suffix.Length).TrimEnd() + suffix;
+        uniqueNames[id] = (asked, shown);
+        return shown;
+    }
+
+    private bool NameTaken(string id, string name)
+    {
+        string trimmed = name.Trim();
+        foreach (var row in PlayerList)
+            if (row.ID != id && string.Equals(row.Name.Trim(), trimmed, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
     }
 
     /// <summary>A client reports its own death; the host counts it only if its own copy of the character died (see <see cref="CountDeathSeenByHost"/>).</summary>

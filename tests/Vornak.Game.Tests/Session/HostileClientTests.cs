@@ -3,6 +3,8 @@ using Vornak.Engine;
 using Vornak.Game.Character;
 using Vornak.Game.Combat;
 using Vornak.Game.Content;
+using Vornak.Game.Persistence;
+using Vornak.Game.Score;
 using Vornak.Game.Session;
 
 namespace Vornak.Game.Tests.Session;
@@ -146,23 +148,69 @@ public sealed class HostileClientTests : IDisposable
     }
 
     [Fact]
+    public void Asking_again_for_the_record_its_character_carries_gives_a_client_nothing_back()
+    {
+        var (host, _, rogue) = Session();
+        var save = PlayerSave.Find(host)!;
+        var rogueSave = PlayerSave.Find(rogue)!;
+        peers.StepUntil(() => save.KeyOf(rogue.Network.LocalPeer).Length > 0 && !rogueSave.AwaitingHostRecord, "the rogue's record is on its character");
+        peers.Settle(0.3);
+        var record = CopyOn(host, GamePeers.LocalCharacter(rogue)!).inventory!;
+        // What it dropped or used since the record was loaded is gone from the host's copy.
+        record.RemoveItemByCollector(record.Items[0], record.Items[0].Num);
+        string carried = record.GetItemDataText();
+
+        ViewOf(rogueSave).Call(nameof(PlayerSave.RequestLoadFromServer), RemoteTarget.Server, save.KeyOf(rogue.Network.LocalPeer));
+        peers.Settle(0.5);
+
+        Assert.Equal(carried, record.GetItemDataText());
+        Assert.Contains(host.Log.Lines, l => l.Contains("Refused a record request from peer 2: its character already carries that record.", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData(" ann ")]
+    [InlineData("Host")]
+    public void A_client_taking_another_players_name_chats_under_its_own_mark_and_the_first_keeps_the_name(string taken)
+    {
+        var (host, ann, rogue) = Session();
+        GamePeers.Session(rogue).UserName = taken;
+        var rows = GamePeers.Session(ann).ScoreManage!;
+        peers.StepUntil(() => rows.NameOf("2") == taken.Trim() + " (2)", "everyone sees the rogue's name marked with its ID");
+        rogue.Scene.FindObjectOfType<ChatLog>()!.Say("I give my things away");
+        var chat = ann.Scene.FindObjectOfType<ChatLog>()!;
+        peers.StepUntil(() => chat.Log.Contains("I give my things away", StringComparison.Ordinal), "the line reaches Ann");
+
+        Assert.Contains(" (2) : </color>I give my things away", chat.Log, StringComparison.Ordinal);
+        Assert.Equal(("Ann", "Host"), (rows.NameOf("1"), rows.NameOf("0")));
+    }
+
+    [Fact]
     public void No_peer_lowers_another_players_food_or_water_but_the_hosts_update_reaches_other_copies()
     {
         var (host, ann, rogue) = Session();
         var hostCharacter = GamePeers.LocalCharacter(host)!;
         var annCharacter = GamePeers.LocalCharacter(ann)!;
+        var hostLevels = (hostCharacter.Hungry, hostCharacter.Water);
+        var annLevels = (annCharacter.Hungry, annCharacter.Water);
+        int annWaterOnHost = CopyOn(host, annCharacter).Water;
+        int annFoodOnHost = CopyOn(host, annCharacter).Hungry;
         foreach (var target in new[] { CopyOn(rogue, hostCharacter), CopyOn(rogue, annCharacter) })
         {
             ViewOf(target).Call(nameof(CharacterSystem.eatUpdate), RemoteTarget.Others, 0);
             ViewOf(target).Call(nameof(CharacterSystem.drinkUpdate), RemoteTarget.Others, 0);
         }
         CopyOn(host, annCharacter).Eating(-30);
-        peers.StepUntil(() => CopyOn(rogue, annCharacter).Hungry == 70, "the host's update reaches the rogue's copy");
+        peers.StepUntil(() => CopyOn(rogue, annCharacter).Hungry <= annFoodOnHost - 30, "the host's update reaches the rogue's copy");
         peers.Settle(0.3);
 
-        Assert.Equal((100, 100), (hostCharacter.Hungry, hostCharacter.Water));
-        Assert.Equal((100, 100), (annCharacter.Hungry, annCharacter.Water));
-        Assert.Equal(100, CopyOn(host, annCharacter).Water);
+        // At most the one a level falls by now and then on its own, never the rogue's zero.
+        static void Kept(int before, int now) => Assert.InRange(now, before - 1, before);
+        Kept(hostLevels.Hungry, hostCharacter.Hungry);
+        Kept(hostLevels.Water, hostCharacter.Water);
+        Kept(annLevels.Hungry, annCharacter.Hungry);
+        Kept(annLevels.Water, annCharacter.Water);
+        Kept(annWaterOnHost, CopyOn(host, annCharacter).Water);
         Assert.Equal(100, hostCharacter.HP);
     }
 }
