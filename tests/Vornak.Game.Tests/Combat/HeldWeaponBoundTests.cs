@@ -124,7 +124,9 @@ public sealed class HeldWeaponBoundTests : IDisposable
         Assert.Equal(gun.AmmoMax - 10, gun.Ammo);
         Assert.Equal(gun.Ammo, RecordRounds(s));
 
-        // A modified client keeps its magazine full and sends more shots than the record has rounds for.
+        // A modified client keeps its magazine full and sends more shots than the record has rounds for. Refusals
+        // are logged at most once a second a peer: wait that out, so no earlier refusal of a loaded machine hides it.
+        Thread.Sleep(TimeSpan.FromSeconds(Engine.EngineLog.LimitedInterval + 0.1));
         int full = s.Target.HP;
         int rounds = RecordRounds(s);
         Shoot(s, s.Rifle.Damage, 1, s.Rifle.Distance, 1);

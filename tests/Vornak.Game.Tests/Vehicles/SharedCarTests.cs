@@ -113,6 +113,8 @@ public sealed class SharedCarTests : IDisposable
         // Stepping out of the parked car beside its still settling body hurts nobody.
         CarOf(client).Pickup(ann);
         peers.StepUntil(() => hostCar.Seats[0].passenger != null, "the host sees Ann at the wheel");
+        // The host's grant reaches Ann's own peer a moment later; F before that would ask for the seat again.
+        peers.StepUntil(() => ann.DrivingSeat != null, "Ann sits at the wheel on her own peer");
         Hold(client, 1, KeyCode.F);
         peers.StepUntil(() => hostCar.Seats[0].passenger == null, "the host sees Ann out");
         peers.Step(30);
