@@ -45,12 +45,12 @@ public sealed record Collision(Collider Collider, Vector3 RelativeVelocity, Vect
     public float RelativeSpeed => RelativeVelocity.Length();
 }
 
-/// <summary>One contact of a character capsule during a move.</summary>
+/// <summary>One contact of a character capsule during a move (a value: a crowd walking leaves no garbage).</summary>
 /// <param name="Point">Contact point on the touched collider, world space.</param>
 /// <param name="Normal">Normal of the touched surface at the contact (on an edge: the face the capsule stands on).</param>
 /// <param name="MoveDirection">Direction of the whole move (normalised offset given to Move).</param>
 /// <param name="MoveLength">Length of the whole move.</param>
-public sealed record ControllerColliderHit(CharacterController Controller, Collider Collider, Vector3 Point, Vector3 Normal, Vector3 MoveDirection, float MoveLength)
+public readonly record struct ControllerColliderHit(CharacterController Controller, Collider Collider, Vector3 Point, Vector3 Normal, Vector3 MoveDirection, float MoveLength)
 {
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
