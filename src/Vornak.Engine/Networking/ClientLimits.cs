@@ -26,7 +26,7 @@ public sealed class ClientLimits
 public sealed class CreateRules
 {
     private readonly HashSet<string> serverOnly = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<NetworkPeer, bool>> clientChecks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<NetworkPeer, System.Numerics.Vector3, bool>> clientChecks = new(StringComparer.Ordinal);
     private HashSet<string>? clientTemplates;
 
     public void ServerOnly(string template) => serverOnly.Add(template);
@@ -49,15 +49,18 @@ public sealed class CreateRules
         => serverOnly.Contains(template) || (clientTemplates != null && !clientTemplates.Contains(template) && !clientChecks.ContainsKey(template));
 
     /// <summary>A client may create the template only when the check, asked on the server at each creation, says yes (a thrown grenade the host let it use).</summary>
-    public void ClientCheck(string template, Func<NetworkPeer, bool> allowed) => clientChecks[template] = allowed;
+    public void ClientCheck(string template, Func<NetworkPeer, bool> allowed) => clientChecks[template] = (client, _) => allowed(client);
+
+    /// <summary>As <see cref="ClientCheck(string, Func{NetworkPeer, bool})"/>, told where the client creates it (a throw starts at the thrower's hand).</summary>
+    public void ClientCheck(string template, Func<NetworkPeer, System.Numerics.Vector3, bool> allowed) => clientChecks[template] = allowed;
 
     /// <summary>Asked on the server of every client creation, whatever the template (a client still in a level the host has left).</summary>
     public Func<NetworkPeer, bool>? EveryClientCheck { get; set; }
 
     /// <summary>Whether a client may create the template now: never a server-only one, and a checked one only when its check agrees.</summary>
-    public bool ClientMay(string template, NetworkPeer client)
+    public bool ClientMay(string template, NetworkPeer client, System.Numerics.Vector3 position = default)
         => !serverOnly.Contains(template) && (EveryClientCheck == null || EveryClientCheck(client))
-           && (!clientChecks.TryGetValue(template, out var check) || check(client));
+           && (!clientChecks.TryGetValue(template, out var check) || check(client, position));
 }
 
 /// <summary>What one peer holds in the server's replay buffer right now.</summary>

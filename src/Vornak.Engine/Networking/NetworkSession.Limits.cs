@@ -32,7 +32,7 @@ public sealed partial class NetworkSession
             Log.WriteLimited("server-only create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: only the host creates it.");
             return false;
         }
-        if (CreateRules.ClientMay(create.Template, from.Handle)) return true;
+        if (CreateRules.ClientMay(create.Template, from.Handle, create.Position)) return true;
         Log.WriteLimited("checked create", from.Handle.Number, $"Refused network create of \"{create.Template}\" from peer {from.Handle}: the host did not grant it.");
         return false;
     }

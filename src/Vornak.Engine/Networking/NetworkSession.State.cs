@@ -449,6 +449,8 @@ public sealed partial class NetworkSession
                     LogState($"Dropped state call \"{name}\" from peer {sender} on {view!.GameObject.Name}: its sender may not send it.");
                     continue;
                 }
+                // What the object's guard refuses (a flight faster than anything thrown) is neither applied nor relayed.
+                if (IsServer && Refused(view!, entry.Message)) continue;
                 var types = entry.Message.Types;
                 ArgumentBoxes.CopyAll(types, entry.Applied ? CurrentValues(entry, now) : entry.Arrived, entry.Start);
                 ArgumentBoxes.CopyAll(types, entry.Arrived, entry.Latest);

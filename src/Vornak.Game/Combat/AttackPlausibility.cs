@@ -60,8 +60,8 @@ public static class AttackPlausibility
         return null;
     }
 
-    /// <summary>Rounding of a ray scaled on the shooter's peer.</summary>
-    private const float PushSlack = 1.01f;
+    /// <summary>A spread ray is the aim plus a small offset, a little longer than the push itself.</summary>
+    private const float PushSlack = 1.5f;
 
     /// <summary>Only animals swing through a cone (a bite), never wider nor harder than their own.</summary>
     private static string? Swing(CharacterSystem character, Vector3 forward, float dot)
@@ -100,11 +100,15 @@ public static class AttackPlausibility
     {
         if (rays > MaxRays) return $"{rays} rays, more than {MaxRays}";
         if (distance > reach) return $"a reach of {NumberText.Format(distance)} m, beyond the longest weapon's {NumberText.Format(reach)} m";
-        float speed = character.Motor != null ? character.Motor.OjectVelocity.Length() : 0f;
-        float offset = Vector3.Distance(origin, character.Transform.Position);
-        float allowed = MaxOriginOffset + speed * LagAllowance;
-        if (offset > allowed) return $"an origin {NumberText.Format(offset)} m from the character";
+        if (!StartsNear(character, origin)) return $"an origin {NumberText.Format(Vector3.Distance(origin, character.Transform.Position))} m from the character";
         return null;
+    }
+
+    /// <summary>Whether something the character does (a shot, a throw) may start at this point, as the host sees the character.</summary>
+    public static bool StartsNear(CharacterSystem character, Vector3 origin)
+    {
+        float speed = character.Motor != null ? character.Motor.OjectVelocity.Length() : 0f;
+        return Vector3.Distance(origin, character.Transform.Position) <= MaxOriginOffset + speed * LagAllowance;
     }
 
     /// <summary>The longest reach of any weapon or character in the registered templates.</summary>

@@ -11,16 +11,38 @@ namespace Vornak.Game.Combat;
 /// projectile's owner, with the team the scoreboard holds for that player, so every copy of the blast spares
 /// the thrower's team-mates alike.
 /// </summary>
-public sealed class Projectile : DamageBase
+public sealed class Projectile : DamageBase, IRemoteCallGuard
 {
+    /// <summary>Fastest a thrown object flies (m/s): a hard throw and a long fall stay well below it.</summary>
+    public const float MaxFlightSpeed = 60f;
+
+    /// <summary>Metres a reported position may lie beyond that: the thrower's copy runs a little ahead of the host's.</summary>
+    public const float FlightSlack = 3f;
+
     public float Duration = 3f;
     public GameObject? Spawn;
     public float timeTemp;
     public bool isQuitting;
 
     private bool ended;
+    private Vector3 trackedAt;
+    private float trackedTime = float.NaN;
 
     protected override void Start() => timeTemp = Time.Now;
+
+    /// <summary>
+    /// The host follows a client's projectile from where it was let into the world: a flight faster than
+    /// anything thrown (a grenade put beside a player across the map) is neither shown nor passed on.
+    /// </summary>
+    string? IRemoteCallGuard.Refuse(string name, IReadOnlyList<object?> args, NetworkPeer sender)
+    {
+        if (name != nameof(PositionUpdate) || args.Count < 1 || args[0] is not Vector3 position) return null;
+        if (float.IsNaN(trackedTime)) (trackedAt, trackedTime) = (Transform.Position, Time.Now);
+        float elapsed = MathF.Max(0f, Time.Now - trackedTime), moved = Vector3.Distance(trackedAt, position);
+        if (moved > FlightSlack + MaxFlightSpeed * elapsed) return $"a flight of {NumberText.Format(moved)} m in {NumberText.Format(elapsed)} s";
+        (trackedAt, trackedTime) = (position, Time.Now);
+        return null;
+    }
 
     protected override void Update()
     {

@@ -110,8 +110,9 @@ public static class SurvivalItemTemplates
         grenade.ItemUsed = ItemTemplates.Entry(engine, ItemTemplates.Grenade);
         grenade.SoundThrow = SoundSynth.Tone(260f, 0.12f, "Throw");
         ItemTemplates.Entry(engine, ItemTemplates.Grenade).ItemFPS = grenade;
-        // A client's grenade flies only after the host took it from that player's record.
-        engine.Network.CreateRules.ClientCheck(ExplosiveTemplates.GrenadeProjectile, peer => CharacterInventory.OfPeer(engine, peer)?.TakeThrow() == true);
+        // A client's grenade flies only after the host took it from that player's record, and from the thrower's hand.
+        engine.Network.CreateRules.ClientCheck(ExplosiveTemplates.GrenadeProjectile, (peer, at) => CharacterInventory.OfPeer(engine, peer) is { character: { } thrower } record
+            && AttackPlausibility.StartsNear(thrower, at) && record.TakeThrow());
     }
 
     // ---- placeable -----------------------------------------------------------------------------------

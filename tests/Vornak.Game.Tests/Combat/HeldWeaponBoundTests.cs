@@ -187,7 +187,10 @@ public sealed class TeamGrenadeTests : IDisposable
         target.HPmax = target.HP = 100_000;
         int full = target.HP;
 
+        // Thrown from beside the target: the host lets a grenade fly no faster than a throw.
         var at = GamePeers.Characters(annPeer).Single(c => c != ann).Transform.Position + new Vector3(0.5f, 0.3f, 0);
+        ann.Transform.Position = at + new Vector3(2f, -0.3f, 0);
+        peers.StepUntil(() => Vector3.Distance(GamePeers.CopyOf(host, ann).Transform.Position, ann.Transform.Position) < 0.5f, "the host sees Ann beside its player");
         GamePeers.ThrowGrenade(peers, host, ann, at);
         peers.StepUntil(() => host.Scene.FindObjectOfType<Explosion>() != null, "the grenade goes off on the host");
         peers.Settle(0.3);

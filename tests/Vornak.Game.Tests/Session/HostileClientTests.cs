@@ -147,6 +147,36 @@ public sealed class HostileClientTests : IDisposable
         Assert.All(peers.Engines, p => Assert.Equal(0, p.Log.ExceptionCount));
     }
 
+    [Theory]
+    [InlineData(true, "the host did not grant it")]
+    [InlineData(false, "Refused remote call \"PositionUpdate\" from peer 2 on GrenadeProjectile: a flight of")]
+    public void A_grenade_leaves_the_throwers_hand_and_flies_no_faster_than_a_throw(bool createdBesideHer, string refusal)
+    {
+        var (host, ann, rogue) = Session();
+        var victim = GamePeers.LocalCharacter(ann)!;
+        var thrower = GamePeers.LocalCharacter(rogue)!;
+        thrower.Transform.Position = victim.Transform.Position + new Vector3(30f, 0, 0);
+        peers.StepUntil(() => Vector3.Distance(CopyOn(host, thrower).Transform.Position, thrower.Transform.Position) < 0.5f, "the host sees the rogue 30 m from Ann");
+        var besideHer = CopyOn(rogue, victim).Transform.Position + new Vector3(0.5f, 0.3f, 0);
+
+        if (createdBesideHer)
+        {
+            GamePeers.GiveOnHost(host, thrower, ItemTemplates.Grenade, 1);
+            var bag = thrower.inventory!;
+            peers.StepUntil(() => bag.Items.Any(s => s.Item?.ItemName == "Grenade"), "the rogue has a grenade");
+            bag.EquipItemByCollector(bag.Items.First(s => s.Item!.ItemName == "Grenade"));
+            var hand = (FPSItemThrow)bag.FPSEquipment!;
+            hand.Transform.Position = besideHer;
+            hand.OnAction();
+        }
+        else GamePeers.ThrowGrenade(peers, host, thrower, besideHer);
+        peers.Settle(2);
+
+        Assert.Equal(100, victim.HP);
+        Assert.True(EngineObject.Alive(victim), "Ann lives");
+        Assert.Contains(host.Log.Lines, l => l.Contains(refusal, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Asking_again_for_the_record_its_character_carries_gives_a_client_nothing_back()
     {
