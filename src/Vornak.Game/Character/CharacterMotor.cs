@@ -130,6 +130,13 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
         }
 
         var lastPosition = t.Position;
+        if (perchedAway != Vector3.Zero)
+        {
+            // Off another character's head or shoulders, whatever the input: a crowd pressing in would otherwise
+            // climb onto itself and onto the player, one body standing on the next.
+            velocity = perchedAway * SlideOffSpeed + velocity.Y * Vector3.UnitY;
+            perchedAway = Vector3.Zero;
+        }
         var currentMovementOffset = velocity * DeltaTime;
         float pushDownOffset = MathF.Max(controller.StepOffset, new Vector3(currentMovementOffset.X, 0, currentMovementOffset.Z).Length());
         if (grounded) currentMovementOffset -= pushDownOffset * Vector3.UnitY;
@@ -218,6 +225,15 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
     /// <summary>Contacts during the capsule's move: the highest upward normal met while moving down is the ground.</summary>
     public void OnControllerColliderHit(ControllerColliderHit hit)
     {
+        if (hit.Normal.Y > 0f && hit.MoveDirection.Y < 0f && OtherCharacter(hit.Collider) is { } under)
+        {
+            // Characters are no ground: slide off them, away from the one underneath. Caught as soon as one body
+            // rides up on another's round bottom, before a pressing crowd has stacked itself metres high.
+            var away = Horizontal(tr!.Position - under.Transform.Position);
+            if (away == Vector3.Zero) away = Horizontal(hit.Normal);
+            perchedAway = away == Vector3.Zero ? tr.Right : away;
+            return;
+        }
         if (!(hit.Normal.Y > 0f && hit.Normal.Y > groundNormal.Y && hit.MoveDirection.Y < 0f)) return;
         if ((double)Vector3.DistanceSquared(hit.Point, movement.lastHitPoint) > 0.001 || lastGroundNormal == Vector3.Zero)
             groundNormal = hit.Normal;
@@ -228,6 +244,17 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
         movement.frameVelocity = Vector3.Zero;
         ongroundtest = true;
     }
+
+    /// <summary>How fast a character slides off another one it landed on.</summary>
+    public const float SlideOffSpeed = 3f;
+
+    private Vector3 perchedAway;
+
+    /// <summary>The character another character's collider (its capsule or a hit box) belongs to, none for the level.</summary>
+    private CharacterSystem? OtherCharacter(Collider collider)
+        => collider.GetComponentInParent<CharacterSystem>() is { } other && other.GameObject != GameObject ? other : null;
+
+    private static Vector3 Horizontal(Vector3 v) => MathX.NormalizeSafe(new Vector3(v.X, 0f, v.Z));
 
     private IEnumerator SubtractNewPlatformVelocity()
     {

@@ -117,6 +117,29 @@ public sealed class ZombielandTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_pressing_round_the_player_stays_on_the_ground_instead_of_climbing_onto_itself()
+    {
+        var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
+        var crowd = new List<HumanCharacter>();
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16;
+            var at = player.Transform.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (6f + i % 3) + new Vector3(0, 0.1f, 0);
+            crowd.Add(engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, at, Quaternion.Identity).GetComponent<HumanCharacter>()!);
+        }
+        float feet = player.Transform.Position.Y, highest = float.MinValue;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            player.HP = player.HPmax;
+            engine.Step(1f / 60f);
+            foreach (var zombie in crowd) highest = MathF.Max(highest, zombie.Transform.Position.Y - feet);
+        }
+        // Standing on another's head would be 1.5 m and more; the ground round the spawn rises a few centimetres.
+        Assert.True(highest < 0.5f, $"a zombie stood {highest:0.00} m above the player's feet");
+        Assert.All(crowd, zombie => Assert.True(Vector3.Distance(zombie.Transform.Position, player.Transform.Position) < 4f, "the whole crowd came up to the player"));
+    }
+
+    [Fact]
     public void One_magazine_of_body_hits_from_the_starter_rifle_fells_three_zombies()
     {
         var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
