@@ -14,9 +14,10 @@ namespace Vornak.Bench;
 /// <summary>
 /// The real sandbox level at 1280x720 in a window set up as the game sets up its own (multisampling as the
 /// default quality asks), with 30 walking humanoid bodies in view: the game's frame against bare raylib
-/// drawing the same frame's meshes with the same shader, timed in turns (best round of each); then a hundred
-/// bodies, as a host with a zombie horde in view draws them, against bare raylib in the same way. Needs a display. With BENCH_SHOTS set to a folder,
-/// it also saves the crowd view and a look at the house's floor.
+/// drawing the same frame's meshes with the same shader, timed a frame of each in turn (the median frame of
+/// each); then a hundred bodies, as a host with a zombie horde in view draws them, against bare raylib in the
+/// same way. Needs a display. With BENCH_SHOTS set to a folder, it also saves the crowd view and a look at
+/// the house's floor.
 /// </summary>
 public sealed class SandboxRenderBench
 {
@@ -25,9 +26,9 @@ public sealed class SandboxRenderBench
     private const int Horde = 100;
     private const int WarmFrames = 60;
     private const int Frames = 300;
-    // Ours and the bare floor are timed in turns and each keeps its best round, so a busy machine weighs on both alike.
-    private const int Rounds = 5;
-    private const int RoundFrames = 60;
+    // Ours and the bare floor are timed a frame of each in turn and each keeps its median frame, so a busy
+    // machine weighs on both alike and a frame caught by another process's burst counts for nothing.
+    private const int ComparedFrames = 300;
 
     public static void Run(BenchReport report)
     {
@@ -78,17 +79,32 @@ public sealed class SandboxRenderBench
         report.Ratio("sandbox_100_ratio", horde, hordeBare);
     }
 
-    /// <summary>Our frame and bare raylib drawing the frame last built, timed in turns; the best round of each.</summary>
+    /// <summary>Our frame and bare raylib drawing the frame last built, a frame of each in turn; the median frame of each.</summary>
     private static (double Ours, double Bare) OursAndBare(RenderFrame frame, Action step)
     {
-        double ours = double.MaxValue, bare = double.MaxValue;
         using var floor = new BareDrawing(frame);
-        for (int round = 0; round < Rounds; round++)
+        var ours = new double[ComparedFrames];
+        var bare = new double[ComparedFrames];
+        Frame(floor.Draw);
+        for (int i = 0; i < ComparedFrames; i++)
         {
-            ours = Math.Min(ours, TimeRound(step));
-            bare = Math.Min(bare, TimeRound(floor.Draw));
+            ours[i] = TimeFrame(step);
+            bare[i] = TimeFrame(floor.Draw);
         }
-        return (ours, bare);
+        return (Median(ours), Median(bare));
+    }
+
+    private static double TimeFrame(Action draw)
+    {
+        var clock = Stopwatch.StartNew();
+        Frame(draw);
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(double[] times)
+    {
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 
     private static void TakeShots(Engine.Engine engine, GameObject eye, string shots)
@@ -138,14 +154,6 @@ public sealed class SandboxRenderBench
     private static double TimeFrames(Action step) => WindowFrames.TimeFrames(step, WarmFrames, Frames);
 
     private static void Frame(Action draw) => WindowFrames.Frame(draw);
-
-    private static double TimeRound(Action step)
-    {
-        Frame(step);
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < RoundFrames; i++) Frame(step);
-        return clock.Elapsed.TotalMilliseconds / RoundFrames;
-    }
 
     /// <summary>
     /// The frame's meshes at their poses and colours when it was made, straight through raylib with the game's
