@@ -276,10 +276,34 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
 
     // ---- remote calls ---------------------------------------------------------------------------------
 
+    /// <summary>Saves a client may have written at once; each one is a commit on the host's disk.</summary>
+    public const float SaveBurst = 5f;
+
+    /// <summary>Saves a second a client's allowance comes back by: a player saves every few seconds.</summary>
+    public const float SavesPerSecond = 1f;
+
+    private readonly Dictionary<NetworkPeer, (float Credit, float At)> saveAllowance = new();
+
+    /// <summary>Host: whether the client may have another save written now; a flood of them would stall the host on its disk.</summary>
+    private bool TakeSave(NetworkPeer peer)
+    {
+        float now = Time.Now;
+        var (credit, at) = saveAllowance.TryGetValue(peer, out var known) ? known : (SaveBurst, now);
+        credit = MathF.Min(SaveBurst, credit + (now - at) * SavesPerSecond);
+        bool taken = credit >= 1f;
+        saveAllowance[peer] = (taken ? credit - 1f : credit, now);
+        return taken;
+    }
+
     [RemoteCall]
     public void SaveToServer(string text, RemoteCallInfo info)
     {
         if (!Engine.Network.IsServer) return;
+        if (!TakeSave(info.Sender))
+        {
+            Refuse($"Refused a save from peer {info.Sender}: it saves too often (the host keeps its record meanwhile).");
+            return;
+        }
         var record = GetSaveDataFromText(text);
         var key = RecordKey(record.UID, LevelName, record.PlayerName);
         if (!boundKeys.TryGetValue(info.Sender, out var bound) || bound != key)
@@ -442,6 +466,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
     {
         if (CarriedBy(peer) is { } inventory) KeepCarried(peer, inventory);
         boundKeys.Remove(peer);
+        saveAllowance.Remove(peer);
         recordsToApply.Remove(peer);
         carryingRecord.Remove(peer);
         savedOnce.Remove(peer);

@@ -216,6 +216,28 @@ public sealed class HostileClientTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_saves_is_written_a_few_times_and_the_host_plays_on()
+    {
+        var (host, _, rogue) = Session();
+        var save = PlayerSave.Find(host)!;
+        var rogueSave = PlayerSave.Find(rogue)!;
+        peers.StepUntil(() => save.KeyOf(rogue.Network.LocalPeer).Length > 0 && !rogueSave.AwaitingHostRecord, "the rogue's record is on its character");
+        var record = PlayerSave.PlayerSaveDataText(new PlayerSaveData
+        {
+            UID = PlayerSave.IdentityOf(save.KeyOf(rogue.Network.LocalPeer)), PlayerName = "Rogue", LevelName = host.Levels.LoadedLevelName,
+        });
+        int written = save.RecordsWritten;
+
+        // Each save is a commit on the host's disk: a thousand in a frame would stall it.
+        for (int i = 0; i < 1000; i++) ViewOf(rogueSave).Call(nameof(PlayerSave.SaveToServer), RemoteTarget.Server, record);
+        peers.Settle(0.5);
+
+        // The burst, and the host's own writes of the half second (its player, the periodic saves).
+        Assert.InRange(save.RecordsWritten - written, (int)PlayerSave.SaveBurst, (int)PlayerSave.SaveBurst + 5);
+        Assert.Contains(host.Log.Lines, l => l.Contains("Refused a save from peer 2: it saves too often", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void No_peer_lowers_another_players_food_or_water_but_the_hosts_update_reaches_other_copies()
     {
         var (host, ann, rogue) = Session();
