@@ -183,6 +183,11 @@ public sealed class CharacterMotor : Behaviour, IControllerColliderHitHandler
             movement.velocity = horizontal + movement.velocity.Y * Vector3.UnitY;
         }
 
+        // Rising faster than asked is no speed of its own: the capsule was lifted out of an overlap (a crowd
+        // pressing in) or up a step. Kept, it flung the character metres into the air.
+        float askedRise = MathF.Max(velocity.Y, 0f);
+        if (movement.velocity.Y > askedRise) movement.velocity.Y = askedRise;
+
         if ((double)movement.velocity.Y < (double)velocity.Y - 0.001)
         {
             if (movement.velocity.Y < 0f) movement.velocity.Y = velocity.Y;

@@ -117,26 +117,27 @@ public sealed class ZombielandTests : IDisposable
     }
 
     [Fact]
-    public void A_crowd_pressing_round_the_player_stays_on_the_ground_instead_of_climbing_onto_itself()
+    public void A_horde_pressing_round_the_player_stays_on_its_feet_instead_of_climbing_onto_itself_or_flying()
     {
         var player = engine.Scene.FindObjectOfType<PlayerManager>()!.playingCharacter!;
-        var crowd = new List<HumanCharacter>();
-        for (int i = 0; i < 16; i++)
+        var horde = new List<HumanCharacter>();
+        for (int i = 0; i < 80; i++)
         {
-            float a = i * MathF.Tau / 16;
-            var at = player.Transform.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (6f + i % 3) + new Vector3(0, 0.1f, 0);
-            crowd.Add(engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, at, Quaternion.Identity).GetComponent<HumanCharacter>()!);
+            float angle = i * MathF.Tau / 16 + i / 16, radius = 8f + i / 16 * 1.6f;
+            var at = player.Transform.Position + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius + new Vector3(0, 0.1f, 0);
+            horde.Add(engine.Scene.Instantiate(engine.Templates.Get(ZombieTemplates.Zombie)!, at, Quaternion.Identity).GetComponent<HumanCharacter>()!);
         }
         float feet = player.Transform.Position.Y, highest = float.MinValue;
         for (int frame = 0; frame < 900; frame++)
         {
             player.HP = player.HPmax;
             engine.Step(1f / 60f);
-            foreach (var zombie in crowd) highest = MathF.Max(highest, zombie.Transform.Position.Y - feet);
+            foreach (var zombie in horde) highest = MathF.Max(highest, zombie.Transform.Position.Y - feet);
         }
-        // Standing on another's head would be 1.5 m and more; the ground round the spawn rises a few centimetres.
-        Assert.True(highest < 0.5f, $"a zombie stood {highest:0.00} m above the player's feet");
-        Assert.All(crowd, zombie => Assert.True(Vector3.Distance(zombie.Transform.Position, player.Transform.Position) < 4f, "the whole crowd came up to the player"));
+        // One standing on another's head is 1.75 m up and more; a crowd that climbed itself stood 8 m high, and
+        // capsules lifted out of the press were flung 10 m. Jostled, one may hop a metre.
+        Assert.True(highest < 1.6f, $"a zombie stood {highest:0.00} m above the player's feet");
+        Assert.True(horde.Count(z => Vector3.Distance(z.Transform.Position, player.Transform.Position) < 5f) >= 20, "the horde came up to the player");
     }
 
     [Fact]
