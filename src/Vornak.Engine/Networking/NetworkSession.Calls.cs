@@ -14,6 +14,12 @@ public sealed partial class NetworkSession
     /// <summary>At most this many calls wait for views; more are dropped (with a log line now and then).</summary>
     public int MaxHeldCalls { get; set; } = 10_000;
 
+    /// <summary>
+    /// On the host, at most this many of them from one client, so a client that names views that never come
+    /// cannot fill the room every other player's calls wait in.
+    /// </summary>
+    public int MaxHeldCallsPerClient { get; set; } = 1_000;
+
     /// <summary>At most this many bytes wait while the message queue is paused.</summary>
     public long MaxPausedBytes { get; set; } = 32L * 1024 * 1024;
 
@@ -447,9 +453,17 @@ public sealed partial class NetworkSession
 
     private void Hold(HeldMessage message)
     {
+        var from = message.From;
+        if (IsServer && from.HeldMessages >= MaxHeldCallsPerClient)
+        {
+            Log.WriteLimited("held per client", from.Handle.Number,
+                $"Dropped a message from peer {from.Handle} for view {message.ViewId}: {from.HeldMessages} of its messages already wait for their views.");
+            return;
+        }
         if (held.Count < MaxHeldCalls)
         {
             held.Add(message);
+            from.HeldMessages++;
             return;
         }
         if (Now - lastHoldOverflowLog < 1.0) return;
@@ -462,7 +476,7 @@ public sealed partial class NetworkSession
         if (held.Count == 0) return;
         double now = Now;
         var waiting = held.ToArray();
-        held.Clear();
+        ClearHeld();
         var stillMissing = new HashSet<NetworkViewId>();
         foreach (var message in waiting)
         {
@@ -479,6 +493,7 @@ public sealed partial class NetworkSession
                     continue;
                 }
                 held.Add(message);
+                message.From.HeldMessages++;
                 continue;
             }
             if (message.Call != null) Deliver(view, message.Call, message.From);
@@ -489,10 +504,24 @@ public sealed partial class NetworkSession
 
     private void DropHeld(List<NetworkViewId> ids)
     {
-        if (held.Count > 0) held.RemoveAll(h => ids.Contains(h.ViewId) && h.DestroyId == null);
+        if (held.Count == 0) return;
+        held.RemoveAll(h => ids.Contains(h.ViewId) && h.DestroyId == null);
+        CountHeld();
     }
 
-    private void ClearHeld() => held.Clear();
+    private void ClearHeld()
+    {
+        held.Clear();
+        CountHeld();
+    }
+
+    /// <summary>Each link's share of the held messages, counted again after some left the list at once.</summary>
+    private void CountHeld()
+    {
+        foreach (var link in clients.Values) link.HeldMessages = 0;
+        if (serverLink != null) serverLink.HeldMessages = 0;
+        foreach (var message in held) message.From.HeldMessages++;
+    }
 
     private void ClearPaused()
     {

@@ -28,6 +28,9 @@ internal sealed class PeerLink(NetPeer peer, NetworkPeer handle)
     /// <summary>Client side: the server has told us our peer number.</summary>
     public bool Welcomed { get; set; }
 
+    /// <summary>Its messages waiting for their views (see <see cref="NetworkSession.MaxHeldCallsPerClient"/>).</summary>
+    public int HeldMessages { get; set; }
+
     /// <summary>Server side: the views this client was told are out of its interest (hidden there, sent no state).</summary>
     public HashSet<NetworkViewId> OutOfInterest { get; } = new();
 

@@ -68,6 +68,28 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void A_client_naming_views_that_never_come_fills_only_its_own_share_of_the_waiting_room()
+    {
+        using var rig = new NetRig();
+        var server = rig.Server();
+        server.Network.MaxHeldCallsPerClient = 5;
+        var rogue = rig.Client(server, "rogue");
+        var honest = rig.Client(server, "honest");
+        var nowhere = rogue.Scene.CreateObject("nowhere").AddComponent<NetworkView>();
+        nowhere.Assign(new NetworkViewId(rogue.Network.LocalPeer.Number, 900), rogue.Network.LocalPeer);
+        for (int i = 0; i < 50; i++) rogue.Network.SendRawCallForTest(nowhere, "Seq", i);
+        rig.Until(() => server.Log.Lines.Any(l => l.Contains("of its messages already wait for their views", StringComparison.Ordinal)), "the rogue's overflow is reported");
+        Assert.Equal(5, server.Network.HeldCallCount);
+        Assert.Single(server.Log.Lines, l => l.Contains("of its messages already wait for their views", StringComparison.Ordinal));
+
+        // The honest client's call for an object of its own that the host has not made yet still waits its turn.
+        var late = honest.Scene.CreateObject("late").AddComponent<NetworkView>();
+        late.Assign(new NetworkViewId(honest.Network.LocalPeer.Number, 901), honest.Network.LocalPeer);
+        honest.Network.SendRawCallForTest(late, "Seq", 1);
+        rig.Until(() => server.Network.HeldCallCount == 6, "the honest call waits too");
+    }
+
+    [Fact]
     public void A_buffered_vector_array_is_kept_as_it_was_sent()
     {
         using var rig = new NetRig();
