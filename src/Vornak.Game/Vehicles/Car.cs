@@ -109,6 +109,14 @@ public class Car : Vehicle, ICollisionEnterHandler
         return hit.GetComponent<HitMark>() is { DamageManage: { } owner } ? owner.GameObject : hit;
     }
 
+    /// <summary>
+    /// A car nobody drives meeting a character another peer moves: that player walked into it. Its copy here
+    /// jumps along by its owner's reports, presses into the hull and shoves the car, which rocks back on its
+    /// springs faster than walking pace; that is no clash.
+    /// </summary>
+    private bool PressedInByItsOwner(CharacterSystem person)
+        => Driver == null && person.GetComponent<NetworkView>() is { IsMine: false };
+
     private void RefuseDriving(NetworkPeer sender)
     {
         double now = Time.Now;
@@ -131,7 +139,7 @@ public class Car : Vehicle, ICollisionEnterHandler
         // on the host, whose copy moves by its owner's reports and so presses into the hull): that hurts nobody.
         if (Vector3.Dot(v, collision.Point - Transform.Position) <= 0f) return;
         var receiver = DamageReceiver(collision.GameObject);
-        if (receiver.GetComponent<CharacterSystem>() is { } person && SteppedOutJustNow(person)) return;
+        if (receiver.GetComponent<CharacterSystem>() is { } person && (SteppedOutJustNow(person) || PressedInByItsOwner(person))) return;
         var pack = new DamagePackage
         {
             Position = Transform.Position,

@@ -3,6 +3,7 @@ using Vornak.Engine;
 using Vornak.Engine.Input;
 using Vornak.Game.Character;
 using Vornak.Game.Content;
+using Vornak.Game.Persistence;
 using Vornak.Game.Vehicles;
 
 namespace Vornak.Game.Tests.Vehicles;
@@ -134,7 +135,9 @@ public sealed class ParkedCarTests : IDisposable
         var host = peers.Host();
         var annPeer = peers.Join(host, "Ann");
         var keys = SeatGrantTests.Keys(annPeer);
-        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.LocalCharacter(annPeer) != null, "Ann plays");
+        // Her record from the host comes a moment after she spawns; the character she plays is the one it is applied to.
+        peers.StepUntil(() => GamePeers.Characters(host).Length == 2 && GamePeers.Players(annPeer)?.CharacterLoaded == true
+            && !annPeer.Scene.FindObjectOfType<PlayerSave>()!.AwaitingHostRecord, "Ann plays with her record");
         var car = SeatGrantTests.CarOf(host);
         var ann = GamePeers.LocalCharacter(annPeer)!;
         SeatGrantTests.StandBeside(peers, SeatGrantTests.CarOf(annPeer), ann);
