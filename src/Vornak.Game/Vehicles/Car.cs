@@ -135,9 +135,6 @@ public class Car : Vehicle, ICollisionEnterHandler
         float speed = v.Length();
         if (Audiosource != null && ClashSound != null && speed > ClashSoundSpeed) Audiosource.PlayOneShot(ClashSound);
         if (speed <= HarmlessSpeed) return;
-        // A car going away from the contact was shoved by what touches it (a player walking into a parked car
-        // on the host, whose copy moves by its owner's reports and so presses into the hull): that hurts nobody.
-        if (Vector3.Dot(v, collision.Point - Transform.Position) <= 0f) return;
         var receiver = DamageReceiver(collision.GameObject);
         if (receiver.GetComponent<CharacterSystem>() is { } person && (SteppedOutJustNow(person) || PressedInByItsOwner(person))) return;
         var pack = new DamagePackage
