@@ -144,6 +144,12 @@ public sealed partial class NetworkSession
         bool runHere = target == RemoteTarget.All || (target == RemoteTarget.Server && !IsClient);
         if (runHere) Execute(view, call, run: true, log: true);
         if (!IsActive || !IsSendingEnabled(view.Group) || (target == RemoteTarget.Server && IsServer)) return;
+        HoldOwnState(view, name, target, call);
+    }
+
+    /// <summary>This peer's own state for the view, held until the tick as its latest value of that name.</summary>
+    private void HoldOwnState(NetworkView view, string name, RemoteTarget target, CallMessage call)
+    {
         var slot = OutgoingSlot(view, name, call.Types);
         slot.Store(call.Args);
         slot.Target = target;
@@ -589,12 +595,7 @@ public sealed partial class NetworkSession
     internal void SendRawStateForTest(NetworkView view, string name, RemoteTarget target, params object?[] args)
     {
         var call = RentCall(args, name)!;
-        var slot = OutgoingSlot(view, name, call.Types);
-        slot.Store(call.Args);
-        slot.Target = target;
-        slot.Sender = LocalPeer;
-        slot.From = null;
-        slot.Group = view.Group;
+        HoldOwnState(view, name, target, call);
         ReturnCall(call);
     }
 
