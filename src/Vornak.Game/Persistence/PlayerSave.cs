@@ -352,7 +352,12 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
         record.ItemData = carried.GetItemDataText();
         record.EquipData = carried.GenStickerTextData();
         record.FPSItemIndex = carried.GetCollectorFPSindex();
-        if (carried.character is not { } character) return record;
+        return carried.character is { } character ? WithCharacter(record, character) : record;
+    }
+
+    /// <summary>A record with where this character stands and how it is.</summary>
+    private static PlayerSaveData WithCharacter(PlayerSaveData record, CharacterSystem character)
+    {
         record.Position = PositionText(character.Transform.Position);
         record.Food = character.Hungry;
         record.Water = character.Water;
@@ -408,14 +413,7 @@ public sealed class PlayerSave : Behaviour, IPlayerSave, INetworkEventHandler
             if (carried == null && !savedOnce.Contains(owner)) continue;
             var record = ReadData(key);
             if (record.UID.Length == 0) record = NewRecord(key);
-            if (carried != null) record = WithHostCopy(record, carried);
-            else
-            {
-                record.Position = PositionText(character.Transform.Position);
-                record.Food = character.Hungry;
-                record.Water = character.Water;
-                record.Health = character.HP;
-            }
+            record = carried != null ? WithHostCopy(record, carried) : WithCharacter(record, character);
             WriteData(record);
             RecordsWritten++;
         }
